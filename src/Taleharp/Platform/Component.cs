@@ -1,0 +1,101 @@
+namespace Taleharp.Platform;
+
+/// <summary>
+/// Base of every behaviour in the scene. The scene alone calls the hooks: once at creation,
+/// once before the component's first frame, then every frame while it is active and enabled;
+/// also when it is enabled or disabled, when the application loses or regains focus, is paused
+/// or resumed, and when the component is destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The node the component sits on. Set when it is added to a node.</summary>
+    public UiNode Node { get; internal set; } = null!;
+
+    public ComponentStage Stage { get; internal set; } = ComponentStage.Detached;
+
+    public bool IsDestroyed => Stage == ComponentStage.Destroyed;
+
+    /// <summary>Created, not destroyed.</summary>
+    public bool IsAlive => Stage is ComponentStage.Created or ComponentStage.Started;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            var before = IsActiveAndEnabled;
+            _enabled = value;
+            Node?.Scene?.OnComponentEnabledChanged(this, before);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && IsAlive && Node is { ActiveInHierarchy: true };
+
+    /// <summary>The scene the component lives in. Only valid while it is alive.</summary>
+    protected Scene Scene => Node.Scene ?? throw new InvalidOperationException($"{GetType().Name} on \"{Node.Name}\" is not in a scene.");
+
+    protected PlatformServices Services => Scene.Services;
+
+    protected PlatformLog Log => Services.Log;
+
+    internal bool StartPending { get; set; }
+
+    internal long Order { get; set; }
+
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnFrame(FrameTime time)
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool isPaused)
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>
+    /// Called on a fresh copy after its fields were copied and references into the template's
+    /// subtree were moved to the copy's counterparts; override to copy collections the default
+    /// copy cannot see into.
+    /// </summary>
+    protected internal virtual void OnCopied(CopyMap map)
+    {
+    }
+
+    internal Component CloneShallow()
+    {
+        var clone = (Component)MemberwiseClone();
+        clone.Node = null!;
+        clone.Stage = ComponentStage.Detached;
+        clone.StartPending = false;
+        return clone;
+    }
+}

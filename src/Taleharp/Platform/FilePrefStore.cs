@@ -1,0 +1,173 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Taleharp.Platform;
+
+/// <summary>
+/// Preferences in a JSON file, written atomically: a temporary file beside it is written, flushed
+/// to disk and renamed over the old one, so a crash or a power cut leaves either the old or the
+/// new file, never half of one. A file that cannot be read is moved aside with a log line, and the
+/// store starts empty.
+/// </summary>
+public sealed class FilePrefStore : PrefStore
+{
+    private const string FormatName = "taleharp-prefs";
+    private readonly PlatformLog _log;
+
+    public FilePrefStore(string path, PlatformLog log)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _log = log;
+        LoadFromDisk();
+    }
+
+    public string Path { get; }
+
+    /// <summary>Where a corrupt file was moved at start, or none.</summary>
+    public string? QuarantinedPath { get; private set; }
+
+    public int WriteCount { get; private set; }
+
+    /// <summary>XDG_CONFIG_HOME, else ~/.config, then taleharp/prefs.json.</summary>
+    public static string DefaultPath(Func<string, string?> environment)
+    {
+        var config = environment("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config))
+        {
+            var home = environment("HOME");
+            config = System.IO.Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".config");
+        }
+
+        return System.IO.Path.Combine(config, "taleharp", "prefs.json");
+    }
+
+    protected override void Persist(IReadOnlyDictionary<string, object> snapshot)
+    {
+        var entries = new JsonObject();
+        foreach (var (key, value) in snapshot.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            entries[key] = value switch
+            {
+                int i => JsonValue.Create(i),
+                string s => JsonValue.Create(s),
+                _ => null,
+            };
+        }
+
+        var doc = new JsonObject { ["format"] = FormatName, ["version"] = 1, ["entries"] = entries };
+        var bytes = Encoding.UTF8.GetBytes(doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+
+        var dir = System.IO.Path.GetDirectoryName(Path)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, Path, overwrite: true);
+            WriteCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory and the next change tries again; nothing on disk was harmed.
+            _log.Write($"Could not save preferences to {Path}: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static Dictionary<string, object> Parse(string text)
+    {
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false })
+            as JsonObject ?? throw new InvalidDataException("the top level is not an object");
+        if ((string?)root["format"] != FormatName)
+        {
+            throw new InvalidDataException("it is not a Taleharp preferences file");
+        }
+
+        if (root["entries"] is not JsonObject entries)
+        {
+            throw new InvalidDataException("it has no entries");
+        }
+
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, node) in entries)
+        {
+            if (node is JsonValue v && v.TryGetValue<string>(out var s))
+            {
+                values[key] = s;
+            }
+            else if (node is JsonValue n && n.TryGetValue<int>(out var i))
+            {
+                values[key] = i;
+            }
+            else
+            {
+                throw new InvalidDataException($"the value of \"{key}\" is neither a text nor an integer");
+            }
+        }
+
+        return values;
+    }
+
+    private void LoadFromDisk()
+    {
+        // A temporary file left by a crash before its rename holds nothing the old file lacks for sure.
+        TryDelete(Path + ".tmp");
+        if (!File.Exists(Path))
+        {
+            return;
+        }
+
+        try
+        {
+            Load(Parse(File.ReadAllText(Path, Encoding.UTF8)));
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            QuarantinedPath = Quarantine();
+            _log.Write(QuarantinedPath is null
+                ? $"Preferences file {Path} is unreadable ({e.Message}); starting with empty preferences."
+                : $"Preferences file {Path} is unreadable ({e.Message}); moved it to {QuarantinedPath} and started with empty preferences.");
+        }
+    }
+
+    private string? Quarantine()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            var target = i == 0 ? Path + ".corrupt" : $"{Path}.corrupt.{i}";
+            if (File.Exists(target))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(Path, target);
+                return target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Taleharp.Platform;
+
+/// <summary>The machine's audio output: voices that sound together, and the decoding of sound files.</summary>
+public interface IAudioOutput
+{
+    /// <summary>False when no audio device could be opened; voices then keep time silently.</summary>
+    bool HasDevice { get; }
+
+    IAudioVoice CreateVoice();
+
+    /// <summary>
+    /// Decodes a sound file, or a byte range of one (a file stored inside a package). Throws
+    /// <see cref="InvalidDataException"/> for data that is not a sound it can play and
+    /// <see cref="IOException"/> when the file cannot be read.
+    /// </summary>
+    AudioClip OpenClip(string filePath, long offset = 0, long length = -1);
+}

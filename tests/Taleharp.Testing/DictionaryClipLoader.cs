@@ -1,0 +1,37 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Testing;
+
+/// <summary>Packaged clips registered by path; every load is recorded.</summary>
+public sealed class DictionaryClipLoader : ClipLoader
+{
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public List<string> Requests { get; } = [];
+
+    /// <summary>When set, any path that is not registered loads as a clip of this many seconds.</summary>
+    public double? DefaultSeconds { get; set; }
+
+    public DictionaryClipLoader Add(string path, double seconds)
+    {
+        _clips[path] = ManualClip.OfSeconds(path, seconds);
+        return this;
+    }
+
+    public DictionaryClipLoader Add(string path, AudioClip clip)
+    {
+        _clips[path] = clip;
+        return this;
+    }
+
+    public override AudioClip? Load(string path)
+    {
+        Requests.Add(path);
+        if (_clips.TryGetValue(path, out var clip))
+        {
+            return clip;
+        }
+
+        return DefaultSeconds is { } s ? _clips[path] = ManualClip.OfSeconds(path, s) : null;
+    }
+}

@@ -1,0 +1,102 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Testing;
+
+/// <summary>
+/// A scene without a window or a sound card: a manual clock, voices that keep time with it,
+/// an in-memory preference store (or a given one), a recording link opener, a settable screen,
+/// and focus and pause events on demand.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public HeadlessHost(PrefStore? prefs = null, PlatformLog? log = null)
+    {
+        Log = log ?? new PlatformLog();
+        Log.AddSink(LogSink);
+        Services = new PlatformServices
+        {
+            Log = Log,
+            Prefs = prefs ?? new MemoryPrefStore(),
+            Clips = Clips,
+            Audio = Audio,
+            Screen = Screen,
+            Device = Device,
+            Urls = Urls,
+        };
+        Scene = new Scene(Services);
+    }
+
+    public PlatformLog Log { get; }
+
+    public MemoryLogSink LogSink { get; } = new();
+
+    public ManualAudioOutput Audio { get; } = new();
+
+    public DictionaryClipLoader Clips { get; } = new();
+
+    public HeadlessScreen Screen { get; } = new();
+
+    public HeadlessDevice Device { get; } = new();
+
+    public RecordingUrlOpener Urls { get; } = new();
+
+    public PlatformServices Services { get; }
+
+    public Scene Scene { get; }
+
+    public UiNode Root => Scene.Root;
+
+    public double Time { get; private set; }
+
+    /// <summary>Every line written to the log so far.</summary>
+    public IReadOnlyList<string> LogLines => LogSink.Lines;
+
+    public UiNode Node(string name, UiNode? parent = null) => Scene.CreateNode(name, parent);
+
+    /// <summary>Time passes for the voices, then one frame runs.</summary>
+    public void RunFrame(double seconds = FrameSeconds)
+    {
+        Audio.Advance(seconds);
+        Time += seconds;
+        Scene.RunFrame(seconds);
+    }
+
+    public void RunFrames(int count, double seconds = FrameSeconds)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            RunFrame(seconds);
+        }
+    }
+
+    /// <summary>Runs frames until the given time has passed.</summary>
+    public void Advance(double seconds)
+    {
+        var frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
+        RunFrames(frames, seconds / frames);
+    }
+
+    public void Click(UiNode node) => Scene.Pointer.Click(node);
+
+    public void Enter(UiNode node) => Scene.Pointer.Enter(node);
+
+    public void Exit(UiNode node) => Scene.Pointer.Exit(node);
+
+    /// <summary>The window goes to the background: focus is lost, then the application is paused.</summary>
+    public void LoseFocus()
+    {
+        Scene.SetFocus(false);
+        Scene.SetPaused(true);
+    }
+
+    /// <summary>The reverse: focus returns first, so positions taken back are in place when the channels resume.</summary>
+    public void RegainFocus()
+    {
+        Scene.SetFocus(true);
+        Scene.SetPaused(false);
+    }
+
+    public void ClearLog() => LogSink.Lines.Clear();
+}
