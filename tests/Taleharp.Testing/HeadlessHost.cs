@@ -7,7 +7,7 @@ namespace Taleharp.Testing;
 /// an in-memory preference store (or a given one), a recording link opener, a settable screen,
 /// and focus and pause events on demand.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
@@ -99,4 +99,7 @@ public sealed class HeadlessHost
     }
 
     public void ClearLog() => LogSink.Lines.Clear();
+
+    /// <summary>Ends the scene, as closing the app does.</summary>
+    public void Dispose() => Scene.Close();
 }

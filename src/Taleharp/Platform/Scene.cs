@@ -25,7 +25,13 @@ public sealed class Scene
         Root.Scene = this;
         Tweener = new Tweener();
         Pointer = new PointerInput(this);
+        Active = this;
     }
+
+    /// <summary>The scene the host shows now: where code without a node of its own creates scene objects.</summary>
+    public static Scene? Active { get; private set; }
+
+    public bool IsClosed { get; private set; }
 
     public PlatformServices Services { get; }
 
@@ -44,6 +50,28 @@ public sealed class Scene
 
     /// <summary>Grows whenever a node is added, removed, shown or hidden; lets a host skip work while nothing changed.</summary>
     public long StructureVersion { get; private set; }
+
+    /// <summary>Ends the screen: every node is destroyed, so its components count as absent from now on.</summary>
+    public void Close()
+    {
+        if (IsClosed)
+        {
+            return;
+        }
+
+        foreach (var child in Root.Children.ToArray())
+        {
+            DestroyNow(child);
+        }
+
+        FlushDestructions();
+        Services.Prefs.Commit();
+        IsClosed = true;
+        if (Active == this)
+        {
+            Active = null;
+        }
+    }
 
     /// <summary>A new node under the root (or a given parent) of the live scene.</summary>
     public UiNode CreateNode(string name, UiNode? parent = null)
