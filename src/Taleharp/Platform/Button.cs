@@ -56,7 +56,7 @@ public sealed class Button : Component, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick() => Click();
 
-    protected internal override void OnCopied(CopyMap map) => _bindings = _bindings.Select(b => b.Remap(map)).ToList();
+    protected override void OnCopied(CopyMap map) => _bindings = _bindings.Select(b => b.Remap(map)).ToList();
 
     private interface IBinding
     {

@@ -49,35 +49,35 @@ public abstract class Component
 
     internal long Order { get; set; }
 
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnFrame(FrameTime time)
+    protected virtual void OnFrame(FrameTime time)
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool isPaused)
+    protected virtual void OnApplicationPause(bool isPaused)
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
@@ -86,9 +86,27 @@ public abstract class Component
     /// subtree were moved to the copy's counterparts; override to copy collections the default
     /// copy cannot see into.
     /// </summary>
-    protected internal virtual void OnCopied(CopyMap map)
+    protected virtual void OnCopied(CopyMap map)
     {
     }
+
+    internal void RunCreate() => OnCreate();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunFrame(FrameTime time) => OnFrame(time);
+
+    internal void RunEnable() => OnEnable();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void RunPause(bool isPaused) => OnApplicationPause(isPaused);
+
+    internal void RunDestroy() => OnDestroy();
+
+    internal void RunCopied(CopyMap map) => OnCopied(map);
 
     internal Component CloneShallow()
     {

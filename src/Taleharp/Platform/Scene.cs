@@ -104,7 +104,7 @@ public sealed class Scene
         {
             foreach (var c in n.Components)
             {
-                Guard(c, "copy", () => c.OnCopied(map));
+                Guard(c, "copy", () => c.RunCopied(map));
             }
         }
 
@@ -179,7 +179,7 @@ public sealed class Scene
         {
             if (c.Stage == ComponentStage.Started && c.IsActiveAndEnabled)
             {
-                Guard(c, "frame", () => c.OnFrame(time));
+                Guard(c, "frame", () => c.RunFrame(time));
             }
         }
 
@@ -208,7 +208,7 @@ public sealed class Scene
         {
             if (c.IsActiveAndEnabled)
             {
-                Guard(c, "focus", () => c.OnApplicationFocus(hasFocus));
+                Guard(c, "focus", () => c.RunFocus(hasFocus));
             }
         }
     }
@@ -221,7 +221,7 @@ public sealed class Scene
         {
             if (c.IsActiveAndEnabled)
             {
-                Guard(c, "pause", () => c.OnApplicationPause(isPaused));
+                Guard(c, "pause", () => c.RunPause(isPaused));
             }
         }
 
@@ -262,10 +262,10 @@ public sealed class Scene
         component.Order = _nextOrder++;
         _components.Add(component);
         component.Stage = ComponentStage.Created;
-        Guard(component, "creation", component.OnCreate);
+        Guard(component, "creation", component.RunCreate);
         if (component.IsActiveAndEnabled)
         {
-            Guard(component, "enable", component.OnEnable);
+            Guard(component, "enable", component.RunEnable);
             component.StartPending = true;
         }
     }
@@ -417,7 +417,7 @@ public sealed class Scene
 
                 c.StartPending = false;
                 c.Stage = ComponentStage.Started;
-                Guard(c, "start", c.OnStart);
+                Guard(c, "start", c.RunStart);
             }
         }
     }
@@ -454,7 +454,7 @@ public sealed class Scene
             {
                 if (c.IsActiveAndEnabled)
                 {
-                    Guard(c, "disable", c.OnDisable);
+                    Guard(c, "disable", c.RunDisable);
                 }
             }
         }
@@ -465,7 +465,7 @@ public sealed class Scene
             {
                 if (c.IsAlive)
                 {
-                    Guard(c, "destruction", c.OnDestroy);
+                    Guard(c, "destruction", c.RunDestroy);
                 }
 
                 c.Stage = ComponentStage.Destroyed;
@@ -488,7 +488,7 @@ public sealed class Scene
 
         if (now)
         {
-            Guard(c, "enable", c.OnEnable);
+            Guard(c, "enable", c.RunEnable);
             if (c.Stage == ComponentStage.Created)
             {
                 c.StartPending = true;
@@ -496,7 +496,7 @@ public sealed class Scene
         }
         else
         {
-            Guard(c, "disable", c.OnDisable);
+            Guard(c, "disable", c.RunDisable);
         }
     }
 

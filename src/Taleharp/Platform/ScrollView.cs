@@ -68,7 +68,7 @@ public sealed class ScrollView : Component, ILayoutGroup, IPointerDragHandler
     {
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Node.ClipsChildren = true;
     }

@@ -63,7 +63,7 @@ public sealed class Slider : Component, IPointerDragHandler
     {
     }
 
-    protected internal override void OnCopied(CopyMap map)
+    protected override void OnCopied(CopyMap map)
     {
         _handlers = [.. _handlers];
         _bindings = _bindings.Select(b => (map.Remap(b.Target), b.Call)).ToList();

@@ -145,11 +145,11 @@ public sealed class SoundChannel : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _voice?.Dispose();
         _voice = null;
     }
 
-    protected internal override void OnCopied(CopyMap map) => _voice = null;
+    protected override void OnCopied(CopyMap map) => _voice = null;
 }

@@ -1,0 +1,19 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Tests.Platform;
+
+public sealed class ExampleTab : Component, IPointerClickHandler
+{
+    public ExampleTabGroup group = null!;
+    public Image background = null!;
+    public TextLabel label = null!;
+
+    public void OnPointerClick() => group.OnTabSelected(this);
+
+    protected override void OnStart()
+    {
+        background = Node.GetComponent<Image>()!;
+        label = Node.GetComponentInChildren<TextLabel>()!;
+        group.Subscribe(this);
+    }
+}

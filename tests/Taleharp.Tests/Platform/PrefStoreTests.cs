@@ -1,0 +1,104 @@
+using System.Text;
+using Taleharp.Platform;
+
+namespace Taleharp.Tests.Platform;
+
+public sealed class PrefStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("taleharp-prefs-").FullName;
+    private readonly PlatformLog _log = new();
+
+    private string PrefPath => Path.Combine(_dir, "taleharp", "prefs.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Absent_keys_read_as_zero_and_empty_and_values_survive_a_restart()
+    {
+        var store = new FilePrefStore(PrefPath, _log);
+        Assert.Equal((0, ""), (store.GetInt("missing"), store.GetString("missing")));
+
+        store.SetString("Playlist 3SFX", "Axe 1,Axe 2, spaced ,\"quoted\",é");
+        store.SetInt("count", 42);
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        store.Commit();
+
+        var reopened = new FilePrefStore(PrefPath, _log);
+        Assert.Equal("Axe 1,Axe 2, spaced ,\"quoted\",é", reopened.GetString("Playlist 3SFX"));
+        Assert.Equal(42, reopened.GetInt("count"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal("", reopened.GetString("count"));
+    }
+
+    [Fact]
+    public void Nothing_is_written_until_commit_and_an_unchanged_store_is_not_rewritten()
+    {
+        var store = new FilePrefStore(PrefPath, _log);
+        store.SetString("a", "1");
+        Assert.False(File.Exists(PrefPath));
+
+        store.Commit();
+        store.Commit();
+        store.SetString("a", "1");
+        store.Commit();
+
+        Assert.Equal(1, store.WriteCount);
+        Assert.False(File.Exists(PrefPath + ".tmp"));
+    }
+
+    public static TheoryData<string> CorruptFiles => new()
+    {
+        "{ \"format\": \"taleharp-prefs\", \"entries\": { \"a\": ",
+        "not json at all",
+        "[1, 2, 3]",
+        "{ \"format\": \"something else\", \"entries\": {} }",
+        "{ \"format\": \"taleharp-prefs\", \"entries\": { \"a\": [1] } }",
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_is_moved_aside_with_a_log_line_and_the_store_starts_empty(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefPath)!);
+        File.WriteAllText(PrefPath, content, Encoding.UTF8);
+        var lines = new List<string>();
+        _log.LineWritten += lines.Add;
+
+        var store = new FilePrefStore(PrefPath, _log);
+
+        Assert.Empty(store.Values);
+        Assert.NotNull(store.QuarantinedPath);
+        Assert.Equal(content, File.ReadAllText(store.QuarantinedPath!));
+        Assert.Single(lines, l => l.Contains("unreadable", StringComparison.Ordinal) && l.Contains(store.QuarantinedPath!, StringComparison.Ordinal));
+
+        store.SetString("k", "v");
+        store.Commit();
+        Assert.Equal("v", new FilePrefStore(PrefPath, _log).GetString("k"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_from_a_crash_does_not_replace_the_saved_values()
+    {
+        var store = new FilePrefStore(PrefPath, _log);
+        store.SetString("FavouritesAtmosphere", "Quiet Tavern");
+        store.Commit();
+        File.WriteAllText(PrefPath + ".tmp", "{ \"format\": \"taleharp-pr");
+
+        var reopened = new FilePrefStore(PrefPath, _log);
+
+        Assert.Equal("Quiet Tavern", reopened.GetString("FavouritesAtmosphere"));
+        Assert.False(File.Exists(PrefPath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("/x/cfg", "/home/u", "/x/cfg/taleharp/prefs.json")]
+    [InlineData("", "/home/u", "/home/u/.config/taleharp/prefs.json")]
+    [InlineData(null, "/home/u", "/home/u/.config/taleharp/prefs.json")]
+    public void The_default_file_lives_in_the_user_configuration_folder(string? xdg, string home, string expected)
+    {
+        var path = FilePrefStore.DefaultPath(name => name == "XDG_CONFIG_HOME" ? xdg : name == "HOME" ? home : null);
+        Assert.Equal(expected, path);
+    }
+}
