@@ -1,0 +1,95 @@
+using System.Numerics;
+using Taleharp.Platform;
+
+namespace Taleharp.Shell;
+
+/// <summary>
+/// Controller of the sound room: keeps the screen awake, slides the volume controller out of
+/// view and back, opens and closes the room panel, closes the add-to-playlist menu and shows
+/// the log console after a run of taps on a hidden target.
+/// </summary>
+public sealed class UIManagerSoundRoom : Component
+{
+    private const double AnimationSeconds = 0.2;
+    private const int DebugTapsBeforeConsole = 30;
+
+    public UiNode? HostCanvas;
+    public UiNode? ClientCanvas;
+    public SoundChannel? audioPlayer;
+    public UiNode vcPanel = null!;
+    public UiNode gradientOverlay = null!;
+    public Vector2 vcOpenPoint;
+    public bool isVCOpen = true;
+    public TextLabel VCTitle = null!;
+    public UiNode roomPanel = null!;
+    public UiNode roomPanelConent = null!;
+    public UiNode playlistMenu = null!;
+    public int showDebugCount;
+    public UiNode debugConsole = null!;
+
+    /// <summary>The live sound room; a destroyed one counts as absent.</summary>
+    public static UIManagerSoundRoom? Instance { get; private set; }
+
+    public void toggleVolumeController()
+    {
+        if (isVCOpen)
+        {
+            // Integer halving: an odd width rounds down, 1081 gives 540.
+            var closed = new Vector3(Services.Screen.Width / 2, -25f, 0f);
+            Scene.Tweener.Move(vcPanel, closed, AnimationSeconds);
+            VCTitle.Text = "Volume Controller ▲";
+            gradientOverlay.SetActive(true);
+            isVCOpen = false;
+        }
+        else
+        {
+            Scene.Tweener.Move(vcPanel, new Vector3(vcOpenPoint.X, vcOpenPoint.Y, 0f), AnimationSeconds);
+            VCTitle.Text = "Volume Controller ▼";
+            gradientOverlay.SetActive(false);
+            isVCOpen = true;
+        }
+    }
+
+    public void OnClick_OpenRoomPanel()
+    {
+        roomPanel.SetActive(true);
+        roomPanelConent.LocalScale = Vector3.Zero;
+        Scene.Tweener.Scale(roomPanelConent, Vector3.One, AnimationSeconds);
+    }
+
+    public void OnClick_CloseRoomPanel() => roomPanel.SetActive(false);
+
+    public void OnClick_ClosePlaylistMenu() => playlistMenu.SetActive(false);
+
+    public void OnClick_ShowDebug()
+    {
+        // Saturates, so that years of tapping cannot wrap the count and hide the console again.
+        if (showDebugCount < int.MaxValue)
+        {
+            showDebugCount++;
+        }
+
+        if (showDebugCount > DebugTapsBeforeConsole)
+        {
+            debugConsole.SetActive(true);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance is { IsAlive: true } && Instance != this)
+        {
+            Node.Destroy(immediately: true);
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        Services.Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        var p = vcPanel.Position;
+        vcOpenPoint = new Vector2(p.X, p.Y);
+    }
+}

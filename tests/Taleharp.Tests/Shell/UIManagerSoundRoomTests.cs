@@ -1,0 +1,155 @@
+using System.Numerics;
+using Taleharp.Platform;
+using Taleharp.Shell;
+using Taleharp.Testing;
+
+namespace Taleharp.Tests.Shell;
+
+public sealed class UIManagerSoundRoomTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly SoundRoomScreen _room;
+
+    public UIManagerSoundRoomTests()
+    {
+        _room = new SoundRoomScreen(_host);
+        _host.RunFrame();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Before_the_first_frame_the_screen_is_kept_awake_and_the_open_point_is_taken_from_the_layout()
+    {
+        Assert.Equal(SleepTimeout.NeverSleep, _host.Screen.SleepTimeout);
+        var p = _room.VolumePanel.Position;
+        Assert.Equal(new Vector2(p.X, p.Y), _room.Manager.vcOpenPoint);
+        Assert.True(_room.Manager.isVCOpen);
+        Assert.Same(_room.Manager, UIManagerSoundRoom.Instance);
+    }
+
+    [Fact]
+    public void A_toggle_slides_the_panel_below_the_screen_and_the_next_brings_it_back()
+    {
+        var open = _room.VolumePanel.Position;
+
+        _room.Manager.toggleVolumeController();
+
+        // Label, overlay and flag change at once; the move runs on.
+        Assert.Equal("Volume Controller ▲", _room.Title.Text);
+        Assert.True(_room.Overlay.ActiveSelf);
+        Assert.False(_room.Manager.isVCOpen);
+        _host.RunFrame(0.1);
+        AssertNear((open + new Vector3(640, -25, 0)) / 2, _room.VolumePanel.Position);
+        _host.RunFrame(0.1);
+        AssertNear(new Vector3(640, -25, 0), _room.VolumePanel.Position);
+
+        _room.Manager.toggleVolumeController();
+        _host.Advance(0.25);
+
+        AssertNear(open, _room.VolumePanel.Position);
+        Assert.Equal("Volume Controller ▼", _room.Title.Text);
+        Assert.False(_room.Overlay.ActiveSelf);
+        Assert.True(_room.Manager.isVCOpen);
+    }
+
+    [Theory]
+    [InlineData(1080, 540)]
+    [InlineData(1081, 540)]
+    [InlineData(1, 0)]
+    public void The_closed_position_is_the_screen_width_halved_by_integer_division(int width, float x)
+    {
+        // Read at each closing, so a width that changed since start counts.
+        _host.Screen.Width = width;
+
+        _room.Manager.toggleVolumeController();
+        _host.Advance(0.25);
+
+        AssertNear(new Vector3(x, -25, 0), _room.VolumePanel.Position);
+    }
+
+    [Fact]
+    public void Two_toggles_within_the_animation_leave_the_panel_open_where_it_started()
+    {
+        var open = _room.VolumePanel.Position;
+
+        _room.Manager.toggleVolumeController();
+        _host.RunFrame(0.1);
+        _room.Manager.toggleVolumeController();
+        _host.Advance(0.5);
+
+        AssertNear(open, _room.VolumePanel.Position);
+        Assert.Equal("Volume Controller ▼", _room.Title.Text);
+        Assert.False(_room.Overlay.ActiveSelf);
+    }
+
+    [Fact]
+    public void Opening_the_room_panel_grows_its_content_from_nothing_and_opening_it_again_starts_over()
+    {
+        _room.Manager.OnClick_OpenRoomPanel();
+        Assert.True(_room.RoomPanel.ActiveSelf);
+        Assert.Equal(Vector3.Zero, _room.RoomContent.LocalScale);
+        _host.RunFrame(0.1);
+        AssertNear(new Vector3(0.5f), _room.RoomContent.LocalScale);
+
+        _room.Manager.OnClick_OpenRoomPanel();
+        Assert.Equal(Vector3.Zero, _room.RoomContent.LocalScale);
+        _host.RunFrame(0.1);
+        AssertNear(new Vector3(0.5f), _room.RoomContent.LocalScale);
+        _host.RunFrame(0.1);
+        AssertNear(Vector3.One, _room.RoomContent.LocalScale);
+
+        _room.Manager.OnClick_CloseRoomPanel();
+        Assert.False(_room.RoomPanel.ActiveSelf);
+        AssertNear(Vector3.One, _room.RoomContent.LocalScale);
+    }
+
+    [Fact]
+    public void Closing_the_playlist_menu_hides_it()
+    {
+        _room.PlaylistMenu.SetActive(true);
+        _room.Manager.OnClick_ClosePlaylistMenu();
+        Assert.False(_room.PlaylistMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_log_console_opens_on_the_thirty_first_tap_and_not_before()
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            _room.Manager.OnClick_ShowDebug();
+        }
+
+        Assert.False(_room.Console.ActiveSelf);
+        _room.Manager.OnClick_ShowDebug();
+        Assert.True(_room.Console.ActiveSelf);
+        Assert.Equal(31, _room.Manager.showDebugCount);
+    }
+
+    [Fact]
+    public void A_second_sound_room_destroys_its_own_node_and_leaves_the_first_in_charge()
+    {
+        var second = _host.Node("Second UI Manager");
+        var child = _host.Node("child", second);
+        var manager = second.AddComponent<UIManagerSoundRoom>();
+
+        Assert.True(second.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.False(manager.IsAlive);
+        Assert.Same(_room.Manager, UIManagerSoundRoom.Instance);
+    }
+
+    [Fact]
+    public void A_sound_room_of_a_closed_screen_counts_as_absent()
+    {
+        using var next = new HeadlessHost();
+        _host.Dispose();
+
+        var room = new SoundRoomScreen(next);
+
+        Assert.Same(room.Manager, UIManagerSoundRoom.Instance);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+}
