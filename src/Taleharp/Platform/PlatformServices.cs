@@ -18,4 +18,7 @@ public sealed class PlatformServices
     public required IUrlOpener Urls { get; init; }
 
     public TemplateStore Templates { get; init; } = new();
+
+    /// <summary>The Android runtime the media player bridge talks to; none where the host has none.</summary>
+    public IAndroidBridge? Android { get; init; }
 }

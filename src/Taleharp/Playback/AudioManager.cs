@@ -1,0 +1,132 @@
+using System.Globalization;
+using Taleharp.Catalogue;
+using Taleharp.Platform;
+
+namespace Taleharp.Playback;
+
+/// <summary>
+/// The three playback channels, one per sound type, with their sliders and buttons. The one way
+/// a catalogue sound is played; every change is handed on to the clip manager, which keeps a copy
+/// ready for the background.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public SoundChannel atmoPlayer = null!;
+    public SoundChannel sfxPlayer = null!;
+    public SoundChannel musicPlayer = null!;
+    public Slider atmoVolumeSlider = null!;
+    public Slider sfxVolumeSlider = null!;
+    public Slider musicVolumeSlider = null!;
+    public Button atmoPlayButton = null!;
+    public Button sfxPlayButton = null!;
+    public Button musicPlayButton = null!;
+    public Button atmoPauseButton = null!;
+    public Button sfxPauseButton = null!;
+    public Button musicPauseButton = null!;
+    public CurrentClipManager? curClipManager;
+
+    /// <summary>The single live instance; set at creation so that others can reach the channels before the first frame.</summary>
+    public static AudioManager? Instance { get; private set; }
+
+    /// <summary>Plays a catalogue sound on its category's channel; an unknown type (capitals count) does nothing.</summary>
+    public void playSound(string soundType, string soundName)
+    {
+        switch (soundType)
+        {
+            case SoundType.Atmosphere:
+                Start(atmoPlayer, soundType, soundName);
+                curClipManager?.SetCurrAtmoSound(AssetPaths.StreamPath(soundType, soundName));
+                break;
+            case SoundType.SFX:
+                Start(sfxPlayer, soundType, soundName);
+                curClipManager?.SetCurrSfxSound(AssetPaths.StreamPath(soundType, soundName));
+                break;
+            case SoundType.Music:
+                Start(musicPlayer, soundType, soundName);
+                curClipManager?.SetCurrMusicSound(AssetPaths.StreamPath(soundType, soundName));
+                break;
+        }
+    }
+
+    public void OnSlide_AtmoChangeVolume() => ChangeVolume(atmoPlayer, atmoVolumeSlider, "Atmo Volume: ");
+
+    public void OnSlide_SFXChangeVolume() => ChangeVolume(sfxPlayer, sfxVolumeSlider, "SFX Volume: ");
+
+    public void OnSlide_MusicChangeVolume() => ChangeVolume(musicPlayer, musicVolumeSlider, "Music Volume: ");
+
+    public void OnClick_pauseAtmo()
+    {
+        atmoPlayer.Pause();
+        curClipManager?.PauseAtmo();
+    }
+
+    public void OnClick_pauseSFX()
+    {
+        sfxPlayer.Pause();
+        curClipManager?.PauseSfx();
+    }
+
+    public void OnClick_pauseMusic()
+    {
+        musicPlayer.Pause();
+        curClipManager?.PauseMusic();
+    }
+
+    public void OnClick_PlayAtmo()
+    {
+        atmoPlayer.Play();
+        curClipManager?.ResumeAtmo();
+    }
+
+    public void OnClick_PlaySFX()
+    {
+        sfxPlayer.Play();
+        curClipManager?.ResumeSfx();
+    }
+
+    public void OnClick_PlayMusic()
+    {
+        musicPlayer.Play();
+        curClipManager?.ResumeMusic();
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance is { IsAlive: true } && Instance != this)
+        {
+            Node.Destroy(immediately: true);
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        setUpVolumeSliders();
+        curClipManager = Scene.FindComponent<CurrentClipManager>();
+    }
+
+    private void setUpVolumeSliders()
+    {
+        atmoVolumeSlider.Value = 0.5f;
+        sfxVolumeSlider.Value = 0.5f;
+        musicVolumeSlider.Value = 0.5f;
+        atmoPlayer.Volume = 0.5f;
+        sfxPlayer.Volume = 0.5f;
+        musicPlayer.Volume = 0.5f;
+    }
+
+    private void Start(SoundChannel channel, string soundType, string soundName)
+    {
+        // Assigning the clip ends what the channel sounded; play starts the new one from its beginning.
+        channel.Clip = Services.Clips.Load(AssetPaths.ClipPath(soundType, soundName));
+        channel.Play();
+    }
+
+    private void ChangeVolume(SoundChannel channel, Slider slider, string logPrefix)
+    {
+        channel.Volume = slider.Value;
+        Log.Write(logPrefix + channel.Volume.ToString(CultureInfo.InvariantCulture));
+    }
+}

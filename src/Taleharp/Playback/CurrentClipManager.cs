@@ -1,0 +1,210 @@
+using Taleharp.Media;
+using Taleharp.Platform;
+
+namespace Taleharp.Playback;
+
+/// <summary>
+/// Keeps the sound going in the background. For each channel it holds an Android player loaded
+/// with the channel's stream asset and follows the channel's position every frame; when focus is
+/// lost it starts those players where the channels are, and when focus returns it moves the
+/// atmosphere and music channels to where the players have got to.
+/// </summary>
+public sealed class CurrentClipManager : Component
+{
+    private string CurrAtmoSound = "";
+    private string CurrMusicSound = "";
+    private string CurrSfxSound = "";
+    private SoundChannel AtmoPlayer = null!;
+    private SoundChannel MusicPlayer = null!;
+    private SoundChannel SFXPlayer = null!;
+    private bool shouldPauseAtmo;
+    private bool shouldPauseMusic;
+    private bool shouldPauseSfx;
+    private int AtmoID = -1;
+    private int MusicID = -1;
+    private int SfxID = -1;
+    private float prevAtmoT;
+    private float prevMusicT;
+    private float prevSfxT;
+
+    public void SetCurrAtmoSound(string s)
+    {
+        CurrAtmoSound = s;
+        Reload(ref AtmoID, s, loadAsync: true);
+        shouldPauseAtmo = true;
+    }
+
+    public void SetCurrMusicSound(string s)
+    {
+        CurrMusicSound = s;
+        Reload(ref MusicID, s, loadAsync: false);
+        shouldPauseMusic = true;
+    }
+
+    public void SetCurrSfxSound(string s)
+    {
+        CurrSfxSound = s;
+        Reload(ref SfxID, s, loadAsync: false);
+        shouldPauseSfx = true;
+    }
+
+    public void PauseAtmo() => shouldPauseAtmo = false;
+
+    public void PauseMusic() => shouldPauseMusic = false;
+
+    public void PauseSfx() => shouldPauseSfx = false;
+
+    public void ResumeAtmo() => shouldPauseAtmo = true;
+
+    public void ResumeMusic() => shouldPauseMusic = true;
+
+    public void ResumeSfx() => shouldPauseSfx = true;
+
+    public override string ToString() =>
+        $"{nameof(CurrentClipManager)} (atmosphere \"{CurrAtmoSound}\", music \"{CurrMusicSound}\", effect \"{CurrSfxSound}\")";
+
+    protected override void OnCreate()
+    {
+        AtmoID = -1;
+        MusicID = -1;
+        SfxID = -1;
+    }
+
+    protected override void OnStart()
+    {
+        var audio = AudioManager.Instance!;
+        AtmoPlayer = audio.atmoPlayer;
+        MusicPlayer = audio.musicPlayer;
+        SFXPlayer = audio.sfxPlayer;
+        if (Services.Android is { } android)
+        {
+            // The suffix the bridge tests to tell an expansion file from the installed package.
+            var root = android.StreamingAssetsPath;
+            Log.Write(root.Length > 12 ? root[^12..] : root);
+        }
+    }
+
+    protected override void OnFrame(FrameTime time)
+    {
+        if (AtmoPlayer.IsPlaying)
+        {
+            prevAtmoT = AtmoPlayer.Time;
+        }
+
+        if (MusicPlayer.IsPlaying)
+        {
+            prevMusicT = MusicPlayer.Time;
+        }
+
+        if (SFXPlayer.IsPlaying)
+        {
+            prevSfxT = SFXPlayer.Time;
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus)
+        {
+            TakeBackAll();
+        }
+        else
+        {
+            HandOverAll();
+        }
+    }
+
+    private static void HandOver(int id, SoundChannel channel, float position, bool looping)
+    {
+        if (id == -1)
+        {
+            return;
+        }
+
+        AMediaPlayer.play(id);
+        AMediaPlayer.setLooping(id, looping);
+        AMediaPlayer.setPlayInBackground(id, true);
+        AMediaPlayer.setVolume(id, channel.Volume, -1f);
+        AMediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
+    }
+
+    private static void TakeBack(int id, SoundChannel channel)
+    {
+        if (id == -1)
+        {
+            return;
+        }
+
+        var position = AMediaPlayer.getCurrentPosition(id);
+        AMediaPlayer.pause(id);
+        channel.Time = position / 1000f;
+    }
+
+    private static void Reload(ref int id, string path, bool loadAsync)
+    {
+        if (id != -1)
+        {
+            AMediaPlayer.release(id);
+
+            // Should the load fail, the channel holds no player rather than a released number.
+            id = -1;
+        }
+
+        id = AMediaPlayer.load(path, false, loadAsync, null, true);
+    }
+
+    private void HandOverAll()
+    {
+        if (shouldPauseAtmo)
+        {
+            Guarded("atmosphere", "hand-over", () => HandOver(AtmoID, AtmoPlayer, prevAtmoT, true));
+        }
+
+        if (shouldPauseMusic)
+        {
+            Guarded("music", "hand-over", () => HandOver(MusicID, MusicPlayer, prevMusicT, true));
+        }
+
+        if (shouldPauseSfx)
+        {
+            if (prevSfxT > 0)
+            {
+                // A finished effect would be started again near its end at every loss of focus.
+                if (SFXPlayer.IsPlaying)
+                {
+                    Guarded("effect", "hand-over", () => HandOver(SfxID, SFXPlayer, prevSfxT, false));
+                }
+            }
+            else
+            {
+                shouldPauseSfx = false;
+            }
+        }
+    }
+
+    private void TakeBackAll()
+    {
+        if (shouldPauseAtmo)
+        {
+            Guarded("atmosphere", "take-back", () => TakeBack(AtmoID, AtmoPlayer));
+        }
+
+        if (shouldPauseMusic)
+        {
+            Guarded("music", "take-back", () => TakeBack(MusicID, MusicPlayer));
+        }
+    }
+
+    /// <summary>One channel's failure is logged and does not keep the others from being handled.</summary>
+    private void Guarded(string channel, string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Write($"Background {what} of the {channel} failed: {e.Message}");
+        }
+    }
+}
