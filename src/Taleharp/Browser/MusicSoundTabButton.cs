@@ -1,0 +1,9 @@
+namespace Taleharp.Browser;
+
+/// <summary>A sub-category tab of the music view; its label names the sub-category.</summary>
+public sealed class MusicSoundTabButton : SoundTabButtonBase<MusicSoundTabButton>
+{
+    public MusicTabGroup musicTabGroup = null!;
+
+    protected override SoundTabGroupBase<MusicSoundTabButton> Group => musicTabGroup;
+}

@@ -1,0 +1,9 @@
+namespace Taleharp.Browser;
+
+/// <summary>A sub-category tab of the effects view; its label names the sub-category.</summary>
+public sealed class SFXSoundTabButton : SoundTabButtonBase<SFXSoundTabButton>
+{
+    public SFXTabGroup sfxTabGroup = null!;
+
+    protected override SoundTabGroupBase<SFXSoundTabButton> Group => sfxTabGroup;
+}

@@ -1,0 +1,62 @@
+using Taleharp.Catalogue;
+using Taleharp.Platform;
+using Taleharp.Playback;
+
+namespace Taleharp.Browser;
+
+/// <summary>
+/// One row of a sound list: the sound's name and category icon. Tapping it plays the sound. The
+/// label is the only place the row keeps the name, so what is played is what the label shows.
+/// </summary>
+public sealed partial class SoundListing : Component
+{
+    public TextLabel _text = null!;
+    public Image _soundIcon = null!;
+    public Picture atmoIcon = null!;
+    public Picture sfxIcon = null!;
+    public Picture musicIcon = null!;
+    public UiNode removeButton = null!;
+    public UiNode moreButton = null!;
+
+    /// <summary>None until the row is filled.</summary>
+    internal string? _soundType;
+
+    /// <summary>Fills a freshly copied row; a playlist row swaps the more button for the remove button.</summary>
+    public void setSoundInformation(string soundType, string soundName, bool isOnPlaylist)
+    {
+        _text.Text = soundName;
+        _soundType = soundType;
+        _soundIcon.Colour = Colour.Black;
+        switch (soundType)
+        {
+            case SoundType.Atmosphere:
+                _soundIcon.Picture = atmoIcon;
+                break;
+            case SoundType.SFX:
+                _soundIcon.Picture = sfxIcon;
+                break;
+            case SoundType.Music:
+                _soundIcon.Picture = musicIcon;
+                break;
+        }
+
+        // A catalogue row keeps the buttons as the template has them.
+        if (isOnPlaylist)
+        {
+            removeButton.SetActive(true);
+            moreButton.SetActive(false);
+        }
+    }
+
+    public void OnClick_Sound()
+    {
+        if (AudioManager.Instance is not { IsAlive: true } audio)
+        {
+            Log.Write($"No audio manager to play \"{_text.Text}\".");
+            return;
+        }
+
+        // An unfilled row has no type; the manager plays nothing for a type it does not know.
+        audio.playSound(_soundType ?? "", _text.Text);
+    }
+}

@@ -1,0 +1,22 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Browser;
+
+/// <summary>Node-tree helpers shared by every list.</summary>
+public static class Transforms
+{
+    /// <summary>
+    /// Destroys every child of <paramref name="t"/> with its subtree. Deferred, the children stay
+    /// in place until the frame ends, so a list can be cleared and refilled in one go.
+    /// </summary>
+    public static void DestroyChildren(UiNode t, bool destroyImmediately)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+
+        // A snapshot: destroying at once takes the child out of the list being walked.
+        foreach (var child in t.Children.ToArray())
+        {
+            child.Destroy(destroyImmediately);
+        }
+    }
+}
