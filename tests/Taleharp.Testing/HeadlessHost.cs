@@ -11,10 +11,12 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public HeadlessHost(PrefStore? prefs = null, PlatformLog? log = null)
+    /// <param name="android">Makes the Android runtime of the platform from the host's audio output and log; none by default.</param>
+    public HeadlessHost(PrefStore? prefs = null, PlatformLog? log = null, Func<HeadlessHost, IAndroidBridge>? android = null)
     {
         Log = log ?? new PlatformLog();
         Log.AddSink(LogSink);
+        Android = android?.Invoke(this);
         Services = new PlatformServices
         {
             Log = Log,
@@ -24,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
             Screen = Screen,
             Device = Device,
             Urls = Urls,
+            Android = Android,
         };
         Scene = new Scene(Services);
     }
@@ -44,6 +47,11 @@ public sealed class HeadlessHost : IDisposable
 
     public PlatformServices Services { get; }
 
+    public IAndroidBridge? Android { get; }
+
+    /// <summary>Runs in every frame after the voices' time has passed and before the scene's frame (an Android runtime delivers its callbacks here).</summary>
+    public event Action? BeforeFrame;
+
     public Scene Scene { get; }
 
     public UiNode Root => Scene.Root;
@@ -60,6 +68,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Audio.Advance(seconds);
         Time += seconds;
+        BeforeFrame?.Invoke();
         Scene.RunFrame(seconds);
     }
 
