@@ -1,0 +1,136 @@
+namespace Taleharp.SoundBuilder.Audio;
+
+/// <summary>The sample-level steps of shaping a sound: mixing, fades, trimming and closing loops.</summary>
+public static class Dsp
+{
+    public static float DbToGain(double db) => (float)Math.Pow(10, db / 20);
+
+    /// <summary>Adds <paramref name="source"/> into <paramref name="mix"/> at a frame offset, cutting what overhangs.</summary>
+    public static void MixInto(AudioClip mix, AudioClip source, int atFrame, float gain, double pan = 0)
+    {
+        // Constant-power pan keeps a panned copy as loud as a centred one.
+        var angle = (pan + 1) * Math.PI / 4;
+        var gl = gain * (float)(Math.Cos(angle) * Math.Sqrt(2));
+        var gr = gain * (float)(Math.Sin(angle) * Math.Sqrt(2));
+        var m = mix.Samples;
+        var s = source.Samples;
+        for (var f = 0; f < source.Frames; f++)
+        {
+            var target = atFrame + f;
+            if (target < 0)
+                continue;
+            if (target >= mix.Frames)
+                break;
+            m[target * 2] += s[f * 2] * gl;
+            m[(target * 2) + 1] += s[(f * 2) + 1] * gr;
+        }
+    }
+
+    /// <summary>Repeats a source end to end from <paramref name="atFrame"/> to the end of the mix,
+    /// blending each repeat into the previous one so the joins do not click.</summary>
+    public static void TileInto(AudioClip mix, AudioClip source, int atFrame, float gain, double pan = 0)
+    {
+        if (source.Frames == 0)
+            return;
+        var overlap = Math.Min(AudioClip.FramesOf(0.5), source.Frames / 4);
+        var tile = source.Frames - overlap;
+        var faded = source.Slice(0, source.Frames);
+        if (overlap > 0)
+        {
+            FadeIn(faded, overlap, equalPower: true);
+            FadeOut(faded, overlap, equalPower: true);
+        }
+
+        // The first copy keeps its own start; later ones enter through their fade-in.
+        var first = source.Slice(0, source.Frames);
+        if (overlap > 0)
+            FadeOut(first, overlap, equalPower: true);
+        MixInto(mix, first, atFrame, gain, pan);
+        for (var at = atFrame + tile; at < mix.Frames; at += tile)
+            MixInto(mix, faded, at, gain, pan);
+    }
+
+    public static void ApplyGain(AudioClip clip, float gain)
+    {
+        var s = clip.Samples;
+        for (var i = 0; i < s.Length; i++)
+            s[i] *= gain;
+    }
+
+    public static void FadeIn(AudioClip clip, int frames, bool equalPower = false)
+    {
+        frames = Math.Min(frames, clip.Frames);
+        for (var f = 0; f < frames; f++)
+        {
+            var g = Curve((f + 0.5) / frames, equalPower);
+            clip.Samples[f * 2] *= g;
+            clip.Samples[(f * 2) + 1] *= g;
+        }
+    }
+
+    public static void FadeOut(AudioClip clip, int frames, bool equalPower = false)
+    {
+        frames = Math.Min(frames, clip.Frames);
+        var start = clip.Frames - frames;
+        for (var f = 0; f < frames; f++)
+        {
+            // Reaches exactly zero on the last frame so the sound ends in silence, not a cut.
+            var g = Curve(1 - ((f + 1.0) / frames), equalPower);
+            clip.Samples[(start + f) * 2] *= g;
+            clip.Samples[((start + f) * 2) + 1] *= g;
+        }
+    }
+
+    private static float Curve(double x, bool equalPower) =>
+        (float)(equalPower ? Math.Sin(x * Math.PI / 2) : x * x * (3 - (2 * x)));
+
+    /// <summary>
+    /// Turns a clip of loop length plus <paramref name="crossfadeFrames"/> into a seamless loop of loop length:
+    /// the tail past the loop point is blended into the head, so the last frame runs on into the first.
+    /// </summary>
+    public static AudioClip CloseLoop(AudioClip clip, int crossfadeFrames)
+    {
+        var length = clip.Frames - crossfadeFrames;
+        if (length <= crossfadeFrames || crossfadeFrames <= 0)
+            throw new ArgumentException("clip too short to close with that crossfade", nameof(crossfadeFrames));
+        var result = clip.Slice(0, length);
+        var r = result.Samples;
+        var s = clip.Samples;
+        for (var f = 0; f < crossfadeFrames; f++)
+        {
+            var x = (f + 0.5) / crossfadeFrames;
+            var gIn = (float)Math.Sin(x * Math.PI / 2);
+            var gOut = (float)Math.Cos(x * Math.PI / 2);
+            for (var c = 0; c < 2; c++)
+                r[(f * 2) + c] = (s[(f * 2) + c] * gIn) + (s[((length + f) * 2) + c] * gOut);
+        }
+
+        return result;
+    }
+
+    /// <summary>First frame at which either channel reaches <paramref name="thresholdDb"/> dBFS, or -1 if none does.</summary>
+    public static int FirstAudibleFrame(AudioClip clip, double thresholdDb)
+    {
+        var t = DbToGain(thresholdDb);
+        for (var f = 0; f < clip.Frames; f++)
+        {
+            if (Math.Abs(clip.Samples[f * 2]) >= t || Math.Abs(clip.Samples[(f * 2) + 1]) >= t)
+                return f;
+        }
+
+        return -1;
+    }
+
+    /// <summary>Last frame at which either channel reaches the threshold, or -1.</summary>
+    public static int LastAudibleFrame(AudioClip clip, double thresholdDb)
+    {
+        var t = DbToGain(thresholdDb);
+        for (var f = clip.Frames - 1; f >= 0; f--)
+        {
+            if (Math.Abs(clip.Samples[f * 2]) >= t || Math.Abs(clip.Samples[(f * 2) + 1]) >= t)
+                return f;
+        }
+
+        return -1;
+    }
+}

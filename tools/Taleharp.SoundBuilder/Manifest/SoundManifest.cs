@@ -1,0 +1,26 @@
+using System.Text.Json.Serialization;
+
+namespace Taleharp.SoundBuilder.Manifest;
+
+/// <summary>The whole manifest: loudness targets, the packages sounds come from, and one entry per sound.</summary>
+public sealed class SoundManifest
+{
+    [JsonPropertyName("targets")]
+    public Dictionary<string, double> Targets { get; set; } = [];
+
+    [JsonPropertyName("soundfont")]
+    public string? SoundFont { get; set; }
+
+    [JsonPropertyName("packages")]
+    public List<PackageSpec> Packages { get; set; } = [];
+
+    [JsonPropertyName("sounds")]
+    public List<SoundSpec> Sounds { get; set; } = [];
+
+    [JsonPropertyName("subsets")]
+    public Dictionary<string, List<string>> Subsets { get; set; } = [];
+
+    public PackageSpec? FindPackage(string id) => Packages.FirstOrDefault(p => p.Id == id);
+
+    public double TargetFor(string soundType) => Targets.TryGetValue(soundType, out var t) ? t : -18;
+}

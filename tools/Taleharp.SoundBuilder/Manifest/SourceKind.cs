@@ -1,0 +1,9 @@
+namespace Taleharp.SoundBuilder.Manifest;
+
+public enum SourceKind
+{
+    PackageFile,
+    Synth,
+    Speech,
+    Midi,
+}
