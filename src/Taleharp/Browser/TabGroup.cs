@@ -107,6 +107,7 @@ public sealed class TabGroup : Component
     // Filled in by the playlists: has the playlist store rebuild the favourites view's list.
     private void ReloadFavourites()
     {
+        Playlists.FavouritesManager.Instance?.ReloadActiveView();
     }
 
     private Category? CategoryOf(TabButton tab) => tab.Node.Tag switch

@@ -1,0 +1,169 @@
+using Taleharp.Browser;
+using Taleharp.Catalogue;
+using Taleharp.Platform;
+using Taleharp.Shell;
+
+namespace Taleharp.Playlists;
+
+/// <summary>
+/// Owns the ten playlists' stored lists: builds the playlist view's rows for the active
+/// playlist, adds the sound chosen in the playlist menu to a playlist and removes a sound from
+/// the active playlist. Each list is one preference text under the playlist name followed by the
+/// sound type ("Playlist 3SFX").
+/// </summary>
+public sealed class FavouritesManager : Component
+{
+    public const string NoAtmospheres = "No Atmospheres favourited";
+    public const string NoSFX = "No SFX favourited";
+    public const string NoMusic = "No Music favourited";
+
+    public string[] favouriteAtmoSounds = [];
+    public string[] favouriteMusicSounds = [];
+    public string[] favouriteSfxSounds = [];
+    public string? activePlaylist;
+    public SoundListing _soundListing = null!;
+    public UiNode _favouriteContent = null!;
+    public string? selectedSound;
+    public string? selectedSoundType;
+
+    /// <summary>The live manager, through which rows and tab groups reach the playlists.</summary>
+    public static FavouritesManager? Instance { get; private set; }
+
+    public List<string> LoadFavouriteSoundsAtmo(string playlistName) => Load(playlistName, SoundType.Atmosphere, NoAtmospheres);
+
+    public List<string> LoadFavouriteSoundsSFX(string playlistName) => Load(playlistName, SoundType.SFX, NoSFX);
+
+    public List<string> LoadFavouriteSoundsMusic(string playlistName) => Load(playlistName, SoundType.Music, NoMusic);
+
+    public void LoadAllSavesAtmo(string playlistName) =>
+        favouriteAtmoSounds = BuildRows(LoadFavouriteSoundsAtmo(playlistName), SoundType.Atmosphere, NoAtmospheres);
+
+    public void LoadAllSavesSFX(string playlistName) =>
+        favouriteSfxSounds = BuildRows(LoadFavouriteSoundsSFX(playlistName), SoundType.SFX, NoSFX);
+
+    public void LoadAllSavesMusic(string playlistName) =>
+        favouriteMusicSounds = BuildRows(LoadFavouriteSoundsMusic(playlistName), SoundType.Music, NoMusic);
+
+    public void AddFavouriteAtmo(string soundString, string playlistName) => Add(soundString, playlistName, SoundType.Atmosphere, "Saved Atmo: ");
+
+    public void AddFavouriteSFX(string soundString, string playlistName) => Add(soundString, playlistName, SoundType.SFX, "Saved SFX: ");
+
+    public void AddFavouriteMusic(string soundString, string playlistName) => Add(soundString, playlistName, SoundType.Music, "Saved Music: ");
+
+    public void RemoveFavouriteSoundAtmo(string soundString, string soundType) => Remove(soundString, soundType, SoundType.Atmosphere, AddFavouriteAtmo);
+
+    public void RemoveFavouriteSoundSFX(string soundString, string soundType) => Remove(soundString, soundType, SoundType.SFX, AddFavouriteSFX);
+
+    public void RemoveFavouriteSoundMusic(string soundString, string soundType) => Remove(soundString, soundType, SoundType.Music, AddFavouriteMusic);
+
+    /// <summary>Rebuilds the playlist view from the store for the active playlist; with none, leaves it.</summary>
+    public void ReloadActiveView()
+    {
+        if (activePlaylist is null)
+        {
+            return;
+        }
+
+        Transforms.DestroyChildren(_favouriteContent, false);
+        LoadAllSavesAtmo(activePlaylist);
+        LoadAllSavesSFX(activePlaylist);
+        LoadAllSavesMusic(activePlaylist);
+    }
+
+    /// <summary>A playlist button of the menu: adds the selected sound to that playlist and hides the menu.</summary>
+    public void OnClick_AddToFavourites(PlaylistLising playlistSelected)
+    {
+        var playlistName = playlistSelected.buttonName.Text;
+        Log.Write("Selected Playlist: " + playlistName + "  Selected Sound: " + selectedSound);
+        if (selectedSound is not null)
+        {
+            switch (selectedSoundType)
+            {
+                case SoundType.Atmosphere:
+                    AddFavouriteAtmo(selectedSound, playlistName);
+                    break;
+                case SoundType.SFX:
+                    AddFavouriteSFX(selectedSound, playlistName);
+                    break;
+                case SoundType.Music:
+                    AddFavouriteMusic(selectedSound, playlistName);
+                    break;
+            }
+        }
+
+        // Hidden whether or not anything was added.
+        UIManagerSoundRoom.Instance?.playlistMenu.SetActive(false);
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance is { IsAlive: true } && Instance != this)
+        {
+            Node.Destroy(immediately: true);
+            return;
+        }
+
+        Instance = this;
+    }
+
+    private List<string> Load(string playlistName, string soundType, string placeholder)
+    {
+        var value = Services.Prefs.GetString(PlaylistNames.Key(playlistName, soundType));
+        return value.Length == 0 ? [placeholder] : StoredNameList.Split(value);
+    }
+
+    private string[] BuildRows(List<string> entries, string soundType, string placeholder)
+    {
+        // The content node is not cleared here: the callers clear it first.
+        foreach (var entry in entries)
+        {
+            if (entry == placeholder)
+            {
+                break;
+            }
+
+            var row = Scene.Instantiate(_soundListing, _favouriteContent);
+            row.setSoundInformation(soundType, entry, true);
+        }
+
+        return [.. entries];
+    }
+
+    private void Add(string soundString, string playlistName, string soundType, string logPrefix)
+    {
+        var prefs = Services.Prefs;
+        var key = PlaylistNames.Key(playlistName, soundType);
+        var value = StoredNameList.Append(prefs.GetString(key), soundString);
+        prefs.SetString(key, value);
+        Log.Write(logPrefix + value);
+    }
+
+    private void Remove(string soundString, string soundType, string ownType, Action<string, string> add)
+    {
+        if (activePlaylist is null)
+        {
+            Log.Write($"No playlist is active; \"{soundString}\" was not removed.");
+            return;
+        }
+
+        if (soundType != ownType)
+        {
+            // The rewrite goes through this family's own key; another type's list would be moved into it.
+            Log.Write($"A {soundType} sound cannot be removed from the {ownType} list; \"{soundString}\" was not removed.");
+            return;
+        }
+
+        var prefs = Services.Prefs;
+        var key = PlaylistNames.Key(activePlaylist, soundType);
+        var remaining = StoredNameList.WithoutFirst(StoredNameList.Split(prefs.GetString(key)), soundString);
+
+        // The store reaches disk once at the end of the frame, so the deletion and the re-adds land together.
+        prefs.DeleteKey(key);
+        foreach (var name in remaining)
+        {
+            add(name, activePlaylist);
+        }
+
+        ReloadActiveView();
+    }
+}

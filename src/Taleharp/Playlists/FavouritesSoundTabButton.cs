@@ -1,0 +1,11 @@
+using Taleharp.Browser;
+
+namespace Taleharp.Playlists;
+
+/// <summary>A playlist tab of the playlist view; its label's text is the playlist's name.</summary>
+public sealed class FavouritesSoundTabButton : SoundTabButtonBase<FavouritesSoundTabButton>
+{
+    public FavouritesTabGroup favouritesTabGroup = null!;
+
+    protected override SoundTabGroupBase<FavouritesSoundTabButton> Group => favouritesTabGroup;
+}
