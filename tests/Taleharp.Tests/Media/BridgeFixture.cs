@@ -1,0 +1,37 @@
+using Taleharp.Media;
+using Taleharp.Testing;
+
+namespace Taleharp.Tests.Media;
+
+/// <summary>A headless scene whose Android runtime is a recording bridge, with the media player bridge not yet set up.</summary>
+public class BridgeFixture : IDisposable
+{
+    public BridgeFixture()
+    {
+        AMediaPlayer.ResetForTests();
+        Host = new HeadlessHost(android: _ => Bridge);
+    }
+
+    public RecordingAndroidBridge Bridge { get; } = new();
+
+    public HeadlessHost Host { get; }
+
+    public List<string> BridgeLines => Host.LogLines.Where(l => l.StartsWith("mediaplayer: ", StringComparison.Ordinal)).ToList();
+
+    public int MonitorCount => Host.Root.Children.Count(n => n.Name == "Application Pause Monitor" && !n.IsDestroyed);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AMediaPlayer.ResetForTests();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Loads a player that the bridge has started, as the hand-over leaves it.</summary>
+    public int LoadPlaying(string file, bool playInBackground = true)
+    {
+        var id = AMediaPlayer.load(file, false, false, null, playInBackground);
+        AMediaPlayer.play(id);
+        return id;
+    }
+}

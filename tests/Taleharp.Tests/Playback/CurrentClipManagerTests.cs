@@ -1,0 +1,264 @@
+using Taleharp.Platform;
+using Taleharp.Testing;
+
+namespace Taleharp.Tests.Playback;
+
+public sealed class CurrentClipManagerTests : IDisposable
+{
+    private readonly SoundRoomFixture _room = new();
+
+    private HeadlessHost Host => _room.Host;
+
+    private RecordingAndroidBridge Bridge => _room.Bridge;
+
+    public void Dispose() => _room.Dispose();
+
+    [Fact]
+    public void Start_LogsTheLastTwelveCharactersOfTheStreamAssetRoot()
+    {
+        Assert.Contains(".apk!/assets", Host.LogLines);
+    }
+
+    [Fact]
+    public void WithNoSoundChosen_FocusChangesCallNothingOnTheBridge()
+    {
+        Host.LoseFocus();
+        Host.Advance(1);
+        Host.RegainFocus();
+
+        Assert.Empty(Bridge.Calls);
+        Assert.Empty(_room.BridgeLines);
+    }
+
+    [Theory]
+    [InlineData("Atmosphere", "Night Forest", "Atmosphere/Night Forest.ogg", true)]
+    [InlineData("Music", "Valley of The Moon", "Music/Valley of The Moon.ogg", false)]
+    [InlineData("SFX", "Sword Draw 2", "SFX/Sword Draw 2.mp3", false)]
+    public void ASoundChange_LoadsTheStreamAssetAsABackgroundPlayer_WithoutStartingIt(string type, string name, string stream, bool async)
+    {
+        _room.Manager.playSound(type, name);
+
+        Assert.Equal([$"mediaplayer: load(\"{stream}\", False, {async}, , True)"], _room.BridgeLines);
+        Assert.Contains($"AssetManager.openFd(\"{stream}\")", Bridge.CallTexts);
+        Assert.Contains(async ? "MediaPlayer#1.prepareAsync()" : "MediaPlayer#1.prepare()", Bridge.CallTexts);
+        Assert.DoesNotContain("MediaPlayer#1.start()", Bridge.CallTexts);
+    }
+
+    [Fact]
+    public void AtmosphereHandOver_MakesTheBridgeCallsInOrder_AtTheChannelsPositionAndVolume()
+    {
+        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Atmo.Volume = 0.7f;
+        _room.Atmo.Time = 0.3456f;
+        Host.RunFrame(0);
+        Host.ClearLog();
+        Bridge.ClearCalls();
+
+        Host.LoseFocus();
+
+        Assert.Equal(
+            [
+                "mediaplayer: play(1, )",
+                "mediaplayer: setLooping(1, True)",
+                "mediaplayer: setPlayInBackground(1, True)",
+                "mediaplayer: setVolume(1, 0.7, -1)",
+                "mediaplayer: seekTo(1, 346)",
+            ],
+            _room.BridgeLines);
+        Assert.Equal(
+            ["MediaPlayer#1.start()", "MediaPlayer#1.setLooping(True)", "MediaPlayer#1.setVolume(0.7f, 0.7f)", "MediaPlayer#1.seekTo(346)"],
+            Bridge.CallTexts);
+    }
+
+    [Theory]
+    [InlineData(0.0625, 62)]
+    [InlineData(0.1875, 188)]
+    [InlineData(0.3125, 312)]
+    [InlineData(2.5, 2500)]
+    public void TheRecordedPosition_IsSoughtInMilliseconds_HalvesGoingToTheEvenNeighbour(double seconds, int msec)
+    {
+        _room.Manager.playSound("Music", "Epic");
+        _room.Music.Time = (float)seconds;
+        Host.RunFrame(0);
+
+        Host.LoseFocus();
+
+        Assert.Equal($"mediaplayer: seekTo(1, {msec})", _room.BridgeLines[^1]);
+    }
+
+    [Fact]
+    public void TakeBack_PausesThePlayer_AndMovesTheChannelToItsPosition()
+    {
+        _room.Manager.playSound("Atmosphere", "Night Forest");
+        Host.RunFrame();
+        Host.LoseFocus();
+        Bridge.Positions[1] = 750;
+        Host.ClearLog();
+
+        Host.RegainFocus();
+
+        Assert.Equal(["mediaplayer: getCurrentPosition(1)", "mediaplayer: pause(1)"], _room.BridgeLines);
+        Assert.Equal(0.75f, _room.Atmo.Time, 4);
+        Assert.False(Bridge.IsPlaying(1));
+    }
+
+    [Fact]
+    public void APlayButtonWithoutASound_IsSkipped_AndTheMusicIsStillHandedOver()
+    {
+        Host.Click(_room.Manager.atmoPlayButton.Node);
+        _room.Manager.playSound("Music", "Epic");
+        Host.RunFrame();
+        Host.ClearLog();
+
+        Host.LoseFocus();
+        Host.RegainFocus();
+
+        Assert.All(_room.BridgeLines, l => Assert.Matches(@"\(1(, .*)?\)$", l));
+        Assert.Contains("mediaplayer: play(1, )", _room.BridgeLines);
+        Assert.Contains("mediaplayer: pause(1)", _room.BridgeLines);
+    }
+
+    [Fact]
+    public void AfterItsPauseButton_TheMusicIsNeitherHandedOverNorTakenBack_UntilPlayedAgain()
+    {
+        _room.Manager.playSound("Music", "Epic");
+        Host.RunFrame();
+        Host.Click(_room.Manager.musicPauseButton.Node);
+        Host.ClearLog();
+
+        Host.LoseFocus();
+        Host.RegainFocus();
+        Assert.Empty(_room.BridgeLines);
+
+        Host.Click(_room.Manager.musicPlayButton.Node);
+        Host.LoseFocus();
+        Assert.Contains("mediaplayer: play(1, )", _room.BridgeLines);
+    }
+
+    [Fact]
+    public void ASoundingEffect_IsHandedOverOnce_WithoutLooping_AndNotTakenBack()
+    {
+        _room.Manager.playSound("SFX", "Dragon Fire");
+        Host.Advance(0.5);
+        Host.ClearLog();
+
+        Host.LoseFocus();
+        Assert.Equal(
+            [
+                "mediaplayer: play(1, )",
+                "mediaplayer: setLooping(1, False)",
+                "mediaplayer: setPlayInBackground(1, True)",
+                "mediaplayer: setVolume(1, 0.5, -1)",
+                "mediaplayer: seekTo(1, 500)",
+            ],
+            _room.BridgeLines);
+
+        Host.ClearLog();
+        Host.RegainFocus();
+        Assert.Empty(_room.BridgeLines);
+        Assert.True(Bridge.IsPlaying(1));
+    }
+
+    [Fact]
+    public void AFinishedEffect_IsNotStartedAgainNearItsEnd_AtALossOfFocus()
+    {
+        Host.Clips.Add("Audio/SFX/Axe 1", 0.5);
+        _room.Manager.playSound("SFX", "Axe 1");
+        Host.Advance(1);
+        Assert.False(_room.Sfx.IsPlaying);
+        Host.ClearLog();
+
+        Host.LoseFocus();
+
+        Assert.Empty(_room.BridgeLines);
+    }
+
+    [Fact]
+    public void AnEffectNeverRecordedAsSounding_ClearsItsFlag_UntilItsPlayButtonSetsItAgain()
+    {
+        _room.Manager.playSound("SFX", "Dragon Fire");
+        Host.LoseFocus();
+        Host.RegainFocus();
+        Host.Advance(0.5);
+        Host.ClearLog();
+
+        Host.LoseFocus();
+        Host.RegainFocus();
+        Assert.Empty(_room.BridgeLines);
+
+        Host.Click(_room.Manager.sfxPlayButton.Node);
+        Host.RunFrame();
+        Host.LoseFocus();
+        Assert.Contains("mediaplayer: play(1, )", _room.BridgeLines);
+    }
+
+    [Theory]
+    [InlineData("Rain Heavy")]
+    [InlineData("Night Forest")]
+    public void ChoosingAnAtmosphereWhileOneIsLoaded_ReleasesTheOldPlayer_ThenLoadsTheNew(string next)
+    {
+        _room.Manager.playSound("Atmosphere", "Night Forest");
+        Host.ClearLog();
+
+        _room.Manager.playSound("Atmosphere", next);
+        Host.RunFrame();
+        Host.LoseFocus();
+
+        Assert.Equal("mediaplayer: release(1)", _room.BridgeLines[0]);
+        Assert.Equal($"mediaplayer: load(\"Atmosphere/{next}.ogg\", False, True, , True)", _room.BridgeLines[1]);
+        Assert.Equal("mediaplayer: play(2, )", _room.BridgeLines[2]);
+    }
+
+    [Fact]
+    public void AFailedLoad_LeavesTheChannelWithoutAPlayer_SoTheNextHandOverSkipsIt()
+    {
+        _room.Manager.playSound("Music", "Epic");
+        Bridge.FailOn("prepare", javaClass: "java.io.IOException", message: "Prepare failed.");
+
+        var error = Assert.Throws<AndroidException>(() => _room.Manager.playSound("Music", "Shivers"));
+        Assert.Equal("java.io.IOException: Prepare failed.", error.Message);
+        Assert.True(_room.Music.IsPlaying);
+        Assert.Equal(2, Bridge.PlayersReleased);
+        Assert.Equal(0, Bridge.OpenDescriptors);
+
+        Host.RunFrame();
+        Host.ClearLog();
+        Host.LoseFocus();
+        Host.RegainFocus();
+        Assert.Empty(_room.BridgeLines);
+        Assert.DoesNotContain(Host.LogLines, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFailingAtmosphereHandOver_IsLogged_AndTheMusicIsStillHandedOver()
+    {
+        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Manager.playSound("Music", "Epic");
+        Host.RunFrame();
+        Bridge.FailOn("start", message: "start called in state Preparing");
+        Host.ClearLog();
+
+        Host.LoseFocus();
+
+        Assert.Contains("Background hand-over of the atmosphere failed: java.lang.IllegalStateException: start called in state Preparing", Host.LogLines);
+        Assert.Contains("mediaplayer: seekTo(2, 17)", _room.BridgeLines);
+        Assert.True(Bridge.IsPlaying(2));
+    }
+
+    [Fact]
+    public void AFailingAtmosphereTakeBack_IsLogged_AndTheMusicIsStillTakenBack()
+    {
+        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Manager.playSound("Music", "Epic");
+        Host.RunFrame();
+        Host.LoseFocus();
+        Bridge.FailOn("getCurrentPosition");
+        Bridge.Positions[2] = 1250;
+
+        Host.RegainFocus();
+
+        Assert.Contains(Host.LogLines, l => l.StartsWith("Background take-back of the atmosphere failed: ", StringComparison.Ordinal));
+        Assert.Equal(1.25f, _room.Music.Time, 4);
+        Assert.False(Bridge.IsPlaying(2));
+    }
+}
