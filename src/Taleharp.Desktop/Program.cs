@@ -1,6 +1,65 @@
+using System.CommandLine;
+using System.Globalization;
+using Taleharp.Desktop.Hosting;
+
 namespace Taleharp.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        var prefs = new Option<FileInfo?>("--prefs") { Description = "Preference file holding the playlists (default: $XDG_CONFIG_HOME/taleharp/prefs.json or ~/.config/taleharp/prefs.json).", HelpName = "FILE" };
+        var assets = new Option<DirectoryInfo?>("--assets") { Description = "Sound library folder with Atmosphere/, SFX/ and Music/ (default: $XDG_DATA_HOME/taleharp/sounds or ~/.local/share/taleharp/sounds).", HelpName = "DIR" };
+        var insets = new Option<string?>("--safe-area-insets") { Description = "Simulate a screen with unsafe edges: insets in pixels from the left, top, right and bottom edges of the window.", HelpName = "L,T,R,B" };
+        var size = new Option<string?>("--size") { Description = $"Window size in pixels, at least {WindowSize.MinWidth}x{WindowSize.MinHeight} (default: 1280x800).", HelpName = "WxH" };
+        var uiTree = new Option<FileInfo?>("--ui-tree") { Description = "Whenever the visible interface changes, rewrite FILE as JSON lines, one per visible node: name, tag, text, x, y, w, h (window pixels, origin top-left) and clickable.", HelpName = "FILE" };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window to FILE when the app closes.", HelpName = "FILE" };
+        var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds.", HelpName = "SECONDS" };
+
+        var root = new RootCommand("Taleharp: a soundboard for tabletop game masters. Atmospheres, effects and music play together, each on its own channel.")
+        {
+            prefs, assets, insets, size, uiTree, screenshot, exitAfter,
+        };
+        root.SetAction(parsed =>
+        {
+            var options = new DesktopOptions
+            {
+                PrefsPath = parsed.GetValue(prefs)?.FullName,
+                AssetsPath = parsed.GetValue(assets)?.FullName,
+                UiTreePath = parsed.GetValue(uiTree)?.FullName,
+                ScreenshotPath = parsed.GetValue(screenshot)?.FullName,
+                ExitAfterSeconds = parsed.GetValue(exitAfter),
+            };
+            if (parsed.GetValue(insets) is { } insetText)
+            {
+                if (Insets.Parse(insetText) is not { } parsedInsets)
+                {
+                    Console.Error.WriteLine($"--safe-area-insets: expected four non-negative integers L,T,R,B, got \"{insetText}\"");
+                    return 2;
+                }
+
+                options = options with { SafeAreaInsets = parsedInsets };
+            }
+
+            if (parsed.GetValue(size) is { } sizeText)
+            {
+                if (WindowSize.Parse(sizeText) is not { } parsedSize)
+                {
+                    Console.Error.WriteLine($"--size: expected WxH of at least {WindowSize.MinWidth}x{WindowSize.MinHeight}, got \"{sizeText}\"");
+                    return 2;
+                }
+
+                options = options with { Width = parsedSize.Width, Height = parsedSize.Height };
+            }
+
+            if (options.ExitAfterSeconds is < 0 or double.NaN)
+            {
+                Console.Error.WriteLine("--exit-after: expected a number of seconds of 0 or more, got " + options.ExitAfterSeconds.Value.ToString(CultureInfo.InvariantCulture));
+                return 2;
+            }
+
+            return new DesktopApp(options).Run();
+        });
+        return root.Parse(args).Invoke();
+    }
 }

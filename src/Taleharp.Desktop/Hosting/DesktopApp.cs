@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Taleharp.Android;
+using Taleharp.Catalogue;
+using Taleharp.Desktop.Layout;
+using Taleharp.Desktop.Rendering;
+using Taleharp.Platform;
+
+namespace Taleharp.Desktop.Hosting;
+
+/// <summary>
+/// The composition root and frame driver of the desktop: a raylib window, the machine's services,
+/// the sound room, and a loop that feeds input to the scene, runs its frame, pumps the emulated
+/// Android runtime and draws. While nothing moves it polls at a low rate and draws only what changed.
+/// </summary>
+public sealed class DesktopApp(DesktopOptions options)
+{
+    public const string Title = "Taleharp";
+
+    private volatile bool _quit;
+
+    public int Run()
+    {
+        var log = new PlatformLog();
+        log.AddSink(new StdoutLogSink());
+        var logPath = UserFolders.LogFile(Environment.GetEnvironmentVariable);
+        using var fileLog = FileLogSink.TryOpen(logPath, out var logError);
+        if (fileLog is not null)
+        {
+            log.AddSink(fileLog);
+        }
+        else
+        {
+            log.Write($"Log file {logPath} cannot be opened ({logError}); logging to standard output only");
+        }
+
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+        var prefsPath = options.PrefsPath ?? FilePrefStore.DefaultPath(Environment.GetEnvironmentVariable);
+        var prefs = new FilePrefStore(prefsPath, log);
+        var assets = Path.GetFullPath(options.AssetsPath ?? UserFolders.SoundLibrary(Environment.GetEnvironmentVariable));
+        log.Write($"Taleharp starting: preferences {prefs.Path}, sounds {assets}, log {logPath}");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Write("No window could be opened (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+            return 1;
+        }
+
+        try
+        {
+            return RunWindow(log, prefs, assets);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quit = true;
+    }
+
+    private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets)
+    {
+        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+
+        using var audio = DesktopAudio.Open(log);
+        using var inhibitor = new SleepInhibitor(log, () => X11Windows.FindByTitle(Title));
+        var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
+        screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var clips = new AssetClipLoader(assets, audio.Output, log);
+        var dataDir = Path.GetDirectoryName(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable))!;
+        var android = new EmulatedAndroidRuntime(assets, dataDir, audio.Output, log);
+        var services = new PlatformServices
+        {
+            Log = log,
+            Prefs = prefs,
+            Clips = clips,
+            Audio = audio.Output,
+            Screen = screen,
+            Device = MachineInfo.FromThisMachine(),
+            Urls = new XdgUrlOpener(log),
+            Android = android,
+        };
+
+        var scene = new Scene(services);
+        var room = SoundRoomLayout.Build(scene, assets);
+        if (!audio.Output.HasDevice)
+        {
+            room.Notify("No audio device: Taleharp runs silently; every control still works.");
+        }
+
+        var missing = LibraryCheck.MissingNames(clips);
+        var total = SoundCatalogue.AllSounds().Count();
+        if (missing.Count > 0)
+        {
+            log.Write($"Sound library: {missing.Count} of {total} sounds missing in {assets}: {string.Join(", ", missing)}");
+            room.Notify(LibraryCheck.Describe(missing, assets, total));
+        }
+
+        using var fonts = new FontCache(log);
+        var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
+        var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
+        var loop = new FrameLoop(scene, screen, android, renderer, fonts, tree, log);
+        loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            loop.Screenshot(shot);
+        }
+
+        scene.Close();
+        log.Write("Taleharp closed");
+        return 0;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text;
+using System.Text.Json;
+using Taleharp.Desktop.Rendering;
+using Taleharp.Platform;
+
+namespace Taleharp.Desktop.Hosting;
+
+/// <summary>
+/// Writes the visible interface as JSON lines, one object per visible node: name, tag, text (the
+/// label's text or null), x, y, w, h of the part that can be seen (window pixels, origin top-left)
+/// and clickable. The file is replaced atomically, and only when its content changes.
+/// </summary>
+public sealed class UiTreeWriter(string path, PlatformLog log)
+{
+    private string? _last;
+    private bool _failed;
+
+    public string Path { get; } = System.IO.Path.GetFullPath(path);
+
+    public int WriteCount { get; private set; }
+
+    public static string Describe(UiNode root, int width, int height)
+    {
+        var sb = new StringBuilder();
+        var window = new Rect(0, 0, width, height);
+        SceneWalker.Walk(root, window, (node, clip) =>
+        {
+            var seen = node.ScreenRect.Intersect(clip);
+            if (seen.Width <= 0 || seen.Height <= 0)
+            {
+                return;
+            }
+
+            using var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("name", node.Name);
+                json.WriteString("tag", node.Tag);
+                if (node.GetComponent<TextLabel>() is { Enabled: true } label)
+                {
+                    json.WriteString("text", label.Text);
+                }
+                else
+                {
+                    json.WriteNull("text");
+                }
+
+                json.WriteNumber("x", (int)MathF.Round(seen.X));
+                json.WriteNumber("y", (int)MathF.Round(height - seen.YMax));
+                json.WriteNumber("w", (int)MathF.Round(seen.Width));
+                json.WriteNumber("h", (int)MathF.Round(seen.Height));
+                json.WriteBoolean("clickable", IsClickable(node));
+                json.WriteEndObject();
+            }
+
+            sb.Append(Encoding.UTF8.GetString(buffer.ToArray())).Append('\n');
+        });
+        return sb.ToString();
+    }
+
+    /// <summary>Takes a click or a drag of its own (buttons, tabs, sliders); a list's scrolling area is not a control.</summary>
+    public static bool IsClickable(UiNode node) =>
+        node.Components.Any(c => c.IsActiveAndEnabled && c is not ScrollView && (c is IPointerClickHandler or IPointerDragHandler));
+
+    public void Update(UiNode root, int width, int height)
+    {
+        if (_failed)
+        {
+            return;
+        }
+
+        var text = Describe(root, width, height);
+        if (text == _last)
+        {
+            return;
+        }
+
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path)!;
+            Directory.CreateDirectory(dir);
+            var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(Path) + ".tmp");
+            File.WriteAllText(temp, text);
+            File.Move(temp, Path, overwrite: true);
+            _last = text;
+            WriteCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            log.Write($"UI tree: cannot write {Path} ({e.Message}); no more attempts");
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Runtime.CompilerServices;
+using Taleharp.Platform;
+
+namespace Taleharp.Desktop.Rendering;
+
+/// <summary>A fingerprint of everything that is drawn; equal fingerprints mean the window would look the same.</summary>
+public static class VisualHash
+{
+    public static int Compute(UiNode root, Rect window)
+    {
+        var hash = new HashCode();
+        hash.Add(window);
+        SceneWalker.Walk(root, window, (node, clip) =>
+        {
+            hash.Add(RuntimeHelpers.GetHashCode(node));
+            hash.Add(node.ScreenRect);
+            hash.Add(clip);
+            foreach (var c in node.Components)
+            {
+                if (!c.Enabled)
+                {
+                    continue;
+                }
+
+                switch (c)
+                {
+                    case Image image:
+                        hash.Add(image.Colour);
+                        hash.Add(image.Picture);
+                        hash.Add(image.CornerRadius);
+                        break;
+                    case TextLabel label:
+                        hash.Add(label.Text);
+                        hash.Add(label.TextColour);
+                        hash.Add(label.FontSize);
+                        hash.Add(label.Alignment);
+                        break;
+                    case Slider slider:
+                        hash.Add(slider.Value);
+                        break;
+                }
+            }
+        });
+        return hash.ToHashCode();
+    }
+}
