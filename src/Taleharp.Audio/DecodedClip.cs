@@ -1,0 +1,130 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Audio;
+
+/// <summary>
+/// A clip decoded to interleaved stereo floats at the engine rate. Its length is fixed when it is
+/// opened; the frames arrive from a background decoder, so a voice can start before the end is
+/// decoded. Frames the decoder could not produce (damaged data) play as silence.
+/// </summary>
+/// <remarks>
+/// The samples live in fixed-size chunks that are allocated only as the decoder fills them, so a
+/// file that declares a huge length costs memory only for what it really decodes, and no chunk
+/// lands on the large-object heap.
+/// </remarks>
+public sealed class DecodedClip : AudioClip
+{
+    internal const int ChunkShift = 13;
+    internal const int ChunkFrames = 1 << ChunkShift;
+    internal const int ChunkMask = ChunkFrames - 1;
+
+    private readonly float[]?[] _chunks;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _written;
+    private long _ready;
+    private volatile string? _decodeError;
+
+    internal DecodedClip(string name, long lengthFrames, int sampleRate)
+        : base(name, lengthFrames, sampleRate)
+    {
+        _chunks = new float[]?[(int)((lengthFrames + ChunkFrames - 1) >> ChunkShift)];
+    }
+
+    /// <summary>Frames decoded so far, from the start; a voice waits at this point until more arrive.</summary>
+    public long DecodedFrames => Volatile.Read(ref _ready);
+
+    public bool IsFullyDecoded => DecodedFrames >= LengthFrames;
+
+    /// <summary>Why decoding stopped early, or null; the frames after that point are silent.</summary>
+    public string? DecodeError => _decodeError;
+
+    /// <summary>Completes when every frame is decoded (or known to be silent).</summary>
+    public Task Completion => _completion.Task;
+
+    /// <summary>Copies decoded frames into <paramref name="stereo"/> (two floats a frame); undecoded ones read as zero.</summary>
+    public int CopyFrames(long startFrame, Span<float> stereo)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(startFrame);
+        var frames = (int)Math.Min(stereo.Length / 2, Math.Max(0, LengthFrames - startFrame));
+        var ready = DecodedFrames;
+        for (var i = 0; i < frames;)
+        {
+            var frame = startFrame + i;
+            var chunk = ChunkAt(frame);
+            var inChunk = (int)(frame & ChunkMask);
+            var count = Math.Min(frames - i, ChunkFrames - inChunk);
+            var dest = stereo.Slice(i * 2, count * 2);
+            if (chunk is null || frame >= ready)
+            {
+                dest.Clear();
+            }
+            else
+            {
+                var valid = (int)Math.Min(count, ready - frame);
+                chunk.AsSpan(inChunk * 2, valid * 2).CopyTo(dest);
+                dest[(valid * 2)..].Clear();
+            }
+
+            i += count;
+        }
+
+        return frames;
+    }
+
+    /// <summary>The chunk holding a frame, or null where it is silent or not decoded.</summary>
+    internal float[]? ChunkAt(long frame) => _chunks[(int)(frame >> ChunkShift)];
+
+    /// <summary>Adds decoded frames after the last ones; frames past the length are dropped. Decoder thread only.</summary>
+    internal void Append(ReadOnlySpan<float> stereo)
+    {
+        var frames = (int)Math.Min(stereo.Length / 2, LengthFrames - _written);
+        var done = 0;
+        while (done < frames)
+        {
+            var frame = _written + done;
+            var index = (int)(frame >> ChunkShift);
+            var chunk = _chunks[index] ??= new float[ChunkFrames * 2];
+            var inChunk = (int)(frame & ChunkMask);
+            var count = Math.Min(frames - done, ChunkFrames - inChunk);
+            stereo.Slice(done * 2, count * 2).CopyTo(chunk.AsSpan(inChunk * 2));
+            done += count;
+        }
+
+        _written += frames;
+        Volatile.Write(ref _ready, _written);
+    }
+
+    /// <summary>Replaces frames already written (the resampler's seam correction at the start).</summary>
+    internal void Overwrite(long startFrame, ReadOnlySpan<float> stereo)
+    {
+        var frames = (int)Math.Min(stereo.Length / 2, _written - startFrame);
+        for (var i = 0; i < frames; i++)
+        {
+            var frame = startFrame + i;
+            var chunk = _chunks[(int)(frame >> ChunkShift)];
+            if (chunk is null)
+            {
+                continue;
+            }
+
+            var at = (int)(frame & ChunkMask) * 2;
+            chunk[at] = stereo[i * 2];
+            chunk[at + 1] = stereo[(i * 2) + 1];
+        }
+    }
+
+    /// <summary>Marks the rest as silence (end of a short or damaged stream) and completes.</summary>
+    internal void Complete(string? error)
+    {
+        if (error is not null)
+        {
+            _decodeError = error;
+        }
+
+        _written = LengthFrames;
+        Volatile.Write(ref _ready, LengthFrames);
+        _completion.TrySetResult();
+    }
+
+    internal long WrittenFrames => _written;
+}

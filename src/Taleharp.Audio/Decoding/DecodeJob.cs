@@ -1,0 +1,137 @@
+namespace Taleharp.Audio.Decoding;
+
+/// <summary>
+/// Decodes one clip in slices. It holds its clip weakly: once nothing else references the clip,
+/// the next slice closes the file and drops the work, so the decoded samples can be collected.
+/// </summary>
+internal sealed class DecodeJob
+{
+    private readonly WeakReference<DecodedClip> _clip;
+    private readonly SourceDecoder _decoder;
+    private readonly SincResampler? _resampler;
+    private readonly float[] _block = new float[4096 * 2];
+    private readonly Action<string>? _log;
+    private long _sourceFrames;
+    private bool _done;
+
+    public DecodeJob(DecodedClip clip, SourceDecoder decoder, SincResampler? resampler, Action<string>? log)
+    {
+        _clip = new WeakReference<DecodedClip>(clip);
+        _decoder = decoder;
+        _resampler = resampler;
+        _log = log;
+    }
+
+    public bool IsDone => _done;
+
+    /// <summary>Decodes about <paramref name="sourceFrames"/> frames; false once the clip is complete or dropped.</summary>
+    public bool Step(int sourceFrames)
+    {
+        if (_done)
+        {
+            return false;
+        }
+
+        if (!_clip.TryGetTarget(out var clip))
+        {
+            _done = true;
+            _decoder.Dispose();
+            return false;
+        }
+
+        try
+        {
+            for (var budget = sourceFrames; budget > 0;)
+            {
+                var n = _decoder.Read(_block);
+                if (n <= 0)
+                {
+                    var error = _sourceFrames < _decoder.LengthFrames
+                        ? $"the data ends after {_sourceFrames} of {_decoder.LengthFrames} frames"
+                        : null;
+                    Finish(clip, error);
+                    return false;
+                }
+
+                var samples = _block.AsSpan(0, n * 2);
+                Sanitise(samples);
+                if (_resampler is null)
+                {
+                    clip.Append(samples);
+                }
+                else
+                {
+                    _resampler.Push(samples, clip);
+                }
+
+                _sourceFrames += n;
+                budget -= n;
+                if (_sourceFrames >= _decoder.LengthFrames)
+                {
+                    Finish(clip, null);
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Damaged data: keep what decoded, the rest of the clip stays silent.
+            Finish(clip, $"{e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Finish(DecodedClip clip, string? error)
+    {
+        _done = true;
+        try
+        {
+            if (_resampler is not null)
+            {
+                _resampler.Finish(periodic: error is null, clip);
+                if (error is null && _resampler.StartWithWrappedHistory() is { } start)
+                {
+                    clip.Overwrite(0, start);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            error ??= $"{e.GetType().Name}: {e.Message}";
+        }
+        finally
+        {
+            _decoder.Dispose();
+        }
+
+        if (error is not null)
+        {
+            var message = $"audio: {clip.Name}: decoding stopped, {error}; the rest plays as silence.";
+            clip.Complete(message);
+            _log?.Invoke(message);
+        }
+        else
+        {
+            clip.Complete(null);
+        }
+    }
+
+    /// <summary>NaN or infinity from damaged data would poison the whole mix.</summary>
+    private static void Sanitise(Span<float> samples)
+    {
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = samples[i];
+            if (!float.IsFinite(s))
+            {
+                samples[i] = 0;
+            }
+            else if (s is > 1f or < -1f)
+            {
+                samples[i] = Math.Clamp(s, -1f, 1f);
+            }
+        }
+    }
+}
