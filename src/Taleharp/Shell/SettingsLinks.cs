@@ -14,10 +14,13 @@ public sealed record SettingsLinks(
 {
     public const string PackageIdentifier = "com.taleharp.soundboard";
 
-    /// <summary>The credits file that ships beside the sounds, in the assets folder.</summary>
-    public const string CreditsFileName = "CREDITS";
+    /// <summary>The credits file the sound-library builder writes beside the sounds, in the assets folder.</summary>
+    public const string CreditsFileName = "CREDITS.md";
 
-    /// <summary>The values the app ships with; the credits link points at the bundled sounds' folder next to the app.</summary>
+    /// <summary>
+    /// The values the app ships with, for a sound library in a "sounds" folder beside the app. A
+    /// host that knows where its library lives uses <see cref="ForAssets"/> instead.
+    /// </summary>
     public static SettingsLinks Default { get; } = ForAssets(Path.Combine(AppContext.BaseDirectory, "sounds"));
 
     /// <summary>The shipped values, with the credits link pointing at the credits file of the given assets folder.</summary>

@@ -12,7 +12,7 @@ public sealed class SettingsPageTests : IDisposable
         FacebookPage: "https://facebook.example/maker?ref=app",
         TwitterPage: "https://twitter.example/maker",
         StorePage: "https://play.google.com/store/apps/details?id=com.example.app&hl=en_GB",
-        CreditsDocument: "file:///opt/taleharp/sounds/CREDITS",
+        CreditsDocument: "file:///opt/taleharp/sounds/CREDITS.md",
         FeedbackAddress: "gm+feedback@example.org");
 
     private readonly HeadlessHost _host = new();
@@ -86,7 +86,7 @@ public sealed class SettingsPageTests : IDisposable
         var credits = new Uri(links.CreditsDocument);
         Assert.True(credits.IsFile);
         Assert.DoesNotContain(' ', links.CreditsDocument);
-        Assert.Equal(Path.Combine(folder, "CREDITS"), credits.LocalPath);
+        Assert.Equal(Path.Combine(folder, "CREDITS.md"), credits.LocalPath);
         Assert.Equal(links with { CreditsDocument = SettingsLinks.Default.CreditsDocument }, SettingsLinks.Default);
     }
 }
