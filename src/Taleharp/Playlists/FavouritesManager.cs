@@ -59,7 +59,8 @@ public sealed class FavouritesManager : Component
     /// <summary>Rebuilds the playlist view from the store for the active playlist; with none, leaves it.</summary>
     public void ReloadActiveView()
     {
-        if (activePlaylist is null)
+        // A store of a screen that has ended has no view left to fill.
+        if (activePlaylist is null || !IsAlive)
         {
             return;
         }

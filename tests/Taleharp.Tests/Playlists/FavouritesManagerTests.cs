@@ -232,6 +232,20 @@ public sealed class FavouritesManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_remove_button_of_a_row_whose_type_is_none_of_the_three_removes_nothing()
+    {
+        _screen.Prefs.SetString("FavouritesMusic", "Sea Shanty");
+        _screen.Manager.activePlaylist = "Favourites";
+        var row = _host.Scene.Instantiate(_screen.RowTemplate, _screen.Content);
+        row.setSoundInformation("music", "Sea Shanty", true);
+
+        _screen.Remove(row);
+
+        Assert.Equal("Sea Shanty", _screen.Prefs.GetString("FavouritesMusic"));
+        Assert.Empty(_host.LogLines);
+    }
+
+    [Fact]
     public void A_second_store_destroys_its_own_node_and_the_first_stays_in_charge()
     {
         var node = _host.Node("Second Favourites Manager");
