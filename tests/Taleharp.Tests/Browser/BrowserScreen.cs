@@ -32,7 +32,7 @@ internal sealed class BrowserScreen : IDisposable
     {
         // The media bridge keeps its set-up for the process; each screen starts it afresh.
         AMediaPlayer.ResetForTests();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(android: _ => new RecordingAndroidBridge());
         Template = MakeRowTemplate();
     }
 
@@ -40,6 +40,8 @@ internal sealed class BrowserScreen : IDisposable
 
     /// <summary>The row template: detached, as a packaged template is, and never under a content node.</summary>
     public SoundListing Template { get; }
+
+    public RecordingAndroidBridge Android => (RecordingAndroidBridge)Host.Android!;
 
     public AudioManager? Audio { get; private set; }
 
@@ -164,7 +166,7 @@ internal sealed class BrowserScreen : IDisposable
         return new CategoryTabs(group, bar, tabs, labels, views, swaps);
     }
 
-    /// <summary>The three channels with their sliders, the audio manager and the clip tracker; any clip path loads.</summary>
+    /// <summary>The three channels with their sliders, the audio manager and the clip tracker (on a recording Android bridge); any clip path loads.</summary>
     public void AddPlayback()
     {
         Host.Clips.DefaultSeconds = 5;
