@@ -1,0 +1,109 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Taleharp.Audio;
+
+namespace Taleharp.Desktop.Audio;
+
+/// <summary>
+/// The machine's audio device through raylib: one float stereo stream whose callback pulls
+/// <see cref="MixerAudioOutput.Render"/> on raylib's audio thread. Open and dispose it on the main
+/// thread, where the other raylib calls are made.
+/// </summary>
+public sealed unsafe class RaylibAudioSink : IDisposable
+{
+    /// <summary>Frames raylib asks for at a time: about 21 ms at 48 kHz, short enough to feel immediate.</summary>
+    private const int BufferFrames = 1024;
+
+    // raylib's stream callback takes no user data, so the mixer it pulls is process-wide, like the device.
+    private static MixerAudioOutput? s_mixer;
+
+    private readonly AudioStream _stream;
+    private bool _disposed;
+
+    private RaylibAudioSink(AudioStream stream) => _stream = stream;
+
+    /// <summary>
+    /// Opens the default device and starts pulling <paramref name="mixer"/>; null, with the reason in
+    /// <paramref name="failure"/>, when there is no device, so the caller can go on silently.
+    /// </summary>
+    public static RaylibAudioSink? TryOpen(MixerAudioOutput mixer, out string failure)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        if (s_mixer is not null)
+        {
+            failure = "the audio device is already open.";
+            return null;
+        }
+
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                failure = "no audio device could be opened.";
+                mixer.HasDevice = false;
+                return null;
+            }
+
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            var stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Raylib.CloseAudioDevice();
+                failure = "the audio device did not accept a float stereo stream.";
+                mixer.HasDevice = false;
+                return null;
+            }
+
+            s_mixer = mixer;
+            Raylib.SetAudioStreamCallback(stream, &Pull);
+            Raylib.PlayAudioStream(stream);
+            mixer.HasDevice = true;
+            failure = "";
+            return new RaylibAudioSink(stream);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            failure = $"the sound library could not be loaded ({e.Message}).";
+            mixer.HasDevice = false;
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+        s_mixer = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Pull(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, checked((int)frames * 2));
+        var mixer = Volatile.Read(ref s_mixer);
+        if (mixer is null)
+        {
+            output.Clear();
+            return;
+        }
+
+        try
+        {
+            mixer.Render(output);
+        }
+        catch (Exception)
+        {
+            // Nothing may unwind into raylib's audio thread; a failed block is silence.
+            output.Clear();
+        }
+    }
+}
