@@ -104,7 +104,7 @@ public sealed class TabGroup : Component
         }
     }
 
-    // Filled in by the playlists: has the playlist store rebuild the favourites view's list.
+    // The favourites view shows the active playlist as stored now, so every selection rebuilds it.
     private void ReloadFavourites()
     {
         Playlists.FavouritesManager.Instance?.ReloadActiveView();
