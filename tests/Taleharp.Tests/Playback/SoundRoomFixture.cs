@@ -8,14 +8,14 @@ namespace Taleharp.Tests.Playback;
 /// <summary>
 /// The part of the sound room that plays: the three channels with sliders and buttons bound to an
 /// <see cref="AudioManager"/>, and a <see cref="CurrentClipManager"/>, on a headless host whose
-/// Android runtime is the given bridge (a recording one by default). The first frame has run.
+/// Android runtime is a recording bridge, or on a given host. The first frame has run.
 /// </summary>
 public sealed class SoundRoomFixture : IDisposable
 {
-    public SoundRoomFixture(Func<HeadlessHost, IAndroidBridge>? android = null)
+    public SoundRoomFixture(HeadlessHost? host = null)
     {
         AMediaPlayer.ResetForTests();
-        Host = new HeadlessHost(android: android ?? (_ => new RecordingAndroidBridge()));
+        Host = host ?? new HeadlessHost(android: _ => new RecordingAndroidBridge());
         Host.Clips.DefaultSeconds = 10;
 
         var audio = Host.Node("Audio Manager");

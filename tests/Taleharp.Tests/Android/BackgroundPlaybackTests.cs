@@ -1,0 +1,144 @@
+using Taleharp.Android;
+using Taleharp.Platform;
+using Taleharp.Testing;
+using Taleharp.Tests.Playback;
+
+namespace Taleharp.Tests.Android;
+
+/// <summary>The road of a sound from the sound room to Android's player and back, on the emulated runtime.</summary>
+public sealed class BackgroundPlaybackTests : IDisposable
+{
+    private readonly EmulatedAndroidFixture _android;
+    private readonly SoundRoomFixture _room;
+
+    public BackgroundPlaybackTests()
+    {
+        _android = new EmulatedAndroidFixture();
+        _room = new SoundRoomFixture(_android.Host);
+    }
+
+    private HeadlessHost Host => _android.Host;
+
+    private EmulatedAndroidRuntime Runtime => _android.Runtime;
+
+    public void Dispose()
+    {
+        _room.Dispose();
+        _android.Dispose();
+    }
+
+    [Fact]
+    public void TheChannels_ContinueFromWhereAndroidsPlayersGotToInTheBackground()
+    {
+        Sound("Atmosphere", "Night Forest", 3.0);
+        Sound("Music", "Epic", 1.5);
+        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Manager.playSound("Music", "Epic");
+        Host.Advance(0.5);
+
+        Host.LoseFocus();
+        Host.Advance(2.0);
+
+        Assert.False(_room.Atmo.IsPlaying);
+        Assert.Equal(0.5f, _room.Atmo.Time, 2);
+        Assert.All(Runtime.Players, p => Assert.Equal(MediaPlayerState.Started, p.State));
+
+        Host.RegainFocus();
+
+        Assert.Equal(2.5f, _room.Atmo.Time, 2);
+        Assert.Equal(1.0f, _room.Music.Time, 2);
+        Assert.All(Runtime.Players, p => Assert.Equal(MediaPlayerState.Paused, p.State));
+        Host.Advance(0.25);
+        Assert.True(_room.Atmo.IsPlaying);
+        Assert.Equal(2.75f, _room.Atmo.Time, 2);
+        Assert.Equal(0, Runtime.OpenDescriptorCount);
+    }
+
+    [Fact]
+    public void TheBackgroundPlayers_SoundAtTheChannelsVolumes()
+    {
+        Sound("Music", "Epic", 1.5);
+        _room.Manager.musicVolumeSlider.Value = 0.3f;
+        _room.Manager.playSound("Music", "Epic");
+        Host.RunFrame();
+
+        Host.LoseFocus();
+
+        var voice = Runtime.Players.Single().Voice!;
+        Assert.Equal(0.3f, voice.Volume, 5);
+        Assert.Equal(1f, voice.RightBalance, 5);
+        Assert.True(voice.Loop);
+    }
+
+    [Fact]
+    public void AnAtmosphereStillPreparing_IsNotHandedOver_ButTheMusicIs()
+    {
+        Sound("Atmosphere", "Night Forest", 3.0);
+        Sound("Music", "Epic", 1.5);
+        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Manager.playSound("Music", "Epic");
+
+        Host.LoseFocus();
+        Host.Advance(1.0);
+        Host.RegainFocus();
+
+        Assert.Contains(Host.LogLines, l => l.StartsWith("Background hand-over of the atmosphere failed: java.lang.IllegalStateException", StringComparison.Ordinal));
+        Assert.Equal(1.0f, _room.Music.Time, 2);
+    }
+
+    [Fact]
+    public void ASoundingEffect_PlaysOnceToItsEndInTheBackground_AndIsNotTakenBack()
+    {
+        Sound("SFX", "Dragon Fire", 1.0);
+        _room.Manager.playSound("SFX", "Dragon Fire");
+        Host.Advance(0.3);
+
+        Host.LoseFocus();
+        Host.Advance(2.0);
+        Host.RegainFocus();
+
+        var player = Runtime.Players.Single();
+        Assert.Equal(MediaPlayerState.PlaybackCompleted, player.State);
+        Assert.False(player.Voice!.Loop);
+        Assert.DoesNotContain(Host.LogLines, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ManySoundChanges_LeakNoDescriptor_AndKeepAtMostThreePlayers()
+    {
+        Sound("Atmosphere", "Night Forest", 0.2);
+        Sound("Music", "Epic", 0.2);
+        Sound("SFX", "Axe 1", 0.2);
+        for (var i = 0; i < 20; i++)
+        {
+            _room.Manager.playSound("Atmosphere", "Night Forest");
+            _room.Manager.playSound("Music", "Epic");
+            _room.Manager.playSound("SFX", "Axe 1");
+            Host.RunFrame();
+        }
+
+        Assert.Equal(0, Runtime.OpenDescriptorCount);
+        Assert.Equal(3, Runtime.LivePlayerCount);
+    }
+
+    [Fact]
+    public void AMissingStreamAsset_FailsTheHandOff_ButTheSoundPlaysInTheForeground()
+    {
+        Sound("Music", "Epic", 1.0);
+        _room.Manager.playSound("Music", "Epic");
+        Host.Clips.Add("Audio/Music/Shivers", 1.0);
+
+        var e = Assert.Throws<AndroidException>(() => _room.Manager.playSound("Music", "Shivers"));
+
+        Assert.Equal("java.io.FileNotFoundException", e.JavaClassName);
+        Assert.True(_room.Music.IsPlaying);
+        Assert.Equal(0, Runtime.LivePlayerCount);
+        Assert.Equal(0, Runtime.OpenDescriptorCount);
+    }
+
+    private void Sound(string type, string name, double seconds)
+    {
+        var stream = _android.Asset($"{type}/{name}{(type == "SFX" ? ".mp3" : ".ogg")}", seconds);
+        Host.Clips.Add($"Audio/{type}/{name}", WavClipOpener.Open(stream));
+    }
+}
