@@ -215,7 +215,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         {
             _clip = runtime.Audio.OpenClip(_path!, _offset, _length);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or UnauthorizedAccessException)
         {
             State = MediaPlayerState.Error;
             throw JavaErrors.Io($"Prepare failed.: status=0x1 ({e.Message})");
