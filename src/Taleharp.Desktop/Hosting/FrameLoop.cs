@@ -13,7 +13,7 @@ namespace Taleharp.Desktop.Hosting;
 /// scene's frame, the Android pump, focus changes, layout, drawing when something changed. Runs at
 /// 60 frames a second while something moves or the user acts, at 15 while idle.
 /// </summary>
-public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidRuntime android, SceneRenderer renderer, FontCache fonts, UiTreeWriter? tree, PlatformLog log)
+public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidRuntime android, DesktopAudio audio, SceneRenderer renderer, FontCache fonts, UiTreeWriter? tree, PlatformLog log)
 {
     private const double ActiveFrame = 1.0 / 60.0;
     private const double IdleFrame = 1.0 / 15.0;
@@ -102,6 +102,7 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
         var focusNow = FocusNow();
         scene.RunFrame(dt);
         android.Pump();
+        audio.FlushLog(log);
 
         // Delivered after the frame, so the positions the channels recorded are this frame's.
         if (focusNow != _focused)

@@ -1,0 +1,56 @@
+namespace Taleharp.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// A private folder per test: preferences, state and a small sound library of generated tones
+/// under the catalogue's names (sox writes the Ogg and MP3 files). Deleted afterwards.
+/// </summary>
+public sealed class TestFolder : IDisposable
+{
+    /// <summary>The sounds the tests play, with the tone and length of each.</summary>
+    public static readonly (string File, int Hertz, double Seconds)[] Sounds =
+    [
+        ("Atmosphere/Quiet Tavern.ogg", 330, 6),
+        ("Atmosphere/Campfire.ogg", 392, 6),
+        ("SFX/Creaking Door.mp3", 660, 8),
+        ("SFX/Heavy Door.mp3", 550, 1),
+        ("Music/Old Europe.ogg", 220, 6),
+    ];
+
+    private static readonly Lazy<string> Library = new(BuildLibrary);
+
+    public TestFolder()
+    {
+        Path = Directory.CreateTempSubdirectory("taleharp-e2e-").FullName;
+    }
+
+    public string Path { get; }
+
+    public string PrefsPath => System.IO.Path.Combine(Path, "prefs.json");
+
+    public string AssetsPath => Library.Value;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a dying process; the temp folder is cleaned up later.
+        }
+    }
+
+    private static string BuildLibrary()
+    {
+        var root = Directory.CreateTempSubdirectory("taleharp-e2e-sounds-").FullName;
+        foreach (var (file, hertz, seconds) in Sounds)
+        {
+            var path = System.IO.Path.Combine(root, file);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            Tools.Check("sox", "-n", "-r", "48000", "-c", "2", path, "synth", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "sine", hertz.ToString(System.Globalization.CultureInfo.InvariantCulture), "vol", "0.5");
+        }
+
+        return root;
+    }
+}
