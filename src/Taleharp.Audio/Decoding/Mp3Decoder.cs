@@ -26,7 +26,8 @@ internal sealed class Mp3Decoder : SourceDecoder
         var bytes = stream.Length;
         var gapless = Mp3GaplessInfo.Read(stream);
         stream.Position = 0;
-        _file = new MpegFile(stream);
+        var overrunning = OverrunningTags(stream);
+        _file = new MpegFile(overrunning.Count == 0 ? stream : new MaskedStream(stream, overrunning));
         try
         {
             _channels = _file.Channels;
@@ -95,4 +96,51 @@ internal sealed class Mp3Decoder : SourceDecoder
     }
 
     public override void Dispose() => _file.Dispose();
+
+    /// <summary>
+    /// Where an ID3 tag claims to run past the end of the file. NLayer would set aside the
+    /// claimed size (up to 256 MB) for it, so its first byte is hidden and the tag read as junk.
+    /// </summary>
+    private static List<long> OverrunningTags(Stream stream)
+    {
+        var found = new List<long>();
+        var length = stream.Length;
+        var buffer = new byte[1 << 16];
+        long at = 0;
+        while (at < length)
+        {
+            stream.Position = at;
+            var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            if (read < 10)
+            {
+                break;
+            }
+
+            var span = buffer.AsSpan(0, read);
+            for (var i = span.IndexOf("ID3"u8); i >= 0 && i + 10 <= read; i = NextTag(span, i))
+            {
+                var size = ((span[i + 6] & 0x7F) << 21) | ((span[i + 7] & 0x7F) << 14) | ((span[i + 8] & 0x7F) << 7) | (span[i + 9] & 0x7F);
+                if (at + i + 10 + size > length)
+                {
+                    found.Add(at + i);
+                }
+            }
+
+            // Overlap so a header across the boundary is seen; every round moves on.
+            at += Math.Max(1, read - 9);
+            if (read < buffer.Length)
+            {
+                break;
+            }
+        }
+
+        stream.Position = 0;
+        return found;
+    }
+
+    private static int NextTag(ReadOnlySpan<byte> span, int from)
+    {
+        var next = span[(from + 1)..].IndexOf("ID3"u8);
+        return next < 0 ? -1 : from + 1 + next;
+    }
 }

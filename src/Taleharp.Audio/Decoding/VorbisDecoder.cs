@@ -8,7 +8,8 @@ internal sealed class VorbisDecoder : SourceDecoder
     /// <summary>Vorbis spends at least about a byte per 1024-frame block, even on silence.</summary>
     private const int MaxFramesPerByte = 1100;
 
-    private readonly VorbisReader _reader;
+    private readonly Stream _stream;
+    private VorbisReader _reader;
     private readonly int _channels;
     private readonly float[] _block;
     private long _frame;
@@ -16,7 +17,8 @@ internal sealed class VorbisDecoder : SourceDecoder
     public VorbisDecoder(Stream stream)
     {
         var bytes = stream.Length;
-        _reader = new VorbisReader(stream, closeOnDispose: true);
+        _stream = stream;
+        _reader = new VorbisReader(stream, closeOnDispose: false);
         try
         {
             _channels = _reader.Channels;
@@ -26,8 +28,18 @@ internal sealed class VorbisDecoder : SourceDecoder
             }
 
             SampleRateValue = _reader.SampleRate;
-            LengthValue = Plausible(_reader.TotalSamples, bytes, MaxFramesPerByte);
             _block = new float[4096 * _channels];
+            var total = _reader.TotalSamples;
+            if (total <= 0)
+            {
+                // A cut stream has no page with its length: count what decodes, then start again.
+                total = CountFrames(Plausible(MaxFrames, bytes, MaxFramesPerByte));
+                _reader.Dispose();
+                stream.Position = 0;
+                _reader = new VorbisReader(stream, closeOnDispose: false);
+            }
+
+            LengthValue = Plausible(total, bytes, MaxFramesPerByte);
         }
         catch
         {
@@ -59,5 +71,28 @@ internal sealed class VorbisDecoder : SourceDecoder
         return frames;
     }
 
-    public override void Dispose() => _reader.Dispose();
+    public override void Dispose()
+    {
+        _reader.Dispose();
+        _stream.Dispose();
+    }
+
+    private long CountFrames(long most)
+    {
+        var frames = 0L;
+        try
+        {
+            int samples;
+            while (frames < most && (samples = _reader.ReadSamples(_block)) > 0)
+            {
+                frames += samples / _channels;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Damaged further on: the frames before the damage are the clip.
+        }
+
+        return frames;
+    }
 }

@@ -1,0 +1,56 @@
+namespace Taleharp.Audio.Decoding;
+
+/// <summary>A read-only view of a stream in which some byte positions read as zero.</summary>
+internal sealed class MaskedStream(Stream inner, IReadOnlyList<long> masked) : Stream
+{
+    public override bool CanRead => true;
+
+    public override bool CanSeek => true;
+
+    public override bool CanWrite => false;
+
+    public override long Length => inner.Length;
+
+    public override long Position
+    {
+        get => inner.Position;
+        set => inner.Position = value;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        var start = inner.Position;
+        var read = inner.Read(buffer);
+        foreach (var at in masked)
+        {
+            if (at >= start && at < start + read)
+            {
+                buffer[(int)(at - start)] = 0;
+            }
+        }
+
+        return read;
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+    public override void Flush()
+    {
+    }
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            inner.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+}
