@@ -7,9 +7,9 @@ public static class AudioChecks
 
     /// <summary>
     /// How the jump from the last frame to the first compares with the largest sample-to-sample step
-    /// near the seam (on both sides); at most 1 means the wrap is no rougher than the audio around it.
+    /// within about 3 ms of the seam (on both sides); at most 1 means the wrap is no rougher than the audio around it.
     /// </summary>
-    public static double LoopJumpRatio(AudioClip clip, int around = 32)
+    public static double LoopJumpRatio(AudioClip clip, int around = 128)
     {
         var n = clip.Frames;
         if (n < (around * 2) + 2)

@@ -133,4 +133,60 @@ public static class Dsp
 
         return -1;
     }
+
+    /// <summary>Cuts what comes before the first frame at <paramref name="thresholdDb"/>, keeping a short lead-in that fades up.</summary>
+    public static AudioClip TrimHead(AudioClip clip, double thresholdDb, double keepSeconds = 0.002)
+    {
+        var first = FirstAudibleFrame(clip, thresholdDb);
+        if (first < 0)
+            return clip;
+        var keep = AudioClip.FramesOf(keepSeconds);
+        var start = Math.Max(0, first - keep);
+        var trimmed = clip.Slice(start, clip.Frames - start);
+        FadeIn(trimmed, Math.Min(keep, first - start));
+        return trimmed;
+    }
+
+    /// <summary>
+    /// Starts a seamless loop at its quietest moment. The loop is the same sound from any point, but a
+    /// lossy encoder rebuilds the first and last frames less exactly, and near silence that error stays
+    /// inaudible and the seam clean.
+    /// </summary>
+    public static AudioClip RotateToQuietest(AudioClip loop, double searchSeconds, double searchFrom = 0)
+    {
+        var window = AudioClip.FramesOf(0.01);
+        var from = Math.Clamp(AudioClip.FramesOf(searchFrom), 0, Math.Max(0, loop.Frames - window));
+        var limit = Math.Min(loop.Frames, from + AudioClip.FramesOf(searchSeconds));
+        var s = loop.Samples;
+        var best = from;
+        var bestPeak = float.MaxValue;
+        for (var w = from; w + window <= limit; w += window)
+        {
+            var peak = 0f;
+            for (var f = w; f < w + window; f++)
+                peak = Math.Max(peak, Math.Max(Math.Abs(s[f * 2]), Math.Abs(s[(f * 2) + 1])));
+            if (peak < bestPeak)
+            {
+                bestPeak = peak;
+                best = w;
+            }
+        }
+
+        var at = best;
+        var least = float.MaxValue;
+        for (var f = best; f < Math.Min(best + window, loop.Frames); f++)
+        {
+            var v = Math.Abs(s[f * 2]) + Math.Abs(s[(f * 2) + 1]);
+            if (v < least)
+            {
+                least = v;
+                at = f;
+            }
+        }
+
+        var rotated = new float[s.Length];
+        Array.Copy(s, at * 2, rotated, 0, s.Length - (at * 2));
+        Array.Copy(s, 0, rotated, s.Length - (at * 2), at * 2);
+        return new AudioClip(rotated);
+    }
 }

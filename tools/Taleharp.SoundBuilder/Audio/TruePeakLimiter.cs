@@ -58,10 +58,12 @@ public static class TruePeakLimiter
         var half = window / 2;
         double sum = 0;
         var count = 0;
+        // Past the ends of a one-shot the nearest gain stands in, never unity: an average that pulled in
+        // unity from beyond the last frame would let the final peaks through.
+        int At(int k) => circular ? Index(k, n, true) : Math.Clamp(k, 0, n - 1);
         for (var k = -half; k <= half; k++)
         {
-            var i = Index(k, n, circular);
-            sum += i >= 0 ? r[i] : 1f;
+            sum += r[At(k)];
             count++;
         }
 
@@ -71,9 +73,7 @@ public static class TruePeakLimiter
             var g = (float)(sum / count);
             s[f * 2] *= g;
             s[(f * 2) + 1] *= g;
-            var leaving = Index(f - half, n, circular);
-            var entering = Index(f + half + 1, n, circular);
-            sum += (entering >= 0 ? r[entering] : 1f) - (leaving >= 0 ? r[leaving] : 1f);
+            sum += r[At(f + half + 1)] - r[At(f - half)];
         }
     }
 

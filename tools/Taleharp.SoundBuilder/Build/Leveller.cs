@@ -17,26 +17,41 @@ public static class Leveller
         var encoded = stem + Path.GetExtension(outFile);
         try
         {
+            var peak = clip.Peak();
+            if (peak < 1e-5)
+                throw new InvalidDataException($"\"{name}\": the mix is silent, nothing to level");
+            // Very quiet synthesised mixes would fall under the meter's absolute gate; bring the peak up first.
+            clip = new AudioClip((float[])clip.Samples.Clone());
+            Dsp.ApplyGain(clip, 0.5f / peak);
             WavFile.Write(wav, clip);
             var first = await Ffmpeg.MeasureAsync(wav, ct).ConfigureAwait(false);
             if (double.IsNegativeInfinity(first.Integrated) || first.Integrated < -69)
-                throw new InvalidDataException($"\"{name}\": the mix is silent, nothing to level");
+                throw new InvalidDataException($"\"{name}\": the mix is too sparse to measure ({first.Integrated:0} LUFS)");
 
             var gain = target - first.Integrated;
             var ceiling = Targets.LimiterCeiling;
             SoundReport? report = null;
-            for (var attempt = 0; attempt < 4; attempt++)
+            for (var attempt = 0; attempt < 8; attempt++)
             {
                 var work = new AudioClip((float[])clip.Samples.Clone());
                 Dsp.ApplyGain(work, Dsp.DbToGain(gain));
                 TruePeakLimiter.Limit(work, ceiling, circular: type != "SFX");
+                if (type == "SFX")
+                    work = MinimumLength(Dsp.TrimHead(work, AudioChecks.AudibleDb));
                 WavFile.Write(wav, work);
                 await Ffmpeg.EncodeAsync(wav, encoded, ct).ConfigureAwait(false);
                 report = await FileChecker.CheckAsync(encoded, name, type, target, licence, ct).ConfigureAwait(false);
                 var off = target - report.Integrated;
                 var peakOver = report.TruePeak - Targets.MaxTruePeak;
                 if (Math.Abs(off) <= 0.4 && peakOver <= 0)
-                    break;
+                {
+                    if (report.LoopJump <= 1 || type == "SFX")
+                        break;
+                    // The encoder rebuilt this seam roughly; start the loop at a quiet moment elsewhere and retry.
+                    clip = Dsp.RotateToQuietest(clip, clip.Seconds / 4, clip.Seconds * ((attempt % 3) + 1) / 4);
+                    continue;
+                }
+
                 if (peakOver > 0)
                     ceiling -= peakOver + 0.3;
                 gain += off;
@@ -50,5 +65,15 @@ public static class Leveller
             File.Delete(wav);
             File.Delete(encoded);
         }
+    }
+
+    private static AudioClip MinimumLength(AudioClip clip)
+    {
+        var min = AudioClip.FramesOf(Targets.MinEffectSeconds + 0.01);
+        if (clip.Frames >= min)
+            return clip;
+        var padded = AudioClip.Silence(min);
+        Dsp.MixInto(padded, clip, 0, 1);
+        return padded;
     }
 }

@@ -42,7 +42,11 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
         if (!string.IsNullOrWhiteSpace(sound.Filter))
             mix = await FilterAsync(mix, sound.Filter, ct).ConfigureAwait(false);
 
-        return sound.IsLoop ? Dsp.CloseLoop(mix, AudioClip.FramesOf(crossfade)) : ShapeEffect(mix, sound);
+        if (!sound.IsLoop)
+            return ShapeEffect(mix, sound);
+        // Music keeps its opening close to where the track starts; a bed may start anywhere.
+        var loop = Dsp.CloseLoop(mix, AudioClip.FramesOf(crossfade));
+        return Dsp.RotateToQuietest(loop, sound.Type == "Music" ? 20 : loop.Seconds);
     }
 
     private static void Place(AudioClip mix, AudioClip source, LayerSpec layer, Random rng)
@@ -72,10 +76,12 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
     /// <summary>Effects start at once (leading silence cut), end in a fade, and stay within the length limits.</summary>
     public static AudioClip ShapeEffect(AudioClip mix, SoundSpec sound)
     {
-        var first = Dsp.FirstAudibleFrame(mix, AudioChecks.AudibleDb);
-        var last = Dsp.LastAudibleFrame(mix, -60);
-        if (first < 0)
+        // Levelling comes later, so what counts as the start is judged against the mix's own peak.
+        var peakDb = 20 * Math.Log10(Math.Max(mix.Peak(), 1e-12));
+        if (peakDb < -100)
             throw new InvalidDataException($"\"{sound.Name}\": the mix is silent");
+        var first = Dsp.FirstAudibleFrame(mix, peakDb - 40);
+        var last = Dsp.LastAudibleFrame(mix, peakDb - 60);
         var start = Math.Max(0, first - AudioClip.FramesOf(0.002));
         var end = Math.Min(mix.Frames, last + AudioClip.FramesOf(0.02));
         end = Math.Min(end, start + AudioClip.FramesOf(Targets.MaxEffectSeconds));
