@@ -11,14 +11,15 @@ namespace Taleharp.Desktop.Hosting;
 /// <summary>
 /// One iteration: window size, input to the pointer (y flipped to the bottom-left origin), the
 /// scene's frame, the Android pump, focus changes, layout, drawing when something changed. Runs at
-/// 60 frames a second while something moves or the user acts, at 15 while idle.
+/// 60 frames a second while something moves or the user acts, at 10 while idle.
 /// </summary>
 public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidRuntime android, DesktopAudio audio, SceneRenderer renderer, FontCache fonts, UiTreeWriter? tree, PlatformLog log)
 {
     private const double ActiveFrame = 1.0 / 60.0;
-    private const double IdleFrame = 1.0 / 15.0;
+    private const double IdleFrame = 1.0 / 10.0;
     private const double InputGrace = 0.6;
-    private const double RedrawEvery = 1.0;
+    // A window uncovered by another is not always redrawn by the desktop; draw again now and then.
+    private const double RedrawEvery = 5.0;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Vector2 _pointer = new(float.NaN, float.NaN);
@@ -30,6 +31,12 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
     private double _lastDraw = double.NegativeInfinity;
     private double _lastInput;
     private bool _firstFrameDone;
+    private readonly bool _stats = Environment.GetEnvironmentVariable("TALEHARP_FRAME_STATS") is { Length: > 0 };
+    private double _statsSince;
+    private long _statsRun;
+    private long _statsDrawn;
+    private double _statsBusy;
+    private double _statsDraw;
 
     public long FramesRun { get; private set; }
 
@@ -44,6 +51,11 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
             var dt = Math.Clamp(start - last, 0.0, 0.25);
             last = start;
             var busy = Step(dt, start);
+            if (_stats)
+            {
+                Stats(start, busy);
+            }
+
             var target = busy ? ActiveFrame : IdleFrame;
             var rest = target - (_clock.Elapsed.TotalSeconds - start);
             if (rest > 0.0005)
@@ -51,6 +63,26 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
                 Thread.Sleep(TimeSpan.FromSeconds(rest));
             }
         }
+    }
+
+    /// <summary>With TALEHARP_FRAME_STATS set: every ten seconds, how many frames ran and were drawn and their cost.</summary>
+    private void Stats(double start, bool busy)
+    {
+        _statsBusy += _clock.Elapsed.TotalSeconds - start;
+        if (start - _statsSince < 10)
+        {
+            return;
+        }
+
+        var seconds = start - _statsSince;
+        var run = Math.Max(1, FramesRun - _statsRun);
+        var drawn = Math.Max(1, FramesDrawn - _statsDrawn);
+        log.Write($"Frames: {FramesRun - _statsRun} run and {FramesDrawn - _statsDrawn} drawn in {seconds:0.0} s; {(_statsBusy - _statsDraw) * 1000 / run:0.00} ms a frame without drawing, {_statsDraw * 1000 / drawn:0.0} ms a drawing; {(busy ? "active" : "idle")}");
+        _statsSince = start;
+        _statsRun = FramesRun;
+        _statsDrawn = FramesDrawn;
+        _statsBusy = 0;
+        _statsDraw = 0;
     }
 
     /// <summary>Draws a frame and writes it as a PNG.</summary>
@@ -122,9 +154,11 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
         var refreshFonts = fonts.Refresh();
         if (hash != _drawnHash || resized || refreshFonts || now - _lastDraw >= RedrawEvery)
         {
+            var drawStart = _clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
             renderer.Draw(scene.Root, screen.Width, screen.Height);
             Raylib.EndDrawing();
+            _statsDraw += _clock.Elapsed.TotalSeconds - drawStart;
             _drawnHash = hash;
             _lastDraw = now;
             FramesDrawn++;

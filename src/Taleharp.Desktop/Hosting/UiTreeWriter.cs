@@ -23,9 +23,9 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
     {
         var sb = new StringBuilder();
         var window = new Rect(0, 0, width, height);
-        SceneWalker.Walk(root, window, (node, clip) =>
+        SceneWalker.Walk(root, window, (node, clip, rect, _) =>
         {
-            var seen = node.ScreenRect.Intersect(clip);
+            var seen = rect.Intersect(clip);
             if (seen.Width <= 0 || seen.Height <= 0)
             {
                 return;

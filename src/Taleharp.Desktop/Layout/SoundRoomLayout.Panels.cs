@@ -50,7 +50,7 @@ public static partial class SoundRoomLayout
         header.Node.Top(10f, 32f, 14f, 54f);
         var close = Ui.IconButton(content, "CloseRoom", Pictures.Close, Theme.Control, Theme.Text, 8f);
         close.Node.Corner(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(32f, 32f));
-        var now = Ui.Label(content, "NowPlaying", "Now Playing: ", 16f, Theme.Atmosphere);
+        var now = Ui.Label(content, "NowPlaying", "Now Playing: —", 16f, Theme.Atmosphere);
         now.Node.Top(46f, 28f, 14f, 14f);
         now.Node.Tag = "AtmoNow";
 

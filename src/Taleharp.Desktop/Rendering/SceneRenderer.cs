@@ -25,7 +25,7 @@ public sealed class SceneRenderer(FontCache fonts)
         _scissor = null;
         Raylib.ClearBackground(ToColor(Background));
         var window = new Rect(0, 0, width, height);
-        SceneWalker.Walk(root, window, (node, clip) => DrawNode(node, clip, window));
+        SceneWalker.Walk(root, window, (node, clip, rect, scale) => DrawNode(node, clip, rect, scale, window));
         if (_scissor is not null)
         {
             Raylib.EndScissorMode();
@@ -85,9 +85,8 @@ public sealed class SceneRenderer(FontCache fonts)
         return lines;
     }
 
-    private void DrawNode(UiNode node, Rect clip, Rect window)
+    private void DrawNode(UiNode node, Rect clip, Rect rect, Vector2 scale, Rect window)
     {
-        var rect = node.ScreenRect;
         var visible = rect.Intersect(clip);
         if (visible.Width <= 0 || visible.Height <= 0)
         {
@@ -96,7 +95,6 @@ public sealed class SceneRenderer(FontCache fonts)
 
         SetScissor(clip == window ? null : clip);
         var r = ToWindow(rect);
-        var scale = node.WorldScale;
         foreach (var c in node.Components)
         {
             if (!c.Enabled)

@@ -10,10 +10,10 @@ public static class VisualHash
     {
         var hash = new HashCode();
         hash.Add(window);
-        SceneWalker.Walk(root, window, (node, clip) =>
+        SceneWalker.Walk(root, window, (node, clip, rect, _) =>
         {
             hash.Add(RuntimeHelpers.GetHashCode(node));
-            hash.Add(node.ScreenRect);
+            hash.Add(rect);
             hash.Add(clip);
             foreach (var c in node.Components)
             {
