@@ -30,6 +30,9 @@ internal sealed class MixerVoice : IAudioVoice
     private float _gainLeft;
     private float _gainRight;
 
+    // Nothing rendered since the last start: stopping or moving now has nothing to fade out.
+    private bool _fresh;
+
     private DecodedClip? _tailData;
     private long _tailPosition;
     private bool _tailLoop;
@@ -321,6 +324,7 @@ internal sealed class MixerVoice : IAudioVoice
 
             _position += n;
             done += n;
+            _fresh = false;
         }
     }
 
@@ -401,7 +405,7 @@ internal sealed class MixerVoice : IAudioVoice
     /// <summary>Fades out what is sounding now from where it is, without moving the voice.</summary>
     private void LeaveTail()
     {
-        if (!IsSounding || _data is null || (_gainLeft == 0 && _gainRight == 0))
+        if (!IsSounding || _fresh || _data is null || (_gainLeft == 0 && _gainRight == 0))
         {
             return;
         }
@@ -416,12 +420,14 @@ internal sealed class MixerVoice : IAudioVoice
 
     private void StartFaded()
     {
+        _fresh = true;
         _gainLeft = 0;
         _gainRight = 0;
     }
 
     private void StartSharp()
     {
+        _fresh = true;
         _gainLeft = _volume;
         _gainRight = Math.Min(1f, _volume * _balance);
     }

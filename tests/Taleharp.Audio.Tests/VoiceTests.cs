@@ -166,6 +166,24 @@ public sealed class VoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_jump_right_after_play_fades_in_at_the_new_place_with_nothing_of_the_start()
+    {
+        // How a player takes over mid-sound: start, move, and only then the next block is mixed.
+        var voice = Voice();
+        voice.Play();
+        voice.PositionFrames = 6000;
+
+        var block = Render(Ramp + 10);
+
+        for (var i = 0; i < Ramp; i++)
+        {
+            Assert.Equal(TestFiles.Marker(6000 + i) * (i + 1) / Ramp, block[i * 2], 4);
+        }
+
+        AssertMarkers(block[(Ramp * 2)..], 6000 + Ramp, 10);
+    }
+
+    [Fact]
     public void The_sum_of_loud_voices_is_limited_to_full_scale()
     {
         var loud = _mixer.OpenClip(_files.Write("loud.wav", TestFiles.Wav(48000, 1, 16, false, 4800, (_, _) => 0.9)));
