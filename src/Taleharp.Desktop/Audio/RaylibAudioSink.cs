@@ -15,6 +15,12 @@ public sealed unsafe class RaylibAudioSink : IDisposable
     /// <summary>Frames raylib asks for at a time: about 21 ms at 48 kHz, short enough to feel immediate.</summary>
     private const int BufferFrames = 1024;
 
+    /// <summary>
+    /// raylib 5.5 weighs a centred stream by its pan law, 0.5 * 0.5 * (3 - 0.25) = 11/16 a side;
+    /// this gain undoes that, so the mix reaches the device at the level it was made.
+    /// </summary>
+    private const float CentrePanCompensation = 16f / 11f;
+
     // raylib's stream callback takes no user data, so the mixer it pulls is process-wide, like the device.
     private static MixerAudioOutput? s_mixer;
 
@@ -58,6 +64,7 @@ public sealed unsafe class RaylibAudioSink : IDisposable
 
             s_mixer = mixer;
             Raylib.SetAudioStreamCallback(stream, &Pull);
+            Raylib.SetAudioStreamVolume(stream, CentrePanCompensation);
             Raylib.PlayAudioStream(stream);
             mixer.HasDevice = true;
             failure = "";

@@ -21,7 +21,14 @@ public sealed class LogConsoleView : Component
         _shown = Log.Count;
         _height = height;
         var fit = Math.Max(1, (int)(height / (label.FontSize * 1.2f)) - 1);
-        var lines = Log.Lines.TakeLast(fit).Select(l => l.Length > 220 ? l[..220] + "…" : l);
+        var lines = Log.Lines.TakeLast(fit).Select(l => l.Length > 220 ? l[..220] + "…" : l).ToList();
+
+        // Labels centre their text; padding to the full height keeps the lines at the top.
+        while (lines.Count < fit)
+        {
+            lines.Add("");
+        }
+
         label.Text = string.Join('\n', lines);
     }
 }
