@@ -31,7 +31,7 @@ public static class Leveller
             var gain = target - first.Integrated;
             var ceiling = Targets.LimiterCeiling;
             SoundReport? report = null;
-            for (var attempt = 0; attempt < 8; attempt++)
+            for (var attempt = 0; attempt < 10; attempt++)
             {
                 var work = new AudioClip((float[])clip.Samples.Clone());
                 Dsp.ApplyGain(work, Dsp.DbToGain(gain));
@@ -41,6 +41,8 @@ public static class Leveller
                 WavFile.Write(wav, work);
                 await Ffmpeg.EncodeAsync(wav, encoded, ct).ConfigureAwait(false);
                 report = await FileChecker.CheckAsync(encoded, name, type, target, licence, ct).ConfigureAwait(false);
+                if (Environment.GetEnvironmentVariable("TALEHARP_SOUNDS_DEBUG") is not null)
+                    Console.Error.WriteLine($"{name}: attempt {attempt}: gain {gain:0.0} dB, ceiling {ceiling:0.0}, got {report.Integrated:0.0} LUFS {report.TruePeak:0.0} dBTP, seam {report.LoopJump:0.00}");
                 var off = target - report.Integrated;
                 var peakOver = report.TruePeak - Targets.MaxTruePeak;
                 if (Math.Abs(off) <= 0.4 && peakOver <= 0)
@@ -48,7 +50,7 @@ public static class Leveller
                     if (report.LoopJump <= 1 || type == "SFX")
                         break;
                     // The encoder rebuilt this seam roughly; start the loop at a quiet moment elsewhere and retry.
-                    clip = Dsp.RotateToQuietest(clip, clip.Seconds / 4, clip.Seconds * ((attempt % 3) + 1) / 4);
+                    clip = Dsp.RotateToQuietest(clip, clip.Seconds / 4, clip.Seconds * ((attempt % 4) + 0.5) / 4);
                     continue;
                 }
 
