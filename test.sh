@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of Taleharp on a fresh Debian machine with the .NET 10 SDK:
 # installs what the tests need (as root), starts a virtual screen and a sound server
-# for the end-to-end tests, then runs the whole solution's tests.
+# for the end-to-end tests, runs the whole solution's tests, then builds and verifies a
+# small subset of the sound library (about ten sounds, one per kind of source).
+# Set TALEHARP_SKIP_SOUNDS=1 to leave out the sound subset.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -12,3 +14,10 @@ source scripts/virtual-desktop.sh
 start_virtual_desktop
 
 dotnet test Taleharp.sln -c Release --nologo -v q "$@"
+
+if [ "${TALEHARP_SKIP_SOUNDS:-0}" != 1 ]; then
+  work="${TALEHARP_SOUND_TEST_DIR:-$(mktemp -d /tmp/taleharp-sound-test.XXXXXX)}"
+  echo "Sound library subset: building into $work/sounds"
+  scripts/sounds.sh build --subset ci --out "$work/sounds" --cache "$work/cache"
+  scripts/sounds.sh verify --subset ci --out "$work/sounds" --sheet "$work/contact-sheet.png"
+fi
