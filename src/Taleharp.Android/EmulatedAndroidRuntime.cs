@@ -1,4 +1,3 @@
-using System.Globalization;
 using Taleharp.Platform;
 
 namespace Taleharp.Android;
@@ -109,9 +108,9 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
 
     public void Call(AndroidObject target, string method, params object?[] args) => Peer(target).Invoke(method, Unwrap(args));
 
-    public T Call<T>(AndroidObject target, string method, params object?[] args) => Convert<T>(Peer(target).Invoke(method, Unwrap(args)));
+    public T Call<T>(AndroidObject target, string method, params object?[] args) => AndroidValue.As<T>(Peer(target).Invoke(method, Unwrap(args)));
 
-    public T GetField<T>(AndroidObject target, string field) => Convert<T>(Peer(target).GetField(field));
+    public T GetField<T>(AndroidObject target, string field) => AndroidValue.As<T>(Peer(target).GetField(field));
 
     public T GetStatic<T>(string className, string field)
     {
@@ -130,7 +129,7 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
             "STREAM_NOTIFICATION" => 5,
             _ => throw JavaErrors.NoSuchField(className, field),
         };
-        return Convert<T>(value);
+        return AndroidValue.As<T>(value);
     }
 
     public T CallStatic<T>(string className, string method, params object?[] args)
@@ -153,7 +152,7 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
         var zip = ExpansionZipPath;
         try
         {
-            return Convert<T>(Wrap(new EmulatedZipResourceFile(this, zip, ZipDirectory.Read(zip))));
+            return AndroidValue.As<T>(Wrap(new EmulatedZipResourceFile(this, zip, ZipDirectory.Read(zip))));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -169,26 +168,6 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
 
     internal void Forget(EmulatedMediaPlayer player) => _players.Remove(player);
 
-    private static T Convert<T>(object? value)
-    {
-        if (value is null)
-        {
-            return default!;
-        }
-
-        if (value is T t)
-        {
-            return t;
-        }
-
-        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        if (value is IConvertible && type.IsPrimitive)
-        {
-            return (T)System.Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
-        }
-
-        throw new AndroidException("java.lang.ClassCastException", $"{value} is not a {typeof(T).Name}");
-    }
 
     private JavaObject Peer(AndroidObject target) =>
         target.Bridge == this && target.Peer is JavaObject peer

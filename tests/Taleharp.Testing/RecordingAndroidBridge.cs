@@ -1,4 +1,3 @@
-using System.Globalization;
 using Taleharp.Platform;
 
 namespace Taleharp.Testing;
@@ -97,18 +96,18 @@ public sealed class RecordingAndroidBridge : IAndroidBridge
 
     public void Call(AndroidObject target, string method, params object?[] args) => Invoke(target, method, args);
 
-    public T Call<T>(AndroidObject target, string method, params object?[] args) => Convert<T>(Invoke(target, method, args));
+    public T Call<T>(AndroidObject target, string method, params object?[] args) => AndroidValue.As<T>(Invoke(target, method, args));
 
     public T GetField<T>(AndroidObject target, string field)
     {
         var call = Record(new RecordingAndroidBridgeCall(target.ToString(), field, [], IsField: true));
-        return Convert<T>(Results.TryGetValue(field, out var r) ? r(call) : field == "versionCode" ? VersionCode : null);
+        return AndroidValue.As<T>(Results.TryGetValue(field, out var r) ? r(call) : field == "versionCode" ? VersionCode : null);
     }
 
     public T GetStatic<T>(string className, string field)
     {
         var call = Record(new RecordingAndroidBridgeCall("static " + className, field, [], IsField: true));
-        return Convert<T>(Results.TryGetValue(field, out var r) ? r(call) : field == "STREAM_MUSIC" ? StreamMusic : null);
+        return AndroidValue.As<T>(Results.TryGetValue(field, out var r) ? r(call) : field == "STREAM_MUSIC" ? StreamMusic : null);
     }
 
     public T CallStatic<T>(string className, string method, params object?[] args)
@@ -116,27 +115,12 @@ public sealed class RecordingAndroidBridge : IAndroidBridge
         var call = Record(new RecordingAndroidBridgeCall("static " + className, method, args));
         if (Results.TryGetValue(method, out var r))
         {
-            return Convert<T>(r(call));
+            return AndroidValue.As<T>(r(call));
         }
 
-        return Convert<T>(method == "getAPKExpansionZipFile" ? new AndroidObject(this, "ZipResourceFile", "ZipResourceFile") : null);
+        return AndroidValue.As<T>(method == "getAPKExpansionZipFile" ? new AndroidObject(this, "ZipResourceFile", "ZipResourceFile") : null);
     }
 
-    private static T Convert<T>(object? value)
-    {
-        if (value is null)
-        {
-            return default!;
-        }
-
-        if (value is T t)
-        {
-            return t;
-        }
-
-        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        return (T)System.Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
-    }
 
     private object? Invoke(AndroidObject target, string method, object?[] args)
     {
