@@ -57,6 +57,42 @@ public static class Dsp
             s[i] *= gain;
     }
 
+    /// <summary>
+    /// Second-order Butterworth high-pass, per channel. Some game sources carry a large DC offset or
+    /// sub-sonic drift: it eats the limiter's headroom (the file stays quiet however much gain it gets)
+    /// and thumps when playback starts or stops.
+    /// </summary>
+    public static void HighPass(AudioClip clip, double cornerHz)
+    {
+        var w = 2 * Math.PI * cornerHz / AudioClip.Rate;
+        var alpha = Math.Sin(w) / (2 * Math.Sqrt(0.5));
+        var cos = Math.Cos(w);
+        var a0 = 1 + alpha;
+        var b0 = (1 + cos) / 2 / a0;
+        var b1 = -(1 + cos) / a0;
+        var b2 = b0;
+        var a1 = -2 * cos / a0;
+        var a2 = (1 - alpha) / a0;
+        var s = clip.Samples;
+        for (var c = 0; c < AudioClip.Channels; c++)
+        {
+            // Starting from the first sample's value, not from zero, keeps an offset present from
+            // the start from turning into a step.
+            double x1 = s[c], x2 = s[c], y1 = 0, y2 = 0;
+            for (var f = 0; f < clip.Frames; f++)
+            {
+                var i = (f * 2) + c;
+                double x = s[i];
+                var y = (b0 * x) + (b1 * x1) + (b2 * x2) - (a1 * y1) - (a2 * y2);
+                x2 = x1;
+                x1 = x;
+                y2 = y1;
+                y1 = y;
+                s[i] = (float)y;
+            }
+        }
+    }
+
     public static void FadeIn(AudioClip clip, int frames, bool equalPower = false)
     {
         frames = Math.Min(frames, clip.Frames);

@@ -11,7 +11,7 @@ namespace Taleharp.SoundBuilder.Build;
 public sealed record BuildStamp(string Hash, bool Ok, SoundReport Report)
 {
     // Bump when the processing changes in a way that should rebuild every file.
-    public const string PipelineVersion = "2";
+    public const string PipelineVersion = "3";
 
     public static string HashOf(SoundSpec sound, double target) =>
         StableHash.Of(JsonSerializer.Serialize(sound) + "|" + target.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + PipelineVersion);

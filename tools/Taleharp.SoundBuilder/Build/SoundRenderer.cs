@@ -11,6 +11,9 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
     public const double DefaultAtmosphereSeconds = 75;
     public const double MaxMusicSeconds = 180;
 
+    /// <summary>Below this nothing is heard; what a source holds there (offset, drift) is removed from every mix.</summary>
+    public const double SubsonicCornerHz = 20;
+
     public async Task<AudioClip> RenderAsync(SoundSpec sound, CancellationToken ct)
     {
         var sources = new List<AudioClip>();
@@ -41,6 +44,7 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
 
         if (!string.IsNullOrWhiteSpace(sound.Filter))
             mix = await FilterAsync(mix, sound.Filter, ct).ConfigureAwait(false);
+        Dsp.HighPass(mix, SubsonicCornerHz);
 
         if (!sound.IsLoop)
             return ShapeEffect(mix, sound);
