@@ -11,7 +11,8 @@ namespace Taleharp.Desktop.Hosting;
 /// <summary>
 /// One iteration: window size, input to the pointer (y flipped to the bottom-left origin), the
 /// scene's frame, the Android pump, focus changes, layout, drawing when something changed. Runs at
-/// 60 frames a second while something moves or the user acts, at 10 while idle.
+/// 60 frames a second while something moves or the user acts, at 10 while idle. Between frames the
+/// window's events are polled every few milliseconds, and any input starts the next frame at once.
 /// </summary>
 public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidRuntime android, DesktopAudio audio, SceneRenderer renderer, FontCache fonts, UiTreeWriter? tree, PlatformLog log)
 {
@@ -20,6 +21,10 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
     private const double InputGrace = 0.6;
     // A window uncovered by another is not always redrawn by the desktop; draw again now and then.
     private const double RedrawEvery = 5.0;
+
+    // raylib keeps only the button state of the last poll: a press and its release that fall
+    // between two polls are lost. Polling this often keeps even a quick click of a mouse.
+    private const double PollEvery = 0.008;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Vector2 _pointer = new(float.NaN, float.NaN);
@@ -31,6 +36,10 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
     private double _lastDraw = double.NegativeInfinity;
     private double _lastInput;
     private bool _firstFrameDone;
+
+    // Whether raylib has polled the window since the last Step read the input.
+    private bool _polled;
+    private Vector2 _rawPointer;
     private readonly bool _stats = Environment.GetEnvironmentVariable("TALEHARP_FRAME_STATS") is { Length: > 0 };
     private double _statsSince;
     private long _statsRun;
@@ -50,20 +59,49 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
             var start = _clock.Elapsed.TotalSeconds;
             var dt = Math.Clamp(start - last, 0.0, 0.25);
             last = start;
+            if (!_polled)
+            {
+                Raylib.PollInputEvents();
+            }
+
+            _polled = false;
             var busy = Step(dt, start);
             if (_stats)
             {
                 Stats(start, busy);
             }
 
-            var target = busy ? ActiveFrame : IdleFrame;
-            var rest = target - (_clock.Elapsed.TotalSeconds - start);
-            if (rest > 0.0005)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(rest));
-            }
+            WaitForInput(start + (busy ? ActiveFrame : IdleFrame));
         }
     }
+
+    /// <summary>Sleeps until the deadline, polling the window's events, and returns early on input.</summary>
+    private void WaitForInput(double deadline)
+    {
+        while (!(_polled && InputWaiting()))
+        {
+            var rest = deadline - _clock.Elapsed.TotalSeconds;
+            if (rest <= 0.0005)
+            {
+                return;
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest, PollEvery)));
+            Raylib.PollInputEvents();
+            _polled = true;
+        }
+    }
+
+    /// <summary>What the last poll brought that the next frame must see before the following poll drops it.</summary>
+    private bool InputWaiting() =>
+        Raylib.IsMouseButtonPressed(MouseButton.Left)
+        || Raylib.IsMouseButtonReleased(MouseButton.Left)
+        || Raylib.GetMouseWheelMove() != 0
+        || (Raylib.GetMousePosition() != _rawPointer && Raylib.IsCursorOnScreen())
+        || Raylib.GetScreenWidth() != screen.Width
+        || Raylib.GetScreenHeight() != screen.Height
+        || FocusNow() != _focused
+        || Raylib.WindowShouldClose();
 
     /// <summary>With TALEHARP_FRAME_STATS set: every ten seconds, how many frames ran and were drawn and their cost.</summary>
     private void Stats(double start, bool busy)
@@ -158,6 +196,9 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
             Raylib.BeginDrawing();
             renderer.Draw(scene.Root, screen.Width, screen.Height);
             Raylib.EndDrawing();
+
+            // EndDrawing polls the window's events too.
+            _polled = true;
             _statsDraw += _clock.Elapsed.TotalSeconds - drawStart;
             _drawnHash = hash;
             _lastDraw = now;
@@ -168,10 +209,6 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
                 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
                 log.Write($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
             }
-        }
-        else
-        {
-            Raylib.PollInputEvents();
         }
 
         if (tree is not null && hash != _treeHash)
@@ -187,6 +224,7 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
     {
         var acted = false;
         var m = Raylib.GetMousePosition();
+        _rawPointer = m;
         var p = new Vector2(m.X, height - m.Y);
         var inside = Raylib.IsCursorOnScreen();
         var pointer = scene.Pointer;
