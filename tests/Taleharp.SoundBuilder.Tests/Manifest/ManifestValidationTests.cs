@@ -27,10 +27,23 @@ public class ManifestValidationTests
     [InlineData("\"version\": \"1.0-1\"", "\"version\": \"\"", "pinned version")]
     [InlineData("{ \"src\": \"p:door.ogg\" }", "{ \"src\": \"p:door.ogg\", \"pan\": 2 }", "pans outside")]
     [InlineData("{ \"src\": \"p:door.ogg\" }", "{ \"src\": \"p:door.ogg\", \"every\": -1 }", "negative or zero time")]
+    [InlineData("{ \"src\": \"p:door.ogg\" }", "{ \"src\": \"p:door.ogg\", \"filter\": \"highpass=f=200,bandpass=f=1800:w=2500\" }", "reads the width as a Q factor")]
+    [InlineData("{ \"src\": \"p:door.ogg\" }", "{ \"src\": \"synth:anoisesrc=d=1,equalizer=f=900:w=300:g=6\" }", "reads the width as a Q factor")]
+    [InlineData("\"why\": \"a door\"", "\"why\": \"a door\", \"filter\": \"bandreject=f=50:width=60\"", "reads the width as a Q factor")]
     public void Faults_are_named(string from, string to, string expected)
     {
         var errors = ManifestLoader.Validate(ManifestLoader.Parse(Good.Replace(from, to, StringComparison.Ordinal)));
         Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("bandpass=f=1800:t=h:w=2500")]
+    [InlineData("equalizer=f=3000:t=q:w=2:g=6")]
+    [InlineData("bandpass=f=1800:w=2")]
+    [InlineData("highpass=f=20000,lowpass=f=300")]
+    public void Widths_with_a_unit_or_a_plausible_q_pass(string filter)
+    {
+        Assert.Empty(ManifestLoader.WidthsReadAsQ(filter));
     }
 
     [Fact]

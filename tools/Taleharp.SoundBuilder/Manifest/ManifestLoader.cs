@@ -1,9 +1,10 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Taleharp.SoundBuilder.Manifest;
 
 /// <summary>Reads the manifest and lists everything in it that would make a build go wrong.</summary>
-public static class ManifestLoader
+public static partial class ManifestLoader
 {
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -52,6 +53,7 @@ public static class ManifestLoader
                 errors.Add($"{where}: length must be positive");
             if (s.Crossfade is < 0)
                 errors.Add($"{where}: crossfade must not be negative");
+            errors.AddRange(WidthsReadAsQ(s.Filter).Select(f => $"{where}: in \"{f}\" ffmpeg reads the width as a Q factor; give its unit (t=h for Hz, t=q for Q)"));
             foreach (var layer in s.Layers)
             {
                 if (!SourceRef.TryParse(layer.Src, out var src, out var err))
@@ -68,6 +70,8 @@ public static class ManifestLoader
                     errors.Add($"{where}: layer \"{layer.Src}\" has a negative or zero time");
                 if (layer.Pan is < -1 or > 1)
                     errors.Add($"{where}: layer \"{layer.Src}\" pans outside -1..1");
+                foreach (var graph in new[] { layer.Filter, src.Kind == SourceKind.Synth ? src.Argument : null })
+                    errors.AddRange(WidthsReadAsQ(graph).Select(f => $"{where}: in \"{f}\" ffmpeg reads the width as a Q factor; give its unit (t=h for Hz, t=q for Q)"));
             }
         }
 
@@ -83,6 +87,34 @@ public static class ManifestLoader
 
         return errors;
     }
+
+    /// <summary>
+    /// ffmpeg's biquad filters take a bare width as a Q factor. A "Q" of tens or hundreds is a width
+    /// meant in Hz, and turns a band-pass into a ringing sine; such filters must name their unit.
+    /// </summary>
+    public static IEnumerable<string> WidthsReadAsQ(string? graph)
+    {
+        if (string.IsNullOrEmpty(graph))
+            yield break;
+        foreach (Match f in BiquadRegex().Matches(graph))
+        {
+            var args = f.Groups[2].Value;
+            var width = WidthRegex().Match(args);
+            if (width.Success && !WidthTypeRegex().IsMatch(args)
+                && double.TryParse(width.Groups[1].Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var w)
+                && w > 20)
+                yield return f.Value;
+        }
+    }
+
+    [GeneratedRegex(@"\b(bandpass|bandreject|equalizer|highpass|lowpass|allpass|bass|treble|lowshelf|highshelf)=([^,;\[\]']*)")]
+    private static partial Regex BiquadRegex();
+
+    [GeneratedRegex(@"(?:^|:)(?:w|width)=([\d.]+)")]
+    private static partial Regex WidthRegex();
+
+    [GeneratedRegex(@"(?:^|:)(?:t|width_type)=")]
+    private static partial Regex WidthTypeRegex();
 
     /// <summary>The licence a sound is credited under: its own, or those of the packages it draws on.</summary>
     public static string LicenceOf(SoundManifest manifest, SoundSpec sound)
