@@ -80,7 +80,8 @@ public static class CreditsWriter
                 continue;
             parts.Add(src.Kind switch
             {
-                SourceKind.PackageFile when manifest.FindPackage(src.Alias) is { } p => $"{p.Package} {p.Version}: {src.Argument}",
+                SourceKind.PackageFile when manifest.FindPackage(src.Alias) is { } p =>
+                    $"{p.Package} {p.Version}: {src.Argument}" + (string.IsNullOrWhiteSpace(l.Credit) ? "" : $" ({l.Credit})"),
                 SourceKind.Midi => "synthesised: soundfont rendering of the builder's score",
                 SourceKind.Speech => "synthesised: espeak-ng speech",
                 _ => "synthesised: noise and oscillator recipe",

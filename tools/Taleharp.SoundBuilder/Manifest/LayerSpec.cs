@@ -48,4 +48,8 @@ public sealed class LayerSpec
 
     [JsonPropertyName("spread")]
     public bool Spread { get; set; }
+
+    /// <summary>The file's own author and licence, where its package credits them per file (an OpenSFX entry's title line, say).</summary>
+    [JsonPropertyName("credit")]
+    public string? Credit { get; set; }
 }
