@@ -1,100 +1,91 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Taleharp.Platform;
+using Tmds.DBus.Protocol;
 
 namespace Taleharp.Desktop.Hosting;
 
 /// <summary>
-/// Keeps the display awake while the sound room asks for it: through logind's idle inhibitor
-/// (systemd-inhibit, held by a child that ends with this process) where logind runs, else through
-/// xdg-screensaver for the app's window. One log line says which, or that neither exists.
+/// Keeps the display awake while the sound room asks for it, by the first way this desktop has:
+/// the session bus's org.freedesktop.ScreenSaver (held as long as our bus connection lives),
+/// logind's idle inhibitor (systemd-inhibit, held by a child that ends with this process), or
+/// xdg-screensaver for the app's window. The asking runs off the main thread, so a slow bus
+/// cannot delay a frame; its one log line, saying which way or that there is none, is handed to
+/// the main thread by <see cref="FlushLog"/>.
 /// </summary>
 public sealed class SleepInhibitor(PlatformLog log, Func<ulong?> windowId) : IDisposable
 {
+    private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly Lock _gate = new();
+    private int _generation;
+    private DBusConnection? _bus;
+    private uint _cookie;
     private Process? _holder;
     private ulong? _suspendedWindow;
-    private bool _active;
     private bool _reportedMissing;
+    private Task _asking = Task.CompletedTask;
 
-    public bool IsActive => _active;
+    public bool IsActive { get; private set; }
 
-    /// <summary>How the display is kept awake now: "systemd-inhibit", "xdg-screensaver" or none.</summary>
+    /// <summary>How the display is kept awake now: "org.freedesktop.ScreenSaver", "systemd-inhibit", "xdg-screensaver" or none.</summary>
     public string? Method { get; private set; }
 
     public void Inhibit()
     {
-        if (_active)
+        if (IsActive)
         {
             return;
         }
 
-        _active = true;
-        if (Directory.Exists("/run/systemd/system") && FindOnPath("systemd-inhibit") is { } inhibit)
+        IsActive = true;
+        int generation;
+        lock (_gate)
         {
-            var start = new ProcessStartInfo(inhibit) { UseShellExecute = false };
-            foreach (var a in new[] { "--what=idle", "--who=Taleharp", "--why=Sound room open", "--mode=block", "tail", "--pid=" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-f", "/dev/null" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            if (TryStart(start) is { } holder)
-            {
-                _holder = holder;
-                Report("systemd-inhibit");
-                return;
-            }
+            generation = ++_generation;
         }
 
-        if (FindOnPath("xdg-screensaver") is { } screensaver && windowId() is { } id)
-        {
-            if (Run(screensaver, "suspend", "0x" + id.ToString("x", CultureInfo.InvariantCulture)))
-            {
-                _suspendedWindow = id;
-                Report("xdg-screensaver");
-                return;
-            }
-        }
-
-        if (!_reportedMissing)
-        {
-            _reportedMissing = true;
-            log.Write("Screen sleep: neither systemd-inhibit (with logind) nor xdg-screensaver is available; the display may go to sleep");
-        }
+        var window = windowId();
+        _asking = Task.Run(() => AskAsync(generation, window));
     }
 
     public void Release()
     {
-        if (!_active)
+        if (!IsActive)
         {
             return;
         }
 
-        _active = false;
-        Method = null;
-        if (_holder is { } holder)
+        IsActive = false;
+        lock (_gate)
         {
-            _holder = null;
-            try
-            {
-                holder.Kill(entireProcessTree: true);
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-
-            holder.Dispose();
-        }
-
-        if (_suspendedWindow is { } id && FindOnPath("xdg-screensaver") is { } screensaver)
-        {
-            _suspendedWindow = null;
-            Run(screensaver, "resume", "0x" + id.ToString("x", CultureInfo.InvariantCulture));
+            _generation++;
+            Method = null;
+            ReleaseHeld();
         }
     }
 
-    public void Dispose() => Release();
+    /// <summary>Writes what the inhibitor found out since the last call; called on the main thread.</summary>
+    public void FlushLog()
+    {
+        while (_lines.TryDequeue(out var line))
+        {
+            log.Write(line);
+        }
+    }
+
+    /// <summary>Waits for a running ask to end, for tests and for the log line at start.</summary>
+    public bool WaitForAnswer(TimeSpan timeout) => _asking.Wait(timeout);
+
+    public void Dispose()
+    {
+        Release();
+        _asking.Wait(TimeSpan.FromSeconds(1));
+        FlushLog();
+    }
 
     internal static string? FindOnPath(string program)
     {
@@ -110,35 +101,281 @@ public sealed class SleepInhibitor(PlatformLog log, Func<ulong?> windowId) : IDi
         return null;
     }
 
-    private void Report(string method)
+    private async Task AskAsync(int generation, ulong? window)
     {
-        Method = method;
-        log.Write($"Screen sleep: kept awake through {method}");
+        var why = new List<string>();
+        if (await TryScreenSaverAsync(generation, why) || TryLogind(generation, why) || await TryXdgScreensaverAsync(generation, window, why))
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (generation == _generation && !_reportedMissing)
+            {
+                _reportedMissing = true;
+                _lines.Enqueue("Screen sleep: no way to keep the display awake (" + string.Join("; ", why) + "); the display may go to sleep");
+            }
+        }
     }
 
-    private Process? TryStart(ProcessStartInfo start)
+    private async Task<bool> TryScreenSaverAsync(int generation, List<string> why)
+    {
+        if (DBusAddress.Session is not { Length: > 0 } address)
+        {
+            why.Add("no D-Bus session bus");
+            return false;
+        }
+
+        var bus = new DBusConnection(address);
+        try
+        {
+            using var timeout = new CancellationTokenSource(AskTimeout);
+            await bus.ConnectAsync().AsTask().WaitAsync(timeout.Token);
+            var cookie = await bus.CallMethodAsync(InhibitCall(bus), static (m, _) => m.GetBodyReader().ReadUInt32()).WaitAsync(timeout.Token);
+            lock (_gate)
+            {
+                if (generation != _generation)
+                {
+                    bus.Dispose();
+                    return true;
+                }
+
+                _bus = bus;
+                _cookie = cookie;
+            }
+
+            Held(generation, "org.freedesktop.ScreenSaver");
+            return true;
+        }
+        catch (Exception e) when (e is DBusExceptionBase or IOException or OperationCanceledException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            bus.Dispose();
+            why.Add("org.freedesktop.ScreenSaver: " + (e is DBusErrorReplyException reply ? reply.ErrorName : e.Message));
+            return false;
+        }
+    }
+
+    private static MessageBuffer InhibitCall(DBusConnection bus)
+    {
+        using var writer = bus.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.freedesktop.ScreenSaver", "/org/freedesktop/ScreenSaver", "org.freedesktop.ScreenSaver", "Inhibit", "ss");
+        writer.WriteString("Taleharp");
+        writer.WriteString("Sound room open");
+        return writer.CreateMessage();
+    }
+
+    private static MessageBuffer UnInhibitCall(DBusConnection bus, uint cookie)
+    {
+        using var writer = bus.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.freedesktop.ScreenSaver", "/org/freedesktop/ScreenSaver", "org.freedesktop.ScreenSaver", "UnInhibit", "u");
+        writer.WriteUInt32(cookie);
+        return writer.CreateMessage();
+    }
+
+    private bool TryLogind(int generation, List<string> why)
+    {
+        if (!Directory.Exists("/run/systemd/system") || FindOnPath("systemd-inhibit") is not { } inhibit)
+        {
+            why.Add("no logind");
+            return false;
+        }
+
+        var start = Quiet(inhibit, "--what=idle", "--who=Taleharp", "--why=Sound room open", "--mode=block",
+            "tail", "--pid=" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-f", "/dev/null");
+        if (TryStart(start, why, new ConcurrentQueue<string>()) is not { } holder)
+        {
+            return false;
+        }
+
+        // A refused lock ends the holder at once; give it a moment to show that.
+        if (holder.WaitForExit(300))
+        {
+            why.Add($"systemd-inhibit exited with {holder.ExitCode}");
+            holder.Dispose();
+            return false;
+        }
+
+        lock (_gate)
+        {
+            if (generation != _generation)
+            {
+                Kill(holder);
+                return true;
+            }
+
+            _holder = holder;
+        }
+
+        Held(generation, "systemd-inhibit");
+        return true;
+    }
+
+    private async Task<bool> TryXdgScreensaverAsync(int generation, ulong? window, List<string> why)
+    {
+        if (FindOnPath("xdg-screensaver") is not { } screensaver)
+        {
+            why.Add("no xdg-screensaver");
+            return false;
+        }
+
+        if (window is not { } id)
+        {
+            why.Add("xdg-screensaver: the window's X id is unknown");
+            return false;
+        }
+
+        var errors = new ConcurrentQueue<string>();
+        var code = await RunAsync(screensaver, why, errors, "suspend", WindowArg(id));
+
+        // With a tool it needs missing (xset, say) the script complains and still exits with 0.
+        if (code != 0 || !errors.IsEmpty)
+        {
+            why.Add(code is null ? "xdg-screensaver did not answer"
+                : errors.TryPeek(out var first) ? "xdg-screensaver: " + first.Trim()
+                : $"xdg-screensaver exited with {code}");
+            return false;
+        }
+
+        lock (_gate)
+        {
+            _suspendedWindow = id;
+            if (generation != _generation)
+            {
+                ReleaseHeld();
+                return true;
+            }
+        }
+
+        Held(generation, "xdg-screensaver");
+        return true;
+    }
+
+    private void Held(int generation, string method)
+    {
+        lock (_gate)
+        {
+            if (generation == _generation)
+            {
+                Method = method;
+                _lines.Enqueue($"Screen sleep: kept awake through {method}");
+            }
+        }
+    }
+
+    /// <summary>Lets go of whatever holds the display awake; called under the gate.</summary>
+    private void ReleaseHeld()
+    {
+        if (_bus is { } bus)
+        {
+            _bus = null;
+            var cookie = _cookie;
+
+            // Closing the connection ends the inhibit as well; the explicit call is only polite.
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await bus.CallMethodAsync(UnInhibitCall(bus, cookie)).WaitAsync(AskTimeout);
+                }
+                catch (Exception e) when (e is DBusExceptionBase or IOException or TimeoutException or OperationCanceledException)
+                {
+                    // The bus is gone; so is the inhibit.
+                }
+                finally
+                {
+                    bus.Dispose();
+                }
+            });
+        }
+
+        if (_holder is { } holder)
+        {
+            _holder = null;
+            Kill(holder);
+        }
+
+        if (_suspendedWindow is { } id && FindOnPath("xdg-screensaver") is { } screensaver)
+        {
+            _suspendedWindow = null;
+            _ = RunAsync(screensaver, [], new ConcurrentQueue<string>(), "resume", WindowArg(id));
+        }
+    }
+
+    private static string WindowArg(ulong id) => "0x" + id.ToString("x", CultureInfo.InvariantCulture);
+
+    private static void Kill(Process holder)
     {
         try
         {
-            return Process.Start(start);
+            holder.Kill(entireProcessTree: true);
         }
-        catch (Win32Exception e)
+        catch (InvalidOperationException)
         {
-            log.Write($"Screen sleep: {start.FileName} could not be started ({e.Message})");
-            return null;
+            // Already gone.
         }
+
+        holder.Dispose();
     }
 
-    private bool Run(string program, params string[] args)
+    private static ProcessStartInfo Quiet(string program, params string[] args)
     {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        // The tools' own complaints would go to the app's terminal; their exit code is what counts.
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
-        // Not waited for: the tool may take seconds, and the first frame must not.
-        using var p = TryStart(start);
-        return p is not null;
+        return start;
+    }
+
+    private static Process? TryStart(ProcessStartInfo start, List<string> why, ConcurrentQueue<string> errors)
+    {
+        try
+        {
+            var p = Process.Start(start);
+            if (p is not null)
+            {
+                p.OutputDataReceived += static (_, _) => { };
+                p.ErrorDataReceived += (_, e) =>
+                {
+                    if (!string.IsNullOrWhiteSpace(e.Data))
+                    {
+                        errors.Enqueue(e.Data);
+                    }
+                };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+            }
+
+            return p;
+        }
+        catch (Win32Exception e)
+        {
+            why.Add($"{Path.GetFileName(start.FileName)} could not be started ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Runs a tool to its end; its exit code, or null when it could not start or took too long.</summary>
+    private static async Task<int?> RunAsync(string program, List<string> why, ConcurrentQueue<string> errors, params string[] args)
+    {
+        using var p = TryStart(Quiet(program, args), why, errors);
+        if (p is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            // Waits for the end of its output too, so every complaint is in.
+            await p.WaitForExitAsync().WaitAsync(AskTimeout);
+            return p.ExitCode;
+        }
+        catch (TimeoutException)
+        {
+            return null;
+        }
     }
 }
