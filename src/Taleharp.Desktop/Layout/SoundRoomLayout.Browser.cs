@@ -56,6 +56,11 @@ public static partial class SoundRoomLayout
 
             // Before the first tap the atmospheres are shown, their tab drawn as the selected one.
             labels[i] = Ui.Label(tab, "Label", text, 18f, first ? Colour.Black : colour, TextAlignment.Center);
+            if (first)
+            {
+                tab.AddComponent(new FirstViewTab { anySelected = () => group.selectedTab is not null, background = tab.GetComponent<Image>()!, label = labels[i], activeColour = colour });
+            }
+
             viewNodes[i] = Ui.Node(views, text + "View").Stretch();
             viewNodes[i].SetActive(first);
         }

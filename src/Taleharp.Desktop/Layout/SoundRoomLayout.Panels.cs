@@ -175,12 +175,14 @@ public static partial class SoundRoomLayout
 
     private static UiNode LogConsole(UiNode client)
     {
-        var console = Ui.Box(client, "LogConsole", Colour.FromHex(0x0A0C10, 0.97f), 10f, catchesPointer: true).Stretch(40f, 40f, 40f, 70f);
-        Ui.Label(console, "Title", "Log", 18f, Theme.Text).Node.Top(8f, 28f, 14f, 50f);
-        var close = Ui.IconButton(console, "CloseLog", Pictures.Close, Theme.Control, Theme.Text, 8f);
+        // A scrim over the whole screen, so the sound room below does not show through beside the card.
+        var console = Ui.Box(client, "LogConsole", Theme.Scrim, 0f, catchesPointer: true).Stretch();
+        var card = Ui.Box(console, "Card", Colour.FromHex(0x0A0C10, 0.97f), 10f, catchesPointer: true).Stretch(40f, 40f, 40f, 70f);
+        Ui.Label(card, "Title", "Log", 18f, Theme.Text).Node.Top(8f, 28f, 14f, 50f);
+        var close = Ui.IconButton(card, "CloseLog", Pictures.Close, Theme.Control, Theme.Text, 8f);
         close.Node.Corner(new Vector2(1f, 1f), new Vector2(-8f, -6f), new Vector2(32f, 32f));
         close.AddListener(() => console.SetActive(false));
-        var text = Ui.Label(console, "Lines", "", 14f, Theme.TextDim);
+        var text = Ui.Label(card, "Lines", "", 14f, Theme.TextDim);
         text.Node.Stretch(14f, 10f, 14f, 44f);
         console.AddComponent(new LogConsoleView { label = text });
         console.SetActive(false);

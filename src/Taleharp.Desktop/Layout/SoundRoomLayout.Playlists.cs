@@ -31,7 +31,12 @@ public static partial class SoundRoomLayout
             // "Favourites" is the playlist shown first, so its tab starts drawn as selected.
             var first = name == PlaylistNames.Favourites;
             var tab = Ui.Box(tabs, name, first ? Theme.Favourites : Theme.TabIdle, 8f, catchesPointer: true);
-            Ui.Label(tab, "Label", name, 16f, first ? Colour.Black : Theme.Favourites, TextAlignment.Center);
+            var label = Ui.Label(tab, "Label", name, 16f, first ? Colour.Black : Theme.Favourites, TextAlignment.Center);
+            if (first)
+            {
+                tab.AddComponent(new FirstViewTab { anySelected = () => group.selectedTab is not null, background = tab.GetComponent<Image>()!, label = label, activeColour = Theme.Favourites });
+            }
+
             tab.AddComponent(new FavouritesSoundTabButton { favouritesTabGroup = group });
         }
 

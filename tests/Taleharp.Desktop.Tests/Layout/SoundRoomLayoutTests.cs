@@ -32,10 +32,18 @@ public sealed class SoundRoomLayoutTests
         Assert.Equal(tags, group.tabButtons!.Select(t => t.Node.Tag));
         Assert.Equal([true, false, false, false], group.objectsToSwap.Select(v => v.ActiveSelf));
 
+        // The pointer passing over the tabs before the first tap leaves the first view's tab drawn as selected.
+        var atmoTab = room.Tagged("atmoButton").GetComponent<Image>()!;
+        room.Host.Enter(room.Tagged("sfxButton"));
+        room.Host.Exit(room.Tagged("sfxButton"));
+        room.Host.RunFrame();
+        Assert.Equal(Theme.Atmosphere, atmoTab.Colour);
+
         for (var i = 0; i < tags.Length; i++)
         {
             room.ClickNode(room.Tagged(tags[i]));
             Assert.Equal(Enumerable.Range(0, 4).Select(v => v == i), group.objectsToSwap.Select(v => v.ActiveSelf));
+            Assert.Equal(i == 0 ? Theme.Atmosphere : Theme.TabIdle, atmoTab.Colour);
         }
     }
 
