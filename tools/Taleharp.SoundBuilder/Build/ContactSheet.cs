@@ -27,13 +27,24 @@ public static class ContactSheet
                 var s = sounds[i];
                 var file = Path.Combine(outDir, AssetPaths.StreamPath(s.Type, s.Name));
                 var picture = s.Type == "SFX"
-                    ? "showwavespic=s=320x64:colors=0x66ccff"
+                    ? "showwavespic=s=320x64:colors=0x66ccff:scale=sqrt:draw=full"
                     : "showspectrumpic=s=320x64:legend=0:scale=log";
                 var label = (s.Type + "/" + s.Name).Replace("'", "", StringComparison.Ordinal).Replace(":", "", StringComparison.Ordinal);
-                var graph = $"[0:a]{picture},scale=320:64,pad=320:82:0:18:color=0x202020,drawtext={font}:text='{label}':x=4:y=3:fontsize=12:fontcolor=white[v]";
-                await ProcessRunner.RunAsync(Ffmpeg.Binary,
-                    ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", "-i", file, "-filter_complex", graph, "-map", "[v]", "-frames:v", "1",
-                        Path.Combine(tiles, i.ToString("D4", CultureInfo.InvariantCulture) + ".png")], token).ConfigureAwait(false);
+                // One pixel format for every tile: a format change in the middle of the sequence makes
+                // ffmpeg rebuild the tiling graph and drop every tile gathered so far.
+                var text = $"drawtext={font}:text='{label}':x=4:y=3:fontsize=12:fontcolor=white,format=rgb24";
+                var graph = $"[0:a]{picture},scale=320:64,pad=320:82:0:18:color=0x202020,{text}[v]";
+                var tile = Path.Combine(tiles, i.ToString("D4", CultureInfo.InvariantCulture) + ".png");
+                var r = await ProcessRunner.RunAsync(Ffmpeg.Binary,
+                    ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", "-i", file, "-filter_complex", graph, "-map", "[v]", "-frames:v", "1", tile],
+                    token).ConfigureAwait(false);
+                if (!r.Ok || !File.Exists(tile))
+                {
+                    // A gap would end the image sequence there; a red tile keeps the sheet whole and shows the file is bad.
+                    await ProcessRunner.RunAsync(Ffmpeg.Binary,
+                        ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "color=c=0x802020:s=320x82", "-vf", text, "-frames:v", "1", tile],
+                        token).ConfigureAwait(false);
+                }
             }).ConfigureAwait(false);
 
             var rows = (sounds.Count + Columns - 1) / Columns;
