@@ -131,6 +131,10 @@ public sealed class AppSession : IDisposable
     public void Click(int x, int y) =>
         Tools.Check("xdotool", "mousemove", "--window", WindowId, Str(x), Str(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.12", "mouseup", "1", "sleep", "0.05");
 
+    /// <summary>Moves over the node, lets the window go idle, then clicks with a press shorter than an idle frame.</summary>
+    public void QuickClick(UiTreeNode node) =>
+        Tools.Check("xdotool", "mousemove", "--window", WindowId, Str(node.CenterX), Str(node.CenterY), "sleep", "1.2", "mousedown", "1", "sleep", "0.015", "mouseup", "1");
+
     /// <summary>Clicks the clickable node whose own label, or a label inside it, reads the text.</summary>
     public void ClickText(string text)
     {

@@ -62,6 +62,17 @@ public sealed class SoundRoomEndToEndTests : IDisposable
     }
 
     [DesktopFact]
+    public void A_click_shorter_than_an_idle_frame_still_selects_its_tab()
+    {
+        using var app = AppSession.Start(_folder);
+        foreach (var (tab, shown) in new[] { ("Effects", "Doors"), ("Music", "Ambience"), ("Atmospheres", "Tavern") })
+        {
+            app.QuickClick(app.WaitForText(tab));
+            app.WaitForText(shown);
+        }
+    }
+
+    [DesktopFact]
     public void A_sound_added_to_favourites_is_listed_there_after_a_restart()
     {
         using (var app = AppSession.Start(_folder))
