@@ -74,7 +74,8 @@ public sealed class DesktopApp(DesktopOptions options)
         Raylib.SetTargetFPS(0);
 
         using var audio = DesktopAudio.Open(log);
-        using var inhibitor = new SleepInhibitor(log, () => X11Windows.FindByTitle(Title));
+        var relay = new LogRelay();
+        using var inhibitor = new SleepInhibitor(relay, () => X11Windows.FindByTitle(Title));
         var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var clips = new AssetClipLoader(assets, audio.Output, log);
@@ -88,7 +89,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Audio = audio.Output,
             Screen = screen,
             Device = MachineInfo.FromThisMachine(),
-            Urls = new XdgUrlOpener(log),
+            Urls = new XdgUrlOpener(log, relay),
             Android = android,
         };
 
@@ -110,7 +111,7 @@ public sealed class DesktopApp(DesktopOptions options)
         using var fonts = new FontCache(log);
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
-        var loop = new FrameLoop(scene, screen, android, audio, inhibitor, renderer, fonts, tree, log);
+        var loop = new FrameLoop(scene, screen, android, audio, relay, renderer, fonts, tree, log);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)
@@ -119,6 +120,7 @@ public sealed class DesktopApp(DesktopOptions options)
         }
 
         scene.Close();
+        relay.Flush(log);
         log.Write("Taleharp closed");
         return 0;
     }

@@ -14,7 +14,7 @@ namespace Taleharp.Desktop.Hosting;
 /// 60 frames a second while something moves or the user acts, at 10 while idle. Between frames the
 /// window's events are polled every few milliseconds, and any input starts the next frame at once.
 /// </summary>
-public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidRuntime android, DesktopAudio audio, SleepInhibitor inhibitor, SceneRenderer renderer, FontCache fonts, UiTreeWriter? tree, PlatformLog log)
+public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidRuntime android, DesktopAudio audio, LogRelay relay, SceneRenderer renderer, FontCache fonts, UiTreeWriter? tree, PlatformLog log)
 {
     private const double ActiveFrame = 1.0 / 60.0;
     private const double IdleFrame = 1.0 / 10.0;
@@ -173,7 +173,7 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
         scene.RunFrame(dt);
         android.Pump();
         audio.FlushLog(log);
-        inhibitor.FlushLog();
+        relay.Flush(log);
 
         // Delivered after the frame, so the positions the channels recorded are this frame's.
         if (focusNow != _focused)

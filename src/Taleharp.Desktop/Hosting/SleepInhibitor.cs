@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using Taleharp.Platform;
 using Tmds.DBus.Protocol;
 
 namespace Taleharp.Desktop.Hosting;
@@ -12,14 +11,13 @@ namespace Taleharp.Desktop.Hosting;
 /// the session bus's org.freedesktop.ScreenSaver (held as long as our bus connection lives),
 /// logind's idle inhibitor (systemd-inhibit, held by a child that ends with this process), or
 /// xdg-screensaver for the app's window. The asking runs off the main thread, so a slow bus
-/// cannot delay a frame; its one log line, saying which way or that there is none, is handed to
-/// the main thread by <see cref="FlushLog"/>.
+/// cannot delay a frame; its one log line, saying which way or that there is none, goes to the
+/// main thread through the relay.
 /// </summary>
-public sealed class SleepInhibitor(PlatformLog log, Func<ulong?> windowId) : IDisposable
+public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDisposable
 {
     private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly ConcurrentQueue<string> _lines = new();
     private readonly Lock _gate = new();
     private int _generation;
     private DBusConnection? _bus;
@@ -68,23 +66,10 @@ public sealed class SleepInhibitor(PlatformLog log, Func<ulong?> windowId) : IDi
         }
     }
 
-    /// <summary>Writes what the inhibitor found out since the last call; called on the main thread.</summary>
-    public void FlushLog()
-    {
-        while (_lines.TryDequeue(out var line))
-        {
-            log.Write(line);
-        }
-    }
-
-    /// <summary>Waits for a running ask to end, for tests and for the log line at start.</summary>
-    public bool WaitForAnswer(TimeSpan timeout) => _asking.Wait(timeout);
-
     public void Dispose()
     {
         Release();
         _asking.Wait(TimeSpan.FromSeconds(1));
-        FlushLog();
     }
 
     internal static string? FindOnPath(string program)
@@ -114,7 +99,7 @@ public sealed class SleepInhibitor(PlatformLog log, Func<ulong?> windowId) : IDi
             if (generation == _generation && !_reportedMissing)
             {
                 _reportedMissing = true;
-                _lines.Enqueue("Screen sleep: no way to keep the display awake (" + string.Join("; ", why) + "); the display may go to sleep");
+                relay.Post("Screen sleep: no way to keep the display awake (" + string.Join("; ", why) + "); the display may go to sleep");
             }
         }
     }
@@ -258,7 +243,7 @@ public sealed class SleepInhibitor(PlatformLog log, Func<ulong?> windowId) : IDi
             if (generation == _generation)
             {
                 Method = method;
-                _lines.Enqueue($"Screen sleep: kept awake through {method}");
+                relay.Post($"Screen sleep: kept awake through {method}");
             }
         }
     }
