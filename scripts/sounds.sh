@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the sound-library builder (tools/Taleharp.SoundBuilder) with the Debian tools it needs.
-#   scripts/sounds.sh build [--only NAME...|--subset ci] [--out DIR] [--cache DIR] [--keep-debs] [--jobs N]
-#   scripts/sounds.sh verify [--out DIR] [--sheet PNG]
+#   scripts/sounds.sh build [--only NAME...|--subset ci] [--out DIR] [--cache DIR] [--keep-debs] [--jobs N] [--force]
+#   scripts/sounds.sh verify [--only NAME...|--subset ci] [--out DIR] [--sheet PNG]   (exit 1 if any file is off target or missing)
 #   scripts/sounds.sh missing [--out DIR]
 #   scripts/sounds.sh ensure [--out DIR]      (build only when the library is missing or incomplete)
 # As root, missing tools (ffmpeg with libvorbis/libmp3lame, espeak-ng) are installed with apt-get;
