@@ -55,7 +55,8 @@ public static partial class SoundRoomLayout
         now.Node.Tag = "AtmoNow";
 
         var grid = Ui.Node(content, "QuickAtmospheres").Band(0f, 1f, 12f, 84f, 12f, 12f);
-        grid.AddComponent(new GridLayout { Columns = 2, CellSize = new Vector2(0f, 42f), Spacing = new Vector2(8f, 8f) });
+        var layout = grid.AddComponent(new GridLayout { Columns = 2, CellSize = new Vector2(0f, 42f), Spacing = new Vector2(8f, 8f) });
+        grid.AddComponent(new FitGridRows { grid = layout });
         foreach (var name in QuickAtmospheres)
         {
             var cell = Ui.Node(grid, name);

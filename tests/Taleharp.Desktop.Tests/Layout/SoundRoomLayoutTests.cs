@@ -176,6 +176,21 @@ public sealed class SoundRoomLayoutTests
         Assert.False(room.Nodes.First(n => n.Name == "RoomPanel").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(960, 600)]
+    public void Every_quick_atmosphere_fits_the_room_panel(int width, int height)
+    {
+        using var room = new SoundRoomFixture(screen: s => (s.Width, s.Height) = (width, height));
+        room.Host.RunFrame();
+        var grid = room.Named("QuickAtmospheres").ScreenRect;
+        Assert.All(SoundRoomLayout.QuickAtmospheres, name =>
+        {
+            var cell = room.Named(name).ScreenRect;
+            Assert.True(cell.Y >= grid.Y - 0.5f && cell.YMax <= grid.YMax + 0.5f && cell.Height >= 26f, $"\"{name}\" at {cell} does not fit {grid}");
+        });
+    }
+
     [Fact]
     public void The_settings_page_opens_its_links_and_leads_back()
     {
