@@ -4,7 +4,8 @@
 #     as seen from outside (launch until the --ui-tree file, written after the first frame, exists);
 #  2. CPU use of the app's process over a window of seconds, read from /proc/PID/stat, with
 #     nothing playing; with atmosphere and music playing; and with the effect played again every
-#     few seconds on top. The pointer rests outside the window while it is measured.
+#     few seconds on top. The pointer rests outside the window while it is measured, and once
+#     over it, where the window watches for clicks more often.
 # Usage: scripts/measure-desktop.sh [--runs N] [--seconds S] [--assets DIR] [--no-build]
 # The sound library defaults to the app's own default folder (build it with ./run.sh first).
 set -euo pipefail
@@ -109,8 +110,12 @@ PY
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
-measure_cpu() { # label
-  xdotool mousemove 1590 990
+measure_cpu() { # label, then "over" to rest the pointer over the window's empty list area
+  if [ "${2:-}" = over ]; then
+    xdotool mousemove --window "$window" 400 520
+  else
+    xdotool mousemove 1590 990
+  fi
   sleep 2
   local t0 c0 t1 c1
   t0=$(now_ms); c0=$(cpu_ticks "$app_pid")
@@ -145,7 +150,7 @@ for label, text in (("logged by the app", sys.argv[1]), ("launch to UI tree", sy
 PY
 
 echo
-echo "CPU of the app's process, pointer outside the window:"
+echo "CPU of the app's process (pointer outside the window unless said):"
 launch "$work/tree.jsonl"
 wait_for_file "$work/tree.jsonl" 20000
 window=$(xdotool search --name '^Taleharp$' | tail -1)
@@ -162,6 +167,7 @@ music=$(first_row)
 click "$music"
 echo "  (playing: atmosphere \"Quiet Tavern\", music \"$music\")"
 measure_cpu "  atmosphere and music playing, window idle"
+measure_cpu "  atmosphere and music playing, pointer resting over the window" over
 
 click sfxButton
 click Doors

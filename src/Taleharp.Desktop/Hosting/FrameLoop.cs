@@ -75,7 +75,10 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
         }
     }
 
-    /// <summary>Sleeps until the deadline, polling the window's events, and returns early on input.</summary>
+    /// <summary>
+    /// Sleeps until the deadline, polling the window's events, and returns early on input. While
+    /// the pointer is elsewhere no click can reach the window, and one poll a frame is enough.
+    /// </summary>
     private void WaitForInput(double deadline)
     {
         while (!(_polled && InputWaiting()))
@@ -86,7 +89,8 @@ public sealed class FrameLoop(Scene scene, WindowScreen screen, EmulatedAndroidR
                 return;
             }
 
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest, PollEvery)));
+            var slice = _pointerInside || Raylib.IsCursorOnScreen() || scene.Pointer.IsPressed ? Math.Min(rest, PollEvery) : rest;
+            Thread.Sleep(TimeSpan.FromSeconds(slice));
             Raylib.PollInputEvents();
             _polled = true;
         }
