@@ -13,10 +13,13 @@ internal static class Program
         var insets = new Option<string?>("--safe-area-insets") { Description = "Simulate a screen with unsafe edges: insets in pixels from the left, top, right and bottom edges of the window.", HelpName = "L,T,R,B" };
         var size = new Option<string?>("--size") { Description = $"Window size in pixels, at least {WindowSize.MinWidth}x{WindowSize.MinHeight} (default: 1280x800).", HelpName = "WxH" };
         var uiTree = new Option<FileInfo?>("--ui-tree") { Description = "Whenever the visible interface changes, rewrite FILE as JSON lines, one per visible node: name, tag, text, x, y, w, h (window pixels, origin top-left) and clickable.", HelpName = "FILE" };
-        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window to FILE when the app closes.", HelpName = "FILE" };
-        var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds.", HelpName = "SECONDS" };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window to FILE when the app closes (for scripts and tests).", HelpName = "FILE" };
+        var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds (for scripts and tests).", HelpName = "SECONDS" };
 
-        var root = new RootCommand("Taleharp: a soundboard for tabletop game masters. Atmospheres, effects and music play together, each on its own channel.")
+        var root = new RootCommand(
+            "Taleharp: a soundboard for tabletop game masters. Atmospheres, effects and music play together, each on its own channel.\n"
+            + "The log goes to standard output and to $XDG_STATE_HOME/taleharp/taleharp.log (default ~/.local/state/taleharp/taleharp.log); "
+            + "with TALEHARP_FRAME_STATS=1 it also reports frame counts and costs every ten seconds.")
         {
             prefs, assets, insets, size, uiTree, screenshot, exitAfter,
         };
