@@ -67,9 +67,91 @@ public static class CreditsWriter
         }
 
         sb.AppendLine();
+        sb.AppendLine("Where the text of each licence named above is:");
+        sb.AppendLine();
+        sb.AppendLine("| Licence | Text |");
+        sb.AppendLine("|---|---|");
+        foreach (var (licence, files) in LicenceTexts(manifest, sounds, licenceDir))
+        {
+            var links = files.Count == 0
+                ? "not shipped"
+                : string.Join(", ", files.Select(f => $"[{f}](licences/{Uri.EscapeDataString(f)})"));
+            sb.AppendLine($"| {Cell(licence)} | {links} |");
+        }
+
+        sb.AppendLine();
+        sb.AppendLine("Licences outside the common set are quoted in full in the copyright files listed; where no shipped copyright file quotes one, the file of the package it comes from is listed, which names it.");
+        sb.AppendLine();
         sb.AppendLine("Synthesised sounds (marked \"synthesised\" above) were generated from noise, oscillators, speech synthesis or a soundfont by the builder's recipes and are released under CC0-1.0, except where a soundfont's own licence is named.");
         return sb.ToString();
     }
+
+    /// <summary>
+    /// Per licence named in the table, the files in the licence folder that hold its text: the common
+    /// licence file ("GPL-2+" is in GPL-2.txt), else the shipped copyright files that quote it in full,
+    /// else the copyright files of the packages it comes from (which at least name it).
+    /// </summary>
+    public static List<(string Licence, List<string> Files)> LicenceTexts(SoundManifest manifest, IReadOnlyList<SoundSpec> sounds, string licenceDir)
+    {
+        var result = new List<(string, List<string>)>();
+        var copyrights = Directory.Exists(licenceDir)
+            ? Directory.GetFiles(licenceDir, "*.copyright.txt").Order(StringComparer.Ordinal).ToList()
+            : [];
+        var ids = sounds.SelectMany(s => LicencesOf(manifest, s)).Distinct().Order(StringComparer.Ordinal);
+        foreach (var id in ids)
+        {
+            var common = id.TrimEnd('+') + ".txt";
+            if (File.Exists(Path.Combine(licenceDir, common)))
+            {
+                result.Add((id, [common]));
+                continue;
+            }
+
+            var quoting = copyrights.Where(f => QuotesLicence(File.ReadAllText(f), id)).Select(Path.GetFileName).OfType<string>().Take(3).ToList();
+            if (quoting.Count > 0)
+            {
+                result.Add((id, quoting));
+                continue;
+            }
+
+            // The packages a licence comes from: those credited under it, or all of a sound's
+            // packages when the sound names its own licence.
+            var files = sounds
+                .Where(s => LicencesOf(manifest, s).Contains(id))
+                .SelectMany(s => ManifestLoader.PackagesOf(manifest, s).Where(p => s.Licence is not null || p.Licence == id))
+                .Select(p => p.Package + ".copyright.txt")
+                .Distinct()
+                .Where(f => File.Exists(Path.Combine(licenceDir, f)))
+                .Order(StringComparer.Ordinal)
+                .ToList();
+            result.Add((id, files));
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// Whether a Debian copyright file carries a licence's full text: a stand-alone "License: ID"
+    /// paragraph (no "Files:" in it) with a body of more than a few lines.
+    /// </summary>
+    public static bool QuotesLicence(string copyright, string id)
+    {
+        var wanted = new[] { id, id.TrimEnd('+') };
+        foreach (var paragraph in copyright.Replace("\r", "", StringComparison.Ordinal).Split("\n\n"))
+        {
+            var lines = paragraph.Trim('\n').Split('\n');
+            if (lines.Length < 10 || !lines[0].StartsWith("License:", StringComparison.Ordinal))
+                continue;
+            var name = lines[0]["License:".Length..].Trim();
+            if (wanted.Contains(name) && !lines.Any(l => l.StartsWith("Files:", StringComparison.Ordinal)) && paragraph.Length > 1500)
+                return true;
+        }
+
+        return false;
+    }
+
+    private static string[] LicencesOf(SoundManifest manifest, SoundSpec sound) =>
+        ManifestLoader.LicenceOf(manifest, sound).Split(" + ", StringSplitOptions.TrimEntries);
 
     public static string SourceOf(SoundManifest manifest, SoundSpec sound)
     {
