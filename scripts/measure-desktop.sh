@@ -2,7 +2,7 @@
 # Times the real desktop app on a virtual screen with a PulseAudio null sink:
 #  1. start to first frame, over several cold starts (median, min, max), as the app logs it and
 #     as seen from outside (launch until the --ui-tree file, written after the first frame, exists);
-#  2. CPU use of the app's process over a window of seconds, read from /proc/PID/stat, with
+#  2. CPU use (from /proc/PID/stat) and resident memory of the app's process over a window of seconds, with
 #     nothing playing; with atmosphere and music playing; and with the effect played again every
 #     few seconds on top. The pointer rests outside the window while it is measured, and once
 #     over it, where the window watches for clicks more often.
@@ -121,7 +121,9 @@ measure_cpu() { # label, then "over" to rest the pointer over the window's empty
   t0=$(now_ms); c0=$(cpu_ticks "$app_pid")
   sleep "$seconds"
   t1=$(now_ms); c1=$(cpu_ticks "$app_pid")
-  python3 -c "import os,sys; hz=os.sysconf('SC_CLK_TCK'); print(f'{sys.argv[1]}: {100*(int(sys.argv[3])-int(sys.argv[2]))/hz/((int(sys.argv[5])-int(sys.argv[4]))/1000):.1f} % of one core over {(int(sys.argv[5])-int(sys.argv[4]))/1000:.0f} s')" "$1" "$c0" "$c1" "$t0" "$t1"
+  local rss
+  rss=$(awk '/^VmRSS/ { print $2 }' "/proc/$app_pid/status")
+  python3 -c "import os,sys; hz=os.sysconf('SC_CLK_TCK'); print(f'{sys.argv[1]}: {100*(int(sys.argv[3])-int(sys.argv[2]))/hz/((int(sys.argv[5])-int(sys.argv[4]))/1000):.1f} % of one core over {(int(sys.argv[5])-int(sys.argv[4]))/1000:.0f} s, resident memory {int(sys.argv[6])/1024:.0f} MB')" "$1" "$c0" "$c1" "$t0" "$t1" "$rss"
 }
 
 echo "Machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //'); display $DISPLAY (Xvfb, Mesa software OpenGL)"

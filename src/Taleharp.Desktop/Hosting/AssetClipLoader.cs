@@ -5,14 +5,28 @@ namespace Taleharp.Desktop.Hosting;
 /// <summary>
 /// Serves the packaged clips from the one asset file of each sound in the sound library:
 /// "Audio/Atmosphere/N" and "Atmosphere/N" from Atmosphere/N.ogg, "Audio/SFX/N" from SFX/N.mp3,
-/// "Audio/Music/N" from Music/N.ogg. Nothing is copied; decoded clips are kept for the next play.
-/// A missing or unreadable file gives no clip and one log line per path.
+/// "Audio/Music/N" from Music/N.ogg. Nothing is copied. The clips used last are kept for the next
+/// play up to a budget of decoded samples (a music track decodes to some 70 MB), so a long session
+/// of browsing does not hold every sound it ever played. A missing or unreadable file gives no
+/// clip and one log line per path.
 /// </summary>
-public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, PlatformLog log) : ClipLoader
+public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, PlatformLog log, long keepBytes = AssetClipLoader.DefaultKeepBytes) : ClipLoader
 {
-    private readonly Dictionary<string, AudioClip?> _cache = new(StringComparer.Ordinal);
+    public const long DefaultKeepBytes = 64L << 20;
+
+    // Decoded clips are interleaved stereo floats.
+    private const int BytesPerFrame = 2 * sizeof(float);
+
+    private readonly Dictionary<string, LinkedListNode<(string Path, AudioClip Clip)>> _kept = new(StringComparer.Ordinal);
+    private readonly LinkedList<(string Path, AudioClip Clip)> _recent = new();
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
     public string AssetsRoot { get; } = Path.GetFullPath(assetsRoot);
+
+    /// <summary>Decoded bytes the kept clips hold when fully decoded.</summary>
+    public long KeptBytes { get; private set; }
+
+    public int KeptCount => _kept.Count;
 
     /// <summary>The asset file for a clip path, or none when the path is not a clip path or names no safe file.</summary>
     public string? FileFor(string clipPath)
@@ -28,15 +42,41 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
     public override AudioClip? Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (_cache.TryGetValue(path, out var cached))
+        if (_kept.TryGetValue(path, out var kept))
         {
-            return cached;
+            _recent.Remove(kept);
+            _recent.AddFirst(kept);
+            return kept.Value.Clip;
+        }
+
+        if (_failed.Contains(path))
+        {
+            return null;
         }
 
         var clip = Open(path);
-        _cache[path] = clip;
+        if (clip is null)
+        {
+            _failed.Add(path);
+            return null;
+        }
+
+        _kept[path] = _recent.AddFirst((path, clip));
+        KeptBytes += SizeOf(clip);
+
+        // A clip dropped here lives on while a channel or player still holds it.
+        while (KeptBytes > keepBytes && _recent.Count > 1)
+        {
+            var (oldPath, oldClip) = _recent.Last!.Value;
+            _recent.RemoveLast();
+            _kept.Remove(oldPath);
+            KeptBytes -= SizeOf(oldClip);
+        }
+
         return clip;
     }
+
+    private static long SizeOf(AudioClip clip) => clip.LengthFrames * BytesPerFrame;
 
     internal static bool TryMap(string clipPath, out string folder, out string name, out string extension)
     {

@@ -1,0 +1,96 @@
+using Taleharp.Desktop.Hosting;
+using Taleharp.Platform;
+using Taleharp.Testing;
+
+namespace Taleharp.Desktop.Tests.Hosting;
+
+/// <summary>The sound library as clips: which file a clip path names, and which decoded clips are kept.</summary>
+public sealed class AssetClipLoaderTests : IDisposable
+{
+    // A one-second clip decodes to 48000 stereo float frames.
+    private const long OneSecond = 48_000L * 2 * sizeof(float);
+
+    private readonly string _root = Directory.CreateTempSubdirectory("taleharp-clips-").FullName;
+    private readonly ManualAudioOutput _audio = new();
+    private readonly PlatformLog _log = new();
+    private readonly MemoryLogSink _lines = new();
+    private int _opened;
+
+    public AssetClipLoaderTests()
+    {
+        _log.AddSink(_lines);
+        foreach (var file in new[] { "Atmosphere/A.ogg", "Atmosphere/B.ogg", "Atmosphere/C.ogg", "SFX/Door.mp3", "Music/Theme.ogg" })
+        {
+            var path = Path.Combine(_root, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, []);
+        }
+
+        var open = _audio.FileOpener;
+        _audio.FileOpener = (path, offset, length) =>
+        {
+            _opened++;
+            return open(path, offset, length);
+        };
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Theory]
+    [InlineData("Audio/Atmosphere/A", "Atmosphere/A.ogg")]
+    [InlineData("Atmosphere/A", "Atmosphere/A.ogg")]
+    [InlineData("Audio/SFX/Door", "SFX/Door.mp3")]
+    [InlineData("Audio/Music/Theme", "Music/Theme.ogg")]
+    [InlineData("SFX/Door", null)]
+    [InlineData("Music/Theme", null)]
+    [InlineData("Audio/Atmosphere/../../etc/passwd", null)]
+    [InlineData("Audio/Atmosphere/..", null)]
+    [InlineData("Audio/Atmosphere/", null)]
+    [InlineData("Audio/Weather/Rain", null)]
+    public void A_clip_path_names_one_file_of_the_library_or_none(string clipPath, string? file)
+    {
+        var loader = new AssetClipLoader(_root, _audio, _log);
+        Assert.Equal(file is null ? null : Path.Combine(_root, file), loader.FileFor(clipPath));
+    }
+
+    [Fact]
+    public void The_clips_used_last_are_kept_within_the_budget_and_the_oldest_is_opened_again()
+    {
+        var loader = new AssetClipLoader(_root, _audio, _log, keepBytes: (OneSecond * 5) / 2);
+        var a = loader.Load("Audio/Atmosphere/A");
+        var b = loader.Load("Audio/Atmosphere/B");
+        Assert.Same(a, loader.Load("Audio/Atmosphere/A"));
+
+        // A third clip goes over the budget: B, used least lately, is let go; A stays.
+        var c = loader.Load("Audio/Atmosphere/C");
+        Assert.Equal(2, loader.KeptCount);
+        Assert.Equal(2 * OneSecond, loader.KeptBytes);
+        Assert.Same(a, loader.Load("Audio/Atmosphere/A"));
+        Assert.Same(c, loader.Load("Audio/Atmosphere/C"));
+        Assert.Equal(3, _opened);
+
+        var again = loader.Load("Audio/Atmosphere/B");
+        Assert.NotSame(b, again);
+        Assert.Equal(4, _opened);
+    }
+
+    [Fact]
+    public void A_clip_larger_than_the_budget_is_still_served_and_kept_alone()
+    {
+        var loader = new AssetClipLoader(_root, _audio, _log, keepBytes: OneSecond / 2);
+        Assert.NotNull(loader.Load("Audio/Atmosphere/A"));
+        Assert.NotNull(loader.Load("Audio/Atmosphere/B"));
+        Assert.Equal(1, loader.KeptCount);
+    }
+
+    [Fact]
+    public void A_missing_sound_gives_no_clip_and_one_log_line()
+    {
+        var loader = new AssetClipLoader(_root, _audio, _log);
+        Assert.Null(loader.Load("Audio/Atmosphere/Missing"));
+        Assert.Null(loader.Load("Audio/Atmosphere/Missing"));
+        var line = Assert.Single(_lines.Lines);
+        Assert.Contains("missing sound file", line, StringComparison.Ordinal);
+        Assert.Equal(0, _opened);
+    }
+}
