@@ -6,8 +6,9 @@ namespace Taleharp.Desktop.Hosting;
 /// Serves the packaged clips from the one asset file of each sound in the sound library:
 /// "Audio/Atmosphere/N" and "Atmosphere/N" from Atmosphere/N.ogg, "Audio/SFX/N" from SFX/N.mp3,
 /// "Audio/Music/N" from Music/N.ogg. Nothing is copied. The clips used last are kept for the next
-/// play up to a budget of decoded samples (a music track decodes to some 70 MB), so a long session
-/// of browsing does not hold every sound it ever played. A missing or unreadable file gives no
+/// play up to a budget of decoded samples, so a long session of browsing does not hold every sound
+/// it ever played (a music track decodes to some 70 MB); clips longer than a quarter of the budget
+/// are not kept at all. A missing or unreadable file gives no
 /// clip and one log line per path.
 /// </summary>
 public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, PlatformLog log, long keepBytes = AssetClipLoader.DefaultKeepBytes) : ClipLoader
@@ -61,11 +62,17 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
             return null;
         }
 
+        // A long clip would push out every short one; it decodes again, in the background, when replayed.
+        if (SizeOf(clip) > keepBytes / 4)
+        {
+            return clip;
+        }
+
         _kept[path] = _recent.AddFirst((path, clip));
         KeptBytes += SizeOf(clip);
 
         // A clip dropped here lives on while a channel or player still holds it.
-        while (KeptBytes > keepBytes && _recent.Count > 1)
+        while (KeptBytes > keepBytes)
         {
             var (oldPath, oldClip) = _recent.Last!.Value;
             _recent.RemoveLast();

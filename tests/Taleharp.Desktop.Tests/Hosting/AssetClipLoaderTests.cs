@@ -56,31 +56,36 @@ public sealed class AssetClipLoaderTests : IDisposable
     [Fact]
     public void The_clips_used_last_are_kept_within_the_budget_and_the_oldest_is_opened_again()
     {
-        var loader = new AssetClipLoader(_root, _audio, _log, keepBytes: (OneSecond * 5) / 2);
-        var a = loader.Load("Audio/Atmosphere/A");
-        var b = loader.Load("Audio/Atmosphere/B");
-        Assert.Same(a, loader.Load("Audio/Atmosphere/A"));
+        foreach (var name in new[] { "D", "E" })
+        {
+            File.WriteAllBytes(Path.Combine(_root, "Atmosphere", name + ".ogg"), []);
+        }
 
-        // A third clip goes over the budget: B, used least lately, is let go; A stays.
-        var c = loader.Load("Audio/Atmosphere/C");
-        Assert.Equal(2, loader.KeptCount);
-        Assert.Equal(2 * OneSecond, loader.KeptBytes);
-        Assert.Same(a, loader.Load("Audio/Atmosphere/A"));
-        Assert.Same(c, loader.Load("Audio/Atmosphere/C"));
-        Assert.Equal(3, _opened);
+        var loader = new AssetClipLoader(_root, _audio, _log, keepBytes: (OneSecond * 9) / 2);
+        var clips = new[] { "A", "B", "C", "D" }.ToDictionary(n => n, n => loader.Load("Audio/Atmosphere/" + n)!);
+        Assert.Same(clips["A"], loader.Load("Audio/Atmosphere/A"));
 
-        var again = loader.Load("Audio/Atmosphere/B");
-        Assert.NotSame(b, again);
-        Assert.Equal(4, _opened);
+        // A fifth clip goes over the budget: B, used least lately, is let go; A stays.
+        loader.Load("Audio/Atmosphere/E");
+        Assert.Equal(4, loader.KeptCount);
+        Assert.Equal(4 * OneSecond, loader.KeptBytes);
+        Assert.Same(clips["A"], loader.Load("Audio/Atmosphere/A"));
+        Assert.Same(clips["C"], loader.Load("Audio/Atmosphere/C"));
+        Assert.Equal(5, _opened);
+
+        Assert.NotSame(clips["B"], loader.Load("Audio/Atmosphere/B"));
+        Assert.Equal(6, _opened);
     }
 
     [Fact]
-    public void A_clip_larger_than_the_budget_is_still_served_and_kept_alone()
+    public void A_clip_longer_than_a_quarter_of_the_budget_is_served_but_not_kept()
     {
-        var loader = new AssetClipLoader(_root, _audio, _log, keepBytes: OneSecond / 2);
-        Assert.NotNull(loader.Load("Audio/Atmosphere/A"));
-        Assert.NotNull(loader.Load("Audio/Atmosphere/B"));
-        Assert.Equal(1, loader.KeptCount);
+        var loader = new AssetClipLoader(_root, _audio, _log, keepBytes: OneSecond * 3);
+        var first = loader.Load("Audio/Atmosphere/A");
+        Assert.NotNull(first);
+        Assert.NotSame(first, loader.Load("Audio/Atmosphere/A"));
+        Assert.Equal(0, loader.KeptCount);
+        Assert.Equal(2, _opened);
     }
 
     [Fact]
