@@ -51,6 +51,9 @@ public sealed class DesktopApp(DesktopOptions options)
             return 1;
         }
 
+        // From here the app reports what matters itself (the audio device, the fonts); raylib's
+        // warnings about glyph sizes and the like would only clutter the terminal.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             return RunWindow(log, prefs, assets);
