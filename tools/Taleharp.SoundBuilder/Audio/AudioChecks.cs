@@ -5,6 +5,9 @@ public static class AudioChecks
 {
     public const double AudibleDb = -40;
 
+    /// <summary>Under this level a loop counts as silent.</summary>
+    public const double QuietDb = -60;
+
     /// <summary>
     /// How the jump from the last frame to the first compares with the largest sample-to-sample step
     /// within about 3 ms of the seam (on both sides); at most 1 means the wrap is no rougher than the audio around it.
@@ -39,6 +42,30 @@ public static class AudioChecks
     {
         var f = Dsp.FirstAudibleFrame(clip, AudibleDb);
         return f < 0 ? clip.Seconds : (double)f / AudioClip.Rate;
+    }
+
+    /// <summary>
+    /// Longest run, in seconds, of 50 ms windows whose level stays under <paramref name="thresholdDb"/> dBFS.
+    /// A bed that drops out for seconds sounds broken even when its loudness is on target.
+    /// </summary>
+    public static double LongestQuietSeconds(AudioClip clip, double thresholdDb = QuietDb)
+    {
+        var window = AudioClip.FramesOf(0.05);
+        var limit = Math.Pow(10, thresholdDb / 10);
+        var s = clip.Samples;
+        int longest = 0, run = 0;
+        for (var w = 0; w + window <= clip.Frames; w += window)
+        {
+            double sum = 0;
+            for (var i = w * 2; i < (w + window) * 2; i++)
+                sum += s[i] * s[i];
+            if (sum / (window * 2) < limit)
+                longest = Math.Max(longest, ++run);
+            else
+                run = 0;
+        }
+
+        return longest * 0.05;
     }
 
     /// <summary>Level of the last 2 ms, in dBFS: an effect that ends in a fade is near silence there.</summary>

@@ -14,7 +14,8 @@ public static class FileChecker
         var jump = type == "SFX" ? 0 : AudioChecks.LoopJumpRatio(clip);
         var head = AudioChecks.HeadSilenceSeconds(clip);
         var tail = AudioChecks.TailLevelDb(clip);
-        var problems = Targets.Check(type, target, clip.Seconds, loudness.Integrated, loudness.TruePeak, jump, head, tail);
-        return new SoundReport(name, type, clip.Seconds, loudness.Integrated, loudness.TruePeak, jump, head, tail, licence, problems);
+        var quiet = type == "SFX" ? 0 : AudioChecks.LongestQuietSeconds(clip);
+        var problems = Targets.Check(type, target, clip.Seconds, loudness.Integrated, loudness.TruePeak, jump, head, tail, quiet);
+        return new SoundReport(name, type, clip.Seconds, loudness.Integrated, loudness.TruePeak, jump, head, tail, quiet, licence, problems);
     }
 }

@@ -29,12 +29,12 @@ public sealed class LibraryVerifier(SoundManifest manifest, string outDir, int j
             }
             catch (ToolFailedException e)
             {
-                reports[s.Name] = new SoundReport(s.Name, s.Type, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, "", [e.Message]);
+                reports[s.Name] = new SoundReport(s.Name, s.Type, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, "", [e.Message]);
             }
         }).ConfigureAwait(false);
 
         var table = new Table().Border(TableBorder.Simple);
-        foreach (var c in new[] { "Sound", "Type", "Dur s", "LUFS", "dBTP", "Loop jump", "Head ms", "Licence", "Result" })
+        foreach (var c in new[] { "Sound", "Type", "Dur s", "LUFS", "dBTP", "Loop jump", "Quiet s", "Head ms", "Licence", "Result" })
             table.AddColumn(c);
         var missing = 0;
         var off = 0;
@@ -44,7 +44,7 @@ public sealed class LibraryVerifier(SoundManifest manifest, string outDir, int j
             if (r is null)
             {
                 missing++;
-                table.AddRow(Markup.Escape(s.Name), s.Type, "", "", "", "", "", "", "[red]missing[/]");
+                table.AddRow(Markup.Escape(s.Name), s.Type, "", "", "", "", "", "", "", "[red]missing[/]");
                 continue;
             }
 
@@ -52,7 +52,7 @@ public sealed class LibraryVerifier(SoundManifest manifest, string outDir, int j
                 off++;
             table.AddRow(
                 Markup.Escape(s.Name), s.Type, F(r.Duration, "0.00"), F(r.Integrated, "0.0"), F(r.TruePeak, "0.0"),
-                s.Type == "SFX" ? "-" : F(r.LoopJump, "0.00"), F(r.HeadSilence * 1000, "0"), Markup.Escape(r.Licence),
+                s.Type == "SFX" ? "-" : F(r.LoopJump, "0.00"), s.Type == "SFX" ? "-" : F(r.QuietRun, "0.00"), F(r.HeadSilence * 1000, "0"), Markup.Escape(r.Licence),
                 r.Ok ? "[green]ok[/]" : "[red]" + Markup.Escape(string.Join("; ", r.Problems)) + "[/]");
         }
 

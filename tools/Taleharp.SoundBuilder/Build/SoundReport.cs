@@ -10,6 +10,7 @@ public sealed record SoundReport(
     double LoopJump,
     double HeadSilence,
     double TailDb,
+    double QuietRun,
     string Licence,
     IReadOnlyList<string> Problems)
 {

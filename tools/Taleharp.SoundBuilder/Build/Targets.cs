@@ -11,9 +11,10 @@ public static class Targets
     public const double MaxEffectSeconds = 8;
     public const double MaxHeadSilence = 0.020;
     public const double MaxTailDb = -30;
+    public const double MaxQuietSeconds = 3;
 
     public static List<string> Check(string type, double target, double duration, double integrated, double truePeak,
-        double loopJump, double headSilence, double tailDb)
+        double loopJump, double headSilence, double tailDb, double quietRun)
     {
         var problems = new List<string>();
         if (double.IsNaN(integrated) || Math.Abs(integrated - target) > LoudnessTolerance)
@@ -35,6 +36,8 @@ public static class Targets
                 problems.Add($"length {duration:0.0} s under {MinLoopSeconds} s");
             if (loopJump > 1.0)
                 problems.Add($"loop seam jumps {loopJump:0.0}x the neighbouring steps");
+            if (quietRun > MaxQuietSeconds)
+                problems.Add($"silent (under {Audio.AudioChecks.QuietDb:0} dBFS) for {quietRun:0.0} s at a stretch");
         }
 
         return problems;
