@@ -82,7 +82,7 @@ public static partial class SoundRoomLayout
         CatalogueView<MusicTabGroup, MusicSoundTabButton>(viewNodes[2], SoundType.Music, template,
             new MusicTabGroup { musicActiveColour = Theme.Music }, (t, g) => t.musicTabGroup = g);
 
-        return new BrowserParts(group, viewNodes[3]);
+        return new BrowserParts(browser, group, viewNodes[3]);
     }
 
     private static void CatalogueView<TGroup, TButton>(UiNode view, string soundType, SoundListing template, TGroup group, Action<TButton, TGroup> join)
@@ -164,5 +164,5 @@ public static partial class SoundRoomLayout
         return listing;
     }
 
-    private sealed record BrowserParts(TabGroup Group, UiNode FavouritesView);
+    private sealed record BrowserParts(UiNode Node, TabGroup Group, UiNode FavouritesView);
 }

@@ -42,6 +42,7 @@ public static partial class SoundRoomLayout
         var top = TopBar(client);
         var browser = Browser(client, template);
         var room = RoomPanel(client);
+        browser.Node.AddComponent(new BrowserBesideRoom { browser = browser.Node, roomPanel = room.Panel, share = BrowserShare, gap = Margin / 2f, margin = Margin });
         var overlay = Ui.Node(client, "GradientOverlay").Top(0, 0);
         overlay.AnchorMin = Vector2.Zero;
         overlay.AnchorMax = new Vector2(1f, 0f);

@@ -172,8 +172,14 @@ public sealed class SoundRoomLayoutTests
         Assert.Equal(1f, content.LocalScale.X, 3);
         room.Click("Open the room");
         Assert.Equal(oneFrame, content.LocalScale.X, 3);
+        var browser = room.Named("Browser");
+        Assert.Equal(1280 * SoundRoomLayout.BrowserShare - (SoundRoomLayout.Margin / 2f), browser.ScreenRect.XMax, 1);
         room.ClickNode(room.Named("CloseRoom"));
         Assert.False(room.Nodes.First(n => n.Name == "RoomPanel").ActiveSelf);
+
+        // With the room closed the browser takes its side of the screen.
+        room.Host.RunFrame();
+        Assert.Equal(1280 - SoundRoomLayout.Margin, browser.ScreenRect.XMax, 1);
     }
 
     [Theory]
