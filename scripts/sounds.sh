@@ -30,7 +30,16 @@ if [[ $(id -u) -eq 0 ]] && ! compgen -G "/var/lib/apt/lists/*Packages*" >/dev/nu
 fi
 
 dll="$repo/tools/Taleharp.SoundBuilder/bin/Release/net10.0/taleharp-sounds.dll"
-dotnet build "$repo/tools/Taleharp.SoundBuilder" -c Release -nologo -v quiet >/dev/null \
-  || { echo "sounds: building the sound builder failed" >&2; exit 4; }
+# The app's run command calls this on every start; skip the compile when nothing it is built from changed.
+stale() {
+  [[ ! -f "$dll" ]] && return 0
+  [[ -n "$(find "$repo/tools/Taleharp.SoundBuilder" "$repo/src/Taleharp" "$repo"/Directory.Build.* "$repo"/global.json \
+    -not -path '*/bin/*' -not -path '*/obj/*' \( -name '*.cs' -o -name '*.csproj' -o -name 'Directory.Build.*' -o -name global.json \) \
+    -newer "$dll" -print -quit 2>/dev/null)" ]]
+}
+if stale; then
+  dotnet build "$repo/tools/Taleharp.SoundBuilder" -c Release -nologo -v quiet >/dev/null \
+    || { echo "sounds: building the sound builder failed" >&2; exit 4; }
+fi
 cd "$repo"
 exec dotnet "$dll" "$@"
