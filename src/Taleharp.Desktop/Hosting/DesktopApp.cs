@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Taleharp.Android;
 using Taleharp.Catalogue;
+using Taleharp.Desktop.Audio;
 using Taleharp.Desktop.Layout;
 using Taleharp.Desktop.Rendering;
 using Taleharp.Platform;
@@ -81,9 +82,11 @@ public sealed class DesktopApp(DesktopOptions options)
         using var inhibitor = new SleepInhibitor(relay, () => X11Windows.FindByTitle(Title));
         var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var clips = new AssetClipLoader(assets, audio.Output, log);
+        // The channels and the emulated media players share what they decode from one file.
+        var decoded = new SharedClipOutput(audio.Output);
+        var clips = new AssetClipLoader(assets, decoded, log);
         var dataDir = Path.GetDirectoryName(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable))!;
-        var android = new EmulatedAndroidRuntime(assets, dataDir, audio.Output, log);
+        var android = new EmulatedAndroidRuntime(assets, dataDir, decoded, log);
         var services = new PlatformServices
         {
             Log = log,
