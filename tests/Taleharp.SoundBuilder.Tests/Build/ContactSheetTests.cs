@@ -17,7 +17,7 @@ public class ContactSheetTests
         try
         {
             // Spectrogram, waveform, spectrogram: the kinds alternate, and each needs its place.
-            var sounds = new List<SoundSpec>
+            var sounds = new List<SoundEntry>
             {
                 new() { Name = "Bed", Type = SoundType.Atmosphere },
                 new() { Name = "Hit", Type = SoundType.SFX },

@@ -7,7 +7,7 @@ namespace Taleharp.SoundBuilder.Tests.Build;
 
 public class EffectShapingTests
 {
-    private static readonly SoundSpec Effect = new() { Name = "Test", Type = "SFX" };
+    private static readonly SoundEntry Effect = new() { Name = "Test", Type = "SFX" };
 
     private static AudioClip WithSilence(double lead, AudioClip body, double trail)
     {

@@ -13,13 +13,13 @@ public sealed record BuildStamp(string Hash, bool Ok, SoundReport Report)
     // Bump when the processing changes in a way that should rebuild every file.
     public const string PipelineVersion = "3";
 
-    public static string HashOf(SoundSpec sound, double target) =>
+    public static string HashOf(SoundEntry sound, double target) =>
         StableHash.Of(JsonSerializer.Serialize(sound) + "|" + target.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + PipelineVersion);
 
-    public static string PathFor(string outDir, SoundSpec sound) =>
+    public static string PathFor(string outDir, SoundEntry sound) =>
         Path.Combine(outDir, ".stamps", sound.Type, sound.Name + ".json");
 
-    public static BuildStamp? Read(string outDir, SoundSpec sound)
+    public static BuildStamp? Read(string outDir, SoundEntry sound)
     {
         var path = PathFor(outDir, sound);
         if (!File.Exists(path))
@@ -34,7 +34,7 @@ public sealed record BuildStamp(string Hash, bool Ok, SoundReport Report)
         }
     }
 
-    public void Write(string outDir, SoundSpec sound)
+    public void Write(string outDir, SoundEntry sound)
     {
         var path = PathFor(outDir, sound);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -13,7 +13,7 @@ public static class ContactSheet
 {
     private const int Columns = 6;
 
-    public static async Task WriteAsync(IReadOnlyList<SoundSpec> sounds, string outDir, string sheet, CancellationToken ct)
+    public static async Task WriteAsync(IReadOnlyList<SoundEntry> sounds, string outDir, string sheet, CancellationToken ct)
     {
         var tiles = Path.Combine(Path.GetTempPath(), "taleharp-sheet-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tiles);

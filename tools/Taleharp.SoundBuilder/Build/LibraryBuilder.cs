@@ -152,7 +152,7 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
         return failures.IsEmpty ? 0 : 1;
     }
 
-    private async Task<SoundReport> BuildOneAsync(SoundManifest manifest, SoundRenderer renderer, SoundSpec sound, string tempDir, CancellationToken ct)
+    private async Task<SoundReport> BuildOneAsync(SoundManifest manifest, SoundRenderer renderer, SoundEntry sound, string tempDir, CancellationToken ct)
     {
         var clip = await renderer.RenderAsync(sound, ct).ConfigureAwait(false);
         var target = manifest.TargetFor(sound.Type);
@@ -164,7 +164,7 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
         return report;
     }
 
-    private List<SoundSpec>? Select(SoundManifest manifest)
+    private List<SoundEntry>? Select(SoundManifest manifest)
     {
         if (options.Subset is { } subset)
         {
@@ -188,7 +188,7 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
         return manifest.Sounds;
     }
 
-    private bool IsUpToDate(SoundManifest manifest, SoundSpec sound)
+    private bool IsUpToDate(SoundManifest manifest, SoundEntry sound)
     {
         var stamp = BuildStamp.Read(options.OutDir, sound);
         return stamp is { Ok: true } && stamp.Hash == BuildStamp.HashOf(sound, manifest.TargetFor(sound.Type))
@@ -196,7 +196,7 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
     }
 
     /// <summary>Per package id, the source paths the pending sounds use (plus the soundfont and unpacking tools).</summary>
-    public static Dictionary<string, HashSet<string>> NeededFiles(SoundManifest manifest, IEnumerable<SoundSpec> sounds)
+    public static Dictionary<string, HashSet<string>> NeededFiles(SoundManifest manifest, IEnumerable<SoundEntry> sounds)
     {
         var needs = new Dictionary<string, HashSet<string>>();
         void Add(string id, string path)

@@ -12,17 +12,17 @@ public static class LibraryStatus
         foreach (var (type, name) in SoundCatalogue.AllSounds())
         {
             var path = AssetPaths.StreamPath(type, name);
-            var spec = manifest.Sounds.FirstOrDefault(s => s.Name == name && s.Type == type);
+            var entry = manifest.Sounds.FirstOrDefault(s => s.Name == name && s.Type == type);
             if (!File.Exists(Path.Combine(outDir, path)))
             {
                 gaps.Add(path + " (missing)");
                 continue;
             }
 
-            if (spec is null)
+            if (entry is null)
                 continue;
-            var stamp = BuildStamp.Read(outDir, spec);
-            if (stamp is null || stamp.Hash != BuildStamp.HashOf(spec, manifest.TargetFor(type)))
+            var stamp = BuildStamp.Read(outDir, entry);
+            if (stamp is null || stamp.Hash != BuildStamp.HashOf(entry, manifest.TargetFor(type)))
                 gaps.Add(path + " (out of date)");
         }
 

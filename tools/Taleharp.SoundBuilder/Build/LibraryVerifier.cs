@@ -10,7 +10,7 @@ namespace Taleharp.SoundBuilder.Build;
 /// <summary>Measures every finished file against the targets, prints the table and draws the contact sheet.</summary>
 public sealed class LibraryVerifier(SoundManifest manifest, string outDir, int jobs, IAnsiConsole console)
 {
-    public async Task<int> RunAsync(IReadOnlyList<SoundSpec> sounds, string? sheet, CancellationToken ct)
+    public async Task<int> RunAsync(IReadOnlyList<SoundEntry> sounds, string? sheet, CancellationToken ct)
     {
         var reports = new ConcurrentDictionary<string, SoundReport?>();
         await Parallel.ForEachAsync(sounds, new ParallelOptions { MaxDegreeOfParallelism = jobs, CancellationToken = ct }, async (s, token) =>

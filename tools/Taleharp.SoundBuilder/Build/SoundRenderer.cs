@@ -14,7 +14,7 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
     /// <summary>Below this nothing is heard; what a source holds there (offset, drift) is removed from every mix.</summary>
     public const double SubsonicCornerHz = 20;
 
-    public async Task<AudioClip> RenderAsync(SoundSpec sound, CancellationToken ct)
+    public async Task<AudioClip> RenderAsync(SoundEntry sound, CancellationToken ct)
     {
         var sources = new List<AudioClip>();
         foreach (var layer in sound.Layers)
@@ -53,7 +53,7 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
         return Dsp.RotateToQuietest(loop, sound.Type == "Music" ? 20 : loop.Seconds);
     }
 
-    private static void Place(AudioClip mix, AudioClip source, LayerSpec layer, Random rng)
+    private static void Place(AudioClip mix, AudioClip source, SoundLayer layer, Random rng)
     {
         var gain = Dsp.DbToGain(layer.Gain);
         if (layer.Loop)
@@ -78,7 +78,7 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
     }
 
     /// <summary>Effects start at once (leading silence cut), end in a fade, and stay within the length limits.</summary>
-    public static AudioClip ShapeEffect(AudioClip mix, SoundSpec sound)
+    public static AudioClip ShapeEffect(AudioClip mix, SoundEntry sound)
     {
         // Levelling comes later, so what counts as the start is judged against the mix's own peak.
         var peakDb = 20 * Math.Log10(Math.Max(mix.Peak(), 1e-12));
@@ -104,7 +104,7 @@ public sealed class SoundRenderer(Func<SourceRef, string> resolveFile, string? s
         return clip;
     }
 
-    private async Task<AudioClip> LoadLayerAsync(SoundSpec sound, LayerSpec layer, CancellationToken ct)
+    private async Task<AudioClip> LoadLayerAsync(SoundEntry sound, SoundLayer layer, CancellationToken ct)
     {
         if (!SourceRef.TryParse(layer.Src, out var src, out var error))
             throw new InvalidDataException($"\"{sound.Name}\": {error}");

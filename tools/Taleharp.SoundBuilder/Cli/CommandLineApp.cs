@@ -122,7 +122,7 @@ public static class CommandLineApp
         }
     }
 
-    private static List<SoundSpec>? Select(IAnsiConsole console, SoundManifest m, string[] only, string? subset)
+    private static List<SoundEntry>? Select(IAnsiConsole console, SoundManifest m, string[] only, string? subset)
     {
         if (subset is not null)
         {

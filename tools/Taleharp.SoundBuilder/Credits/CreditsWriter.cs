@@ -40,7 +40,7 @@ public static class CreditsWriter
         await File.WriteAllTextAsync(Path.Combine(outDir, "CREDITS.md"), Render(manifest, present, licenceDir), ct).ConfigureAwait(false);
     }
 
-    public static string Render(SoundManifest manifest, IReadOnlyList<SoundSpec> sounds, string licenceDir)
+    public static string Render(SoundManifest manifest, IReadOnlyList<SoundEntry> sounds, string licenceDir)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Taleharp sound credits");
@@ -91,7 +91,7 @@ public static class CreditsWriter
     /// licence file ("GPL-2+" is in GPL-2.txt), else the shipped copyright files that quote it in full,
     /// else the copyright files of the packages it comes from (which at least name it).
     /// </summary>
-    public static List<(string Licence, List<string> Files)> LicenceTexts(SoundManifest manifest, IReadOnlyList<SoundSpec> sounds, string licenceDir)
+    public static List<(string Licence, List<string> Files)> LicenceTexts(SoundManifest manifest, IReadOnlyList<SoundEntry> sounds, string licenceDir)
     {
         var result = new List<(string, List<string>)>();
         var copyrights = Directory.Exists(licenceDir)
@@ -150,10 +150,10 @@ public static class CreditsWriter
         return false;
     }
 
-    private static string[] LicencesOf(SoundManifest manifest, SoundSpec sound) =>
+    private static string[] LicencesOf(SoundManifest manifest, SoundEntry sound) =>
         ManifestLoader.LicenceOf(manifest, sound).Split(" + ", StringSplitOptions.TrimEntries);
 
-    public static string SourceOf(SoundManifest manifest, SoundSpec sound)
+    public static string SourceOf(SoundManifest manifest, SoundEntry sound)
     {
         var parts = new List<string>();
         foreach (var l in sound.Layers)

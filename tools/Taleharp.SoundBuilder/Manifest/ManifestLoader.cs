@@ -117,7 +117,7 @@ public static partial class ManifestLoader
     private static partial Regex WidthTypeRegex();
 
     /// <summary>The licence a sound is credited under: its own, or those of the packages it draws on.</summary>
-    public static string LicenceOf(SoundManifest manifest, SoundSpec sound)
+    public static string LicenceOf(SoundManifest manifest, SoundEntry sound)
     {
         if (sound.Licence is { } own)
             return own;
@@ -126,7 +126,7 @@ public static partial class ManifestLoader
         return licences.Count == 0 ? "CC0-1.0" : string.Join(" + ", licences);
     }
 
-    public static string AuthorOf(SoundManifest manifest, SoundSpec sound)
+    public static string AuthorOf(SoundManifest manifest, SoundEntry sound)
     {
         if (sound.Author is { } own)
             return own;
@@ -137,7 +137,7 @@ public static partial class ManifestLoader
         return string.Join("; ", authors);
     }
 
-    public static IEnumerable<PackageSpec> PackagesOf(SoundManifest manifest, SoundSpec sound)
+    public static IEnumerable<SourcePackage> PackagesOf(SoundManifest manifest, SoundEntry sound)
     {
         var ids = new List<string>();
         foreach (var layer in sound.Layers)
@@ -149,9 +149,9 @@ public static partial class ManifestLoader
                 ids.Add(sfRef.Alias);
         }
 
-        return ids.Select(manifest.FindPackage).OfType<PackageSpec>();
+        return ids.Select(manifest.FindPackage).OfType<SourcePackage>();
     }
 
-    public static bool IsSynthesised(SoundSpec sound) =>
+    public static bool IsSynthesised(SoundEntry sound) =>
         sound.Layers.All(l => SourceRef.TryParse(l.Src, out var s, out _) && s.Kind != SourceKind.PackageFile);
 }

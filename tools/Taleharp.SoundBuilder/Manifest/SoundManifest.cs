@@ -12,15 +12,15 @@ public sealed class SoundManifest
     public string? SoundFont { get; set; }
 
     [JsonPropertyName("packages")]
-    public List<PackageSpec> Packages { get; set; } = [];
+    public List<SourcePackage> Packages { get; set; } = [];
 
     [JsonPropertyName("sounds")]
-    public List<SoundSpec> Sounds { get; set; } = [];
+    public List<SoundEntry> Sounds { get; set; } = [];
 
     [JsonPropertyName("subsets")]
     public Dictionary<string, List<string>> Subsets { get; set; } = [];
 
-    public PackageSpec? FindPackage(string id) => Packages.FirstOrDefault(p => p.Id == id);
+    public SourcePackage? FindPackage(string id) => Packages.FirstOrDefault(p => p.Id == id);
 
     public double TargetFor(string soundType) => Targets.TryGetValue(soundType, out var t) ? t : -18;
 }

@@ -15,7 +15,7 @@ public sealed class PackageStore(string cacheDir, SoundManifest manifest, Action
 
     public string WorkDir { get; } = Path.Combine(cacheDir, "work");
 
-    public string? FindDeb(PackageSpec p)
+    public string? FindDeb(SourcePackage p)
     {
         if (!Directory.Exists(DebDir))
             return null;
@@ -28,7 +28,7 @@ public sealed class PackageStore(string cacheDir, SoundManifest manifest, Action
     }
 
     /// <summary>Size of the package in bytes as apt lists it, or the manifest's figure when apt cannot say.</summary>
-    public async Task<long> SizeAsync(PackageSpec p, CancellationToken ct)
+    public async Task<long> SizeAsync(SourcePackage p, CancellationToken ct)
     {
         var r = await ProcessRunner.RunAsync("apt-cache", ["show", "--no-all-versions", $"{p.Package}={p.Version}"], ct).ConfigureAwait(false);
         if (r.Ok)
@@ -44,7 +44,7 @@ public sealed class PackageStore(string cacheDir, SoundManifest manifest, Action
         return p.Size;
     }
 
-    public async Task DownloadAsync(PackageSpec p, CancellationToken ct)
+    public async Task DownloadAsync(SourcePackage p, CancellationToken ct)
     {
         if (FindDeb(p) is not null)
             return;
@@ -66,7 +66,7 @@ public sealed class PackageStore(string cacheDir, SoundManifest manifest, Action
     }
 
     /// <summary>Unpacks the given source paths of one package and returns where each landed.</summary>
-    public async Task<Dictionary<string, string>> ExtractAsync(PackageSpec p, IReadOnlyCollection<string> paths, CancellationToken ct)
+    public async Task<Dictionary<string, string>> ExtractAsync(SourcePackage p, IReadOnlyCollection<string> paths, CancellationToken ct)
     {
         var deb = FindDeb(p) ?? throw new ToolFailedException($"{p.Package} is not in the cache");
         var pkgDir = Path.Combine(WorkDir, p.Id);
@@ -197,7 +197,7 @@ public sealed class PackageStore(string cacheDir, SoundManifest manifest, Action
     }
 
     /// <summary>Copyright file of a package (the licence terms shipped with the credits).</summary>
-    public async Task<string?> CopyrightAsync(PackageSpec p, CancellationToken ct)
+    public async Task<string?> CopyrightAsync(SourcePackage p, CancellationToken ct)
     {
         var deb = FindDeb(p);
         if (deb is null)

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Taleharp.SoundBuilder.Manifest;
 
 /// <summary>One source placed into a sound's mix: cut, filtered, levelled, and placed once, looped or scattered.</summary>
-public sealed class LayerSpec
+public sealed class SoundLayer
 {
     /// <summary>"ALIAS:PATH", "synth:LAVFI-GRAPH", "speak:VOICE:TEXT" or "midi:SCORE".</summary>
     [JsonPropertyName("src")]

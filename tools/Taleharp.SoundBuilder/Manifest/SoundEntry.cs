@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Taleharp.SoundBuilder.Manifest;
 
 /// <summary>How one catalogue sound is made: its layers and how the result is shaped and looped.</summary>
-public sealed class SoundSpec
+public sealed class SoundEntry
 {
     [JsonPropertyName("name")]
     public string Name { get; set; } = "";
@@ -15,7 +15,7 @@ public sealed class SoundSpec
     public string Why { get; set; } = "";
 
     [JsonPropertyName("layers")]
-    public List<LayerSpec> Layers { get; set; } = [];
+    public List<SoundLayer> Layers { get; set; } = [];
 
     /// <summary>Length in seconds of the finished loop (atmosphere, music) or a cap for an effect.</summary>
     [JsonPropertyName("length")]

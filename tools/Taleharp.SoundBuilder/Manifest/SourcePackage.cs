@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Taleharp.SoundBuilder.Manifest;
 
 /// <summary>A Debian package pinned to a version, with where its sounds sit and under what terms.</summary>
-public sealed class PackageSpec
+public sealed class SourcePackage
 {
     [JsonPropertyName("id")]
     public string Id { get; set; } = "";
