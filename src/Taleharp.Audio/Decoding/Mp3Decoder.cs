@@ -36,7 +36,7 @@ internal sealed class Mp3Decoder : SourceDecoder
                 throw new InvalidDataException($"MPEG stream declares {_channels} channels at {_file.SampleRate} Hz.");
             }
 
-            SampleRateValue = _file.SampleRate;
+            SampleRate = _file.SampleRate;
             var decoded = _file.Length / sizeof(float) / _channels;
             var length = decoded;
             if (gapless is { } g && g.Delay + g.Padding < decoded)
@@ -45,7 +45,7 @@ internal sealed class Mp3Decoder : SourceDecoder
                 length = Math.Max(0, decoded - g.Delay - g.Padding);
             }
 
-            LengthValue = Plausible(length, bytes, MaxFramesPerByte);
+            LengthFrames = Plausible(length, bytes, MaxFramesPerByte);
             _block = new float[4608 * _channels];
         }
         catch
@@ -55,19 +55,11 @@ internal sealed class Mp3Decoder : SourceDecoder
         }
     }
 
-    public override int SampleRate => SampleRateValue;
-
-    public override long LengthFrames => LengthValue;
-
-    private int SampleRateValue { get; }
-
-    private long LengthValue { get; }
-
     public override int Read(Span<float> stereo)
     {
         while (true)
         {
-            var frames = (int)Math.Min(Math.Min(stereo.Length / 2, _block.Length / _channels), LengthValue - _frame);
+            var frames = FramesToRead(stereo, _block.Length / _channels, _frame);
             if (frames <= 0)
             {
                 return 0;

@@ -6,15 +6,19 @@ internal abstract class SourceDecoder : IDisposable
     /// <summary>Longest clip accepted, whatever a file declares: an hour at 96 kHz.</summary>
     internal const long MaxFrames = 96_000L * 3600;
 
-    public abstract int SampleRate { get; }
+    public int SampleRate { get; protected init; }
 
     /// <summary>Frames the file holds; a decoder never returns more.</summary>
-    public abstract long LengthFrames { get; }
+    public long LengthFrames { get; protected init; }
 
     /// <summary>Decodes the next frames into <paramref name="stereo"/>; 0 at the end. Throws on damaged data.</summary>
     public abstract int Read(Span<float> stereo);
 
     public abstract void Dispose();
+
+    /// <summary>Frames the next read may produce: what fits the caller's buffer and the decoder's block, and no more than is left.</summary>
+    protected int FramesToRead(Span<float> stereo, int blockFrames, long framesDone) =>
+        (int)Math.Min(Math.Min(stereo.Length / 2, blockFrames), LengthFrames - framesDone);
 
     /// <summary>
     /// Bounds a declared length by what the bytes could hold: even silence costs a compressed

@@ -27,7 +27,7 @@ internal sealed class VorbisDecoder : SourceDecoder
                 throw new InvalidDataException($"Vorbis stream declares {_channels} channels at {_reader.SampleRate} Hz.");
             }
 
-            SampleRateValue = _reader.SampleRate;
+            SampleRate = _reader.SampleRate;
             _block = new float[4096 * _channels];
             var total = _reader.TotalSamples;
             if (total <= 0)
@@ -39,7 +39,7 @@ internal sealed class VorbisDecoder : SourceDecoder
                 _reader = new VorbisReader(stream, closeOnDispose: false);
             }
 
-            LengthValue = Plausible(total, bytes, MaxFramesPerByte);
+            LengthFrames = Plausible(total, bytes, MaxFramesPerByte);
         }
         catch
         {
@@ -48,17 +48,9 @@ internal sealed class VorbisDecoder : SourceDecoder
         }
     }
 
-    public override int SampleRate => SampleRateValue;
-
-    public override long LengthFrames => LengthValue;
-
-    private int SampleRateValue { get; }
-
-    private long LengthValue { get; }
-
     public override int Read(Span<float> stereo)
     {
-        var frames = (int)Math.Min(Math.Min(stereo.Length / 2, _block.Length / _channels), LengthValue - _frame);
+        var frames = FramesToRead(stereo, _block.Length / _channels, _frame);
         if (frames <= 0)
         {
             return 0;

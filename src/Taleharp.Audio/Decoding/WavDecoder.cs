@@ -77,7 +77,7 @@ internal sealed class WavDecoder : SourceDecoder
                 }
 
                 _dataStart = body;
-                SampleRateValue = rate;
+                SampleRate = rate;
                 break;
             }
 
@@ -104,23 +104,15 @@ internal sealed class WavDecoder : SourceDecoder
         _channels = channels;
         _float = format == FormatFloat;
         var dataBytes = Math.Min(DeclaredDataSize(stream), stream.Length - _dataStart);
-        LengthValue = Math.Min(dataBytes / blockAlign, MaxFrames);
+        LengthFrames = Math.Min(dataBytes / blockAlign, MaxFrames);
         _samples = new float[_raw.Length / _bytesPerSample];
         stream.Position = _dataStart;
     }
 
-    public override int SampleRate => SampleRateValue;
-
-    public override long LengthFrames => LengthValue;
-
-    private int SampleRateValue { get; }
-
-    private long LengthValue { get; }
-
     public override int Read(Span<float> stereo)
     {
         var frameBytes = _bytesPerSample * _channels;
-        var frames = (int)Math.Min(Math.Min(stereo.Length / 2, _raw.Length / frameBytes), LengthValue - _frame);
+        var frames = FramesToRead(stereo, _raw.Length / frameBytes, _frame);
         if (frames <= 0)
         {
             return 0;
