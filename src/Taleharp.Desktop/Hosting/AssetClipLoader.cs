@@ -1,3 +1,4 @@
+using Taleharp.Catalogue;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Hosting;
@@ -98,13 +99,9 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
         folder = rest[..slash];
         name = rest[(slash + 1)..];
         var standalone = ReferenceEquals(rest, clipPath);
-        extension = folder switch
-        {
-            "Atmosphere" => ".ogg",
-            "Music" when !standalone => ".ogg",
-            "SFX" when !standalone => ".mp3",
-            _ => "",
-        };
+        // Outside "Audio/" only the stand-alone atmosphere clips exist.
+        var known = folder == SoundType.Atmosphere || (!standalone && folder is SoundType.Music or SoundType.SFX);
+        extension = known ? AssetPaths.StreamExtension(folder) : "";
 
         // A name comes from the catalogue or from a stored playlist; it must stay a file name.
         return extension.Length > 0 && name.Length > 0 && name.Trim('.').Length > 0
