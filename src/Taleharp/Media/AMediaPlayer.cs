@@ -6,25 +6,44 @@ namespace Taleharp.Media;
 /// <summary>
 /// The bridge to Android's own media player: one Android player per loaded file, kept in a
 /// registry under the player's audio session ID. Android players go on sounding while the app
-/// is in the background, where the platform holds its own channels. Set up once per process,
-/// at its first use; every public operation writes a "mediaplayer: " line.
+/// is in the background, where the platform holds its own channels. Every public operation
+/// writes a "mediaplayer: " line.
 /// </summary>
+/// <remarks>
+/// The operations are static, but the registry and the set-up belong to the scene whose code
+/// calls them (<see cref="Scene.Current"/>): set up once per scene, at its first use, so two
+/// scenes in one process never share players.
+/// </remarks>
 public static class AMediaPlayer
 {
     private const string _logPrefix = "mediaplayer: ";
     private const string NotFound = _logPrefix + "Music ID not found.";
 
-    private static bool DEBUG;
-    private static bool _hasOBB;
-    private static AndroidObject? _assets;
-    private static int _streamMusic;
-    private static Dictionary<int, AndroidMediaPlayer> _mediaPlayers = [];
-    private static UiNode? _applicationPauseMonitor;
+    // The bridge's fields, kept under their own names; they live in the calling scene's registry.
+    private static bool DEBUG { get => State.Debug; set => State.Debug = value; }
 
-    private static bool _isSetUp;
-    private static Exception? _setUpError;
-    private static IAndroidBridge? _android;
-    private static PlatformLog? _log;
+    private static bool _hasOBB { get => State.HasOBB; set => State.HasOBB = value; }
+
+    private static AndroidObject? _assets { get => State.Assets; set => State.Assets = value; }
+
+    private static int _streamMusic { get => State.StreamMusic; set => State.StreamMusic = value; }
+
+    private static Dictionary<int, AndroidMediaPlayer> _mediaPlayers { get => State.MediaPlayers; set => State.MediaPlayers = value; }
+
+    private static UiNode? _applicationPauseMonitor { get => State.PauseMonitor; set => State.PauseMonitor = value; }
+
+    private static bool _isSetUp { get => State.IsSetUp; set => State.IsSetUp = value; }
+
+    private static Exception? _setUpError { get => State.SetUpError; set => State.SetUpError = value; }
+
+    private static IAndroidBridge? _android { get => State.Android; set => State.Android = value; }
+
+    private static PlatformLog? _log { get => State.Log; set => State.Log = value; }
+
+    private static Scene CallingScene =>
+        Scene.Current ?? throw new InvalidOperationException(_logPrefix + "called outside a scene; there is no registry to use.");
+
+    private static MediaPlayerRegistry State => CallingScene.Locals.GetOrAdd(static () => new MediaPlayerRegistry());
 
     public static int load(string audioFile, bool usePersistentDataPath, bool loadAsync, Action<int>? loadedCallback, bool playInBackground)
     {
@@ -217,21 +236,6 @@ public static class AMediaPlayer
         }
     }
 
-    /// <summary>Forgets the set-up, the registry and the monitor, so that each test starts as a fresh process.</summary>
-    internal static void ResetForTests()
-    {
-        DEBUG = false;
-        _hasOBB = false;
-        _assets = null;
-        _streamMusic = 0;
-        _mediaPlayers = [];
-        _applicationPauseMonitor = null;
-        _isSetUp = false;
-        _setUpError = null;
-        _android = null;
-        _log = null;
-    }
-
     private static void SetUp()
     {
         if (_setUpError is not null)
@@ -246,8 +250,7 @@ public static class AMediaPlayer
 
         try
         {
-            var services = Scene.Active?.Services
-                ?? throw new InvalidOperationException("there is no active scene to take the Android runtime from.");
+            var services = CallingScene.Services;
             var android = services.Android
                 ?? throw new InvalidOperationException("this platform has no Android runtime.");
             _log = services.Log;
@@ -294,7 +297,7 @@ public static class AMediaPlayer
             return;
         }
 
-        var scene = Scene.Active ?? throw new InvalidOperationException(_logPrefix + "no active scene for the pause monitor.");
+        var scene = CallingScene;
         _applicationPauseMonitor = scene.CreateNode("Application Pause Monitor");
         _applicationPauseMonitor.AddComponent<MediaBackgroundPause>();
     }

@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+#pragma warning disable RS0030 // The preference store is the one part of the system that reads and writes a file.
+
 namespace Taleharp.Platform;
 
 /// <summary>

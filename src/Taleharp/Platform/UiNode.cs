@@ -12,6 +12,12 @@ public sealed class UiNode
     private readonly List<UiNode> _children = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _offsetMin = new(-50f, -50f);
+    private Vector2 _offsetMax = new(50f, 50f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector3 _localScale = Vector3.One;
 
     public UiNode(string name = "Node") => Name = name;
 
@@ -46,17 +52,48 @@ public sealed class UiNode
 
     // Rectangle layout: anchors are fractions of the parent's rectangle, offsets are pixels
     // added to the anchored corners, the pivot is the reference point as a fraction of the node.
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => SetGeometry(ref _anchorMin, value);
+    }
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => SetGeometry(ref _anchorMax, value);
+    }
 
-    public Vector2 OffsetMin { get; set; } = new(-50f, -50f);
+    public Vector2 OffsetMin
+    {
+        get => _offsetMin;
+        set => SetGeometry(ref _offsetMin, value);
+    }
 
-    public Vector2 OffsetMax { get; set; } = new(50f, 50f);
+    public Vector2 OffsetMax
+    {
+        get => _offsetMax;
+        set => SetGeometry(ref _offsetMax, value);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => SetGeometry(ref _pivot, value);
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                Scene?.MarkLayoutDirty();
+            }
+        }
+    }
 
     /// <summary>Size of the laid-out rectangle before any scale.</summary>
     public Vector2 Size
@@ -392,6 +429,15 @@ public sealed class UiNode
     {
         component.Node = this;
         _components.Add(component);
+    }
+
+    private void SetGeometry(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Scene?.MarkLayoutDirty();
+        }
     }
 
     private readonly record struct ScaleTransform(Vector2 Offset, Vector2 Scale)

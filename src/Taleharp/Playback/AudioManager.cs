@@ -26,7 +26,7 @@ public sealed class AudioManager : Component
     public CurrentClipManager? curClipManager;
 
     /// <summary>The single live instance; set at creation so that others can reach the channels before the first frame.</summary>
-    public static AudioManager? Instance { get; private set; }
+    public static AudioManager? Instance => Scene.Current?.Locals.Get<AudioManager>();
 
     /// <summary>Plays a catalogue sound on its category's channel; an unknown type (capitals count) does nothing.</summary>
     public void playSound(string soundType, string soundName)
@@ -98,7 +98,7 @@ public sealed class AudioManager : Component
             return;
         }
 
-        Instance = this;
+        Scene.Locals.Set(this);
     }
 
     protected override void OnStart()

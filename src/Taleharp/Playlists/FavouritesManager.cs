@@ -27,7 +27,7 @@ public sealed class FavouritesManager : Component
     public string? selectedSoundType;
 
     /// <summary>The live manager, through which rows and tab groups reach the playlists.</summary>
-    public static FavouritesManager? Instance { get; private set; }
+    public static FavouritesManager? Instance => Scene.Current?.Locals.Get<FavouritesManager>();
 
     public List<string> LoadFavouriteSoundsAtmo(string playlistName) => Load(playlistName, SoundType.Atmosphere, NoAtmospheres);
 
@@ -104,7 +104,7 @@ public sealed class FavouritesManager : Component
             return;
         }
 
-        Instance = this;
+        Scene.Locals.Set(this);
     }
 
     private List<string> Load(string playlistName, string soundType, string placeholder)

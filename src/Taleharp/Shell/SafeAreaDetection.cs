@@ -9,11 +9,15 @@ public sealed class SafeAreaDetection : Component
 
     public delegate void SafeAreaChanged(Rect safeArea);
 
-    /// <summary>Subscribers are called in subscription order; usable before any detector exists.</summary>
-    public static event SafeAreaChanged? OnSafeAreaChanged;
-
-    /// <summary>How many callbacks are subscribed now; lets tests see that a panel left or joined.</summary>
-    internal static int SubscriberCount => OnSafeAreaChanged?.GetInvocationList().Length ?? 0;
+    /// <summary>
+    /// Subscribers are called in subscription order; usable before any detector exists. The list
+    /// belongs to the scene whose code subscribes, so panels of two scenes never hear each other.
+    /// </summary>
+    public static event SafeAreaChanged? OnSafeAreaChanged
+    {
+        add => Subscribers(Scene.Current).Changed += value;
+        remove => Subscribers(Scene.Current).Changed -= value;
+    }
 
     protected override void OnCreate() => _safeArea = Services.Screen.SafeArea;
 
@@ -27,6 +31,10 @@ public sealed class SafeAreaDetection : Component
         }
 
         _safeArea = now;
-        OnSafeAreaChanged?.Invoke(_safeArea);
+        Subscribers(Scene).Changed?.Invoke(_safeArea);
     }
+
+    private static SafeAreaSubscribers Subscribers(Scene? scene) =>
+        (scene ?? throw new InvalidOperationException("The safe-area event is subscribed outside a scene."))
+        .Locals.GetOrAdd(static () => new SafeAreaSubscribers());
 }

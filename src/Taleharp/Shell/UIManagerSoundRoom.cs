@@ -28,7 +28,7 @@ public sealed class UIManagerSoundRoom : Component
     public UiNode debugConsole = null!;
 
     /// <summary>The live sound room; a destroyed one counts as absent.</summary>
-    public static UIManagerSoundRoom? Instance { get; private set; }
+    public static UIManagerSoundRoom? Instance => Scene.Current?.Locals.Get<UIManagerSoundRoom>();
 
     public void toggleVolumeController()
     {
@@ -83,7 +83,7 @@ public sealed class UIManagerSoundRoom : Component
             return;
         }
 
-        Instance = this;
+        Scene.Locals.Set(this);
     }
 
     protected override void OnStart()

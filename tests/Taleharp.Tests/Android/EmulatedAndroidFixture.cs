@@ -15,7 +15,6 @@ public sealed class EmulatedAndroidFixture : IDisposable
 {
     public EmulatedAndroidFixture(bool expansionFile = false)
     {
-        AMediaPlayer.ResetForTests();
         Folder = Directory.CreateTempSubdirectory("taleharp-android-").FullName;
         Assets = Path.Combine(Folder, "StreamingAssets");
         Persistent = Path.Combine(Folder, "persistent");
@@ -67,7 +66,6 @@ public sealed class EmulatedAndroidFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AMediaPlayer.ResetForTests();
         Directory.Delete(Folder, recursive: true);
     }
 }

@@ -8,6 +8,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void Load_FromTheInstalledAssets_MakesTheAndroidCallsInOrder_AndClosesTheDescriptor()
     {
+        using var scope = Host.Scene.Enter();
         var id = AMediaPlayer.load("Atmosphere/Night Forest.ogg", false, true, null, true);
 
         Assert.Equal(1, id);
@@ -34,6 +35,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void InAnExpansionFile_SetUpReadsTheVersionCode_AndLoadOpensTheEntryUnderAssets()
     {
+        using var scope = Host.Scene.Enter();
         Bridge.StreamingAssetsPath = "/storage/emulated/0/Android/obb/com.taleharp/main.42.com.taleharp.obb!/assets";
 
         AMediaPlayer.load("Atmosphere/Night Forest.ogg", false, true, null, true);
@@ -59,6 +61,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void AMissingEntryOfTheExpansionFile_FailsTheLoad_AndReleasesItsPlayer()
     {
+        using var scope = Host.Scene.Enter();
         Bridge.StreamingAssetsPath = "/obb/main.42.com.taleharp.obb!/assets";
         Bridge.Results["getAssetFileDescriptor"] = _ => null;
 
@@ -71,6 +74,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void Load_FromThePersistentDataPath_ReadsTheFileThere_AndLeavesTheAssetsAlone()
     {
+        using var scope = Host.Scene.Enter();
         AMediaPlayer.load("Music/Epic.ogg", true, false, null, true);
 
         Assert.Contains($"MediaPlayer#1.setDataSource(\"{Bridge.PersistentDataPath}/Music/Epic.ogg\")", Bridge.CallTexts);
@@ -80,6 +84,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void TheIDThatLoadReturns_IsTheNumberItsPreparedCallbackReceives()
     {
+        using var scope = Host.Scene.Enter();
         Bridge.SessionIds.Enqueue(4711);
         var reported = new List<int>();
 
@@ -95,6 +100,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void Play_WithACallback_ReplacesTheCompletionListener_AndWithoutOneKeepsIt()
     {
+        using var scope = Host.Scene.Enter();
         var id = AMediaPlayer.load("SFX/Axe 1.mp3", false, false, null, true);
         var first = new List<int>();
         var second = new List<int>();
@@ -113,6 +119,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void EveryOperation_WritesItsLogLine()
     {
+        using var scope = Host.Scene.Enter();
         var id = AMediaPlayer.load("SFX/Axe 1.mp3", false, false, null, false);
         AMediaPlayer.play(id);
         AMediaPlayer.pause(id);
@@ -150,6 +157,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void SetVolume_WithMinusOne_GivesBothSidesTheLeftVolume_AndLogsTheMinusOne()
     {
+        using var scope = Host.Scene.Enter();
         var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
         Host.ClearLog();
 
@@ -177,6 +185,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [MemberData(nameof(IdOperations))]
     public void AfterRelease_AnOperationOnTheID_LogsThenRaisesMusicIdNotFound_WithoutCallingAndroid(string line, Action<int> operation)
     {
+        using var scope = Host.Scene.Enter();
         var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
         AMediaPlayer.release(id);
         Bridge.ClearCalls();
@@ -192,6 +201,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void SetPlayInBackground_OnAnUnknownID_RaisesTheRegistrysMissingKeyError()
     {
+        using var scope = Host.Scene.Enter();
         var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
         AMediaPlayer.release(id);
         Host.ClearLog();
@@ -204,6 +214,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void PauseAll_PausesAndMarksTheSoundingPlayers_AndResumeAllStartsExactlyThose()
     {
+        using var scope = Host.Scene.Enter();
         var a = LoadPlaying("Music/A.ogg");
         var b = LoadPlaying("Music/B.ogg");
         var c = LoadPlaying("Music/C.ogg");
@@ -230,6 +241,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void TheBackgroundPause_LeavesBackgroundPlayersAlone_AndResumesOnlyThoseThatSounded()
     {
+        using var scope = Host.Scene.Enter();
         var background = LoadPlaying("Atmosphere/Barn.ogg", playInBackground: true);
         var sounding = LoadPlaying("SFX/Axe 1.mp3", playInBackground: false);
         var silent = AMediaPlayer.load("SFX/Axe 2.mp3", false, false, null, false);
@@ -249,6 +261,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void ABackgroundPauseWithOnlyBackgroundPlayers_PausesNothing()
     {
+        using var scope = Host.Scene.Enter();
         LoadPlaying("Atmosphere/Barn.ogg");
         var id = LoadPlaying("Music/Epic.ogg", playInBackground: false);
         AMediaPlayer.setPlayInBackground(id, true);
@@ -262,6 +275,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void ThePauseMonitor_IsMadeByTheFirstForegroundPlayer_AndOnlyOnce()
     {
+        using var scope = Host.Scene.Enter();
         AMediaPlayer.load("Atmosphere/Barn.ogg", false, false, null, true);
         AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
         Assert.Equal(0, MonitorCount);
@@ -278,6 +292,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void SetPlayInBackgroundFalse_MakesTheMonitorWhenItIsMissing()
     {
+        using var scope = Host.Scene.Enter();
         var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
 
         AMediaPlayer.setPlayInBackground(id, false);
@@ -288,6 +303,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void AFailedLoad_RegistersNothing_ClosesItsDescriptor_AndReleasesItsPlayer()
     {
+        using var scope = Host.Scene.Enter();
         Bridge.FailOn("prepare", javaClass: "java.io.IOException", message: "Prepare failed.: status=0x1");
 
         Assert.Throws<AndroidException>(() => AMediaPlayer.load("Music/Broken.ogg", false, false, null, false));
@@ -301,6 +317,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void ALoadWhoseIDIsTaken_Fails_AndTheEarlierEntryStays()
     {
+        using var scope = Host.Scene.Enter();
         Bridge.SessionIds.Enqueue(7);
         Bridge.SessionIds.Enqueue(7);
         AMediaPlayer.load("Music/A.ogg", false, false, null, true);
@@ -315,6 +332,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void AFailedSetUp_LeavesTheBridgeUnusable()
     {
+        using var scope = Host.Scene.Enter();
         Bridge.FailOn("getAssets");
 
         Assert.Throws<AndroidException>(() => AMediaPlayer.load("Music/A.ogg", false, false, null, true));
@@ -328,6 +346,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void TheSetUp_RunsOncePerProcess()
     {
+        using var scope = Host.Scene.Enter();
         AMediaPlayer.load("Music/A.ogg", false, false, null, true);
         AMediaPlayer.load("Music/B.ogg", false, false, null, true);
 

@@ -3,12 +3,14 @@ using Taleharp.Testing;
 
 namespace Taleharp.Tests.Media;
 
-/// <summary>A headless scene whose Android runtime is a recording bridge, with the media player bridge not yet set up.</summary>
+/// <summary>
+/// A headless scene whose Android runtime is a recording bridge, with the media player bridge not
+/// yet set up. Tests call the bridge inside a scope of the host's scene, as the scene's own code does.
+/// </summary>
 public class BridgeFixture : IDisposable
 {
     public BridgeFixture()
     {
-        AMediaPlayer.ResetForTests();
         Host = new HeadlessHost(android: _ => Bridge);
     }
 
@@ -23,7 +25,6 @@ public class BridgeFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AMediaPlayer.ResetForTests();
         GC.SuppressFinalize(this);
     }
 

@@ -43,6 +43,7 @@ public sealed class SafeAreaTests : IDisposable
         panel.AddComponent<SafeAreaPanel>();
         var calls = new List<Rect>();
         SafeAreaDetection.SafeAreaChanged count = calls.Add;
+        using var scope = _host.Scene.Enter();
         SafeAreaDetection.OnSafeAreaChanged += count;
         try
         {
@@ -75,17 +76,14 @@ public sealed class SafeAreaTests : IDisposable
         _host.Node("detector").AddComponent<SafeAreaDetection>();
         var node = _host.Node("panel");
         var panel = node.AddComponent<SafeAreaPanel>();
-        var subscribed = SafeAreaDetection.SubscriberCount;
 
         panel.Enabled = false;
-        Assert.Equal(subscribed - 1, SafeAreaDetection.SubscriberCount);
         _host.Screen.SafeArea = new Rect(0, 0, 640, 800);
         _host.RunFrame();
         AssertNear(Vector2.One, node.AnchorMax);
 
         // Enabling does not refit.
         panel.Enabled = true;
-        Assert.Equal(subscribed, SafeAreaDetection.SubscriberCount);
         _host.RunFrame();
         AssertNear(Vector2.One, node.AnchorMax);
 
@@ -93,12 +91,38 @@ public sealed class SafeAreaTests : IDisposable
         _host.RunFrame();
         AssertNear(new Vector2(0.25f, 1), node.AnchorMax);
 
-        // Hiding the node disables the panel too, and destroying it unsubscribes for good.
+        // Hiding the node disables the panel too.
         node.SetActive(false);
-        Assert.Equal(subscribed - 1, SafeAreaDetection.SubscriberCount);
+        _host.Screen.SafeArea = new Rect(0, 0, 960, 800);
+        _host.RunFrame();
+        AssertNear(new Vector2(0.25f, 1), node.AnchorMax);
+
+        // A destroyed panel has left for good: a change neither reaches it nor fails in the detector.
         node.SetActive(true);
         node.Destroy(immediately: true);
-        Assert.Equal(subscribed - 1, SafeAreaDetection.SubscriberCount);
+        _host.ClearLog();
+        _host.Screen.SafeArea = new Rect(0, 0, 1280, 700);
+        _host.RunFrame();
+        Assert.Empty(_host.LogLines);
+    }
+
+    [Fact]
+    public void A_change_in_one_scene_reaches_only_that_scenes_panels()
+    {
+        using var other = new HeadlessHost();
+        _host.Node("detector").AddComponent<SafeAreaDetection>();
+        other.Node("detector").AddComponent<SafeAreaDetection>();
+        var here = _host.Node("panel");
+        here.AddComponent<SafeAreaPanel>();
+        var there = other.Node("panel");
+        there.AddComponent<SafeAreaPanel>();
+
+        _host.Screen.SafeArea = new Rect(0, 0, 640, 800);
+        _host.RunFrame();
+        other.RunFrame();
+
+        AssertNear(new Vector2(0.5f, 1), here.AnchorMax);
+        AssertNear(Vector2.One, there.AnchorMax);
     }
 
     [Fact]
