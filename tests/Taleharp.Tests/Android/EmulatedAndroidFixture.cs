@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using Taleharp.Android;
-using Taleharp.Media;
 using Taleharp.Platform;
 using Taleharp.Testing;
 
