@@ -7,8 +7,10 @@ namespace Taleharp.Android;
 /// audio output, the audio manager's stream types, the activity with its asset manager and package
 /// manager, and the expansion-file library. Stream assets are read from a folder, or from a zip
 /// when the root ends in ".obb!/assets" (for instance "/opt/taleharp/main.1.com.taleharp.obb!/assets").
-/// Everything runs on the host's main thread; the host calls <see cref="Pump"/> once a frame, which
-/// finishes asynchronous prepares and delivers the players' listener calls.
+/// Calls come from the host's main thread and reach the typed emulated objects through a
+/// <see cref="JavaBinder"/>. The host calls <see cref="Pump"/> once a frame, which finishes
+/// asynchronous prepares whose files were opened in the background and delivers the players'
+/// listener calls.
 /// </summary>
 public sealed class EmulatedAndroidRuntime : IAndroidBridge
 {
@@ -16,17 +18,26 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
 
     private readonly List<EmulatedMediaPlayer> _players = [];
     private readonly HashSet<EmulatedAssetFileDescriptor> _openDescriptors = [];
-    private AndroidObject? _assetManager;
-    private AndroidObject? _packageManager;
+    private readonly Dictionary<string, JavaObject> _classes;
+    private readonly JavaBinder _binder = new();
+    private EmulatedAssetManager? _assetManager;
+    private EmulatedPackageManager? _packageManager;
     private int _nextSessionId = 1;
 
-    public EmulatedAndroidRuntime(string streamingAssetsPath, string persistentDataPath, IAudioOutput audio, PlatformLog log)
+    /// <param name="background">
+    /// Where an asynchronous prepare opens its file, off the main thread; the thread pool when
+    /// none is given. Tests pass a scheduler they run by hand.
+    /// </param>
+    public EmulatedAndroidRuntime(string streamingAssetsPath, string persistentDataPath, IAudioOutput audio, PlatformLog log, TaskScheduler? background = null)
     {
         StreamingAssetsPath = streamingAssetsPath ?? throw new ArgumentNullException(nameof(streamingAssetsPath));
         PersistentDataPath = persistentDataPath ?? throw new ArgumentNullException(nameof(persistentDataPath));
         Audio = audio ?? throw new ArgumentNullException(nameof(audio));
         Log = log ?? throw new ArgumentNullException(nameof(log));
+        Background = background ?? TaskScheduler.Default;
         CurrentActivity = Wrap(new EmulatedActivity(this));
+        JavaObject[] classes = [new EmulatedAudioManagerClass(), new EmulatedExpansionSupportClass(this)];
+        _classes = classes.ToDictionary(c => c.ClassName, StringComparer.Ordinal);
     }
 
     public AndroidObject CurrentActivity { get; }
@@ -39,7 +50,10 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
 
     public int VersionCode { get; init; } = 1;
 
-    /// <summary>How many pumps after "prepareAsync" a player becomes ready: 1 is the next frame.</summary>
+    /// <summary>
+    /// How many pumps after "prepareAsync" a player becomes ready at the earliest: 1 is the next
+    /// frame. It becomes ready no sooner than its file has been opened.
+    /// </summary>
     public int PrepareDelayPumps { get; set; } = 1;
 
     public long PumpCount { get; private set; }
@@ -54,11 +68,13 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
 
     internal PlatformLog Log { get; }
 
+    internal TaskScheduler Background { get; }
+
     internal IReadOnlyList<EmulatedMediaPlayer> Players => _players;
 
-    internal AndroidObject AssetManager => _assetManager ??= Wrap(new EmulatedAssetManager(this, StreamingAssetsPath));
+    internal EmulatedAssetManager AssetManager => _assetManager ??= new EmulatedAssetManager(this, StreamingAssetsPath);
 
-    internal AndroidObject PackageManager => _packageManager ??= Wrap(new EmulatedPackageManager(this));
+    internal EmulatedPackageManager PackageManager => _packageManager ??= new EmulatedPackageManager(this);
 
     /// <summary>The zip file that an expansion-file root points into.</summary>
     internal string ExpansionZipPath
@@ -78,7 +94,7 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
         }
     }
 
-    /// <summary>Finishes due prepares and delivers prepared and completion calls; once a frame, on the main thread.</summary>
+    /// <summary>Finishes prepares whose files are open and delivers prepared and completion calls; once a frame, on the main thread.</summary>
     public void Pump()
     {
         PumpCount++;
@@ -101,66 +117,22 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
         }
 
         var player = new EmulatedMediaPlayer(this, _nextSessionId++);
-        player.Handle = Wrap(player);
         _players.Add(player);
-        return player.Handle;
+        return Wrap(player);
     }
 
-    public void Call(AndroidObject target, string method, params object?[] args) => Peer(target).Invoke(method, Unwrap(args));
+    public void Call(AndroidObject target, string method, params object?[] args) => Invoke(Peer(target), method, args);
 
-    public T Call<T>(AndroidObject target, string method, params object?[] args) => AndroidValue.As<T>(Peer(target).Invoke(method, Unwrap(args)));
+    public T Call<T>(AndroidObject target, string method, params object?[] args) => AndroidValue.As<T>(Invoke(Peer(target), method, args));
 
-    public T GetField<T>(AndroidObject target, string field) => AndroidValue.As<T>(Peer(target).GetField(field));
+    public T GetField<T>(AndroidObject target, string field) => AndroidValue.As<T>(Out(_binder.GetField(Peer(target), field)));
 
-    public T GetStatic<T>(string className, string field)
-    {
-        if (className != "android.media.AudioManager")
-        {
-            throw new AndroidException("java.lang.ClassNotFoundException", className);
-        }
+    public T GetStatic<T>(string className, string field) => AndroidValue.As<T>(Out(_binder.GetField(Class(className), field)));
 
-        object value = field switch
-        {
-            "STREAM_VOICE_CALL" => 0,
-            "STREAM_SYSTEM" => 1,
-            "STREAM_RING" => 2,
-            "STREAM_MUSIC" => 3,
-            "STREAM_ALARM" => 4,
-            "STREAM_NOTIFICATION" => 5,
-            _ => throw JavaErrors.NoSuchField(className, field),
-        };
-        return AndroidValue.As<T>(value);
-    }
+    public T CallStatic<T>(string className, string method, params object?[] args) => AndroidValue.As<T>(Invoke(Class(className), method, args));
 
-    public T CallStatic<T>(string className, string method, params object?[] args)
-    {
-        if (className != "com.android.vending.expansion.zipfile.APKExpansionSupport")
-        {
-            throw new AndroidException("java.lang.ClassNotFoundException", className);
-        }
-
-        if (method != "getAPKExpansionZipFile" || args.Length != 3)
-        {
-            throw JavaErrors.NoSuchMethod(className, method, args.Length);
-        }
-
-        if (!StreamingAssetsPath.EndsWith(ExpansionSuffix, StringComparison.Ordinal))
-        {
-            throw JavaErrors.Io("the app has no expansion file");
-        }
-
-        var zip = ExpansionZipPath;
-        try
-        {
-            return AndroidValue.As<T>(Wrap(new EmulatedZipResourceFile(this, zip, ZipDirectory.Read(zip))));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            throw JavaErrors.Io($"cannot open expansion file {zip}: {e.Message}");
-        }
-    }
-
-    internal AndroidObject Wrap(JavaObject obj) => new(this, obj.ClassName, obj);
+    /// <summary>The handle of an emulated object, the same one each time it is handed out.</summary>
+    internal AndroidObject Wrap(JavaObject obj) => obj.Handle ??= new AndroidObject(this, obj.ClassName, obj);
 
     internal void Opened(EmulatedAssetFileDescriptor descriptor) => _openDescriptors.Add(descriptor);
 
@@ -168,12 +140,18 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
 
     internal void Forget(EmulatedMediaPlayer player) => _players.Remove(player);
 
+    private object? Invoke(JavaObject target, string method, object?[] args) =>
+        Out(_binder.Call(target, method, args.Select(a => a is AndroidObject o ? Peer(o) : a).ToArray()));
+
+    private object? Out(object? value) => value is JavaObject obj ? Wrap(obj) : value;
+
+    private JavaObject Class(string className) =>
+        _classes.TryGetValue(className, out var statics)
+            ? statics
+            : throw new AndroidException("java.lang.ClassNotFoundException", className);
 
     private JavaObject Peer(AndroidObject target) =>
         target.Bridge == this && target.Peer is JavaObject peer
             ? peer
             : throw new AndroidException("java.lang.IllegalArgumentException", $"{target} does not belong to this runtime");
-
-    private object?[] Unwrap(object?[] args) =>
-        args.Select(a => a is AndroidObject o ? Peer(o) : a).ToArray();
 }

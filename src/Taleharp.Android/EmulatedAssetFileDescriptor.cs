@@ -28,27 +28,25 @@ internal sealed class EmulatedAssetFileDescriptor : JavaObject
 
     public bool IsClosed { get; private set; }
 
-    public override object? Invoke(string method, object?[] args)
-    {
-        Arity(args, method, 0);
-        switch (method)
-        {
-            case "getFileDescriptor":
-                return _runtime.Wrap(_fd);
-            case "getStartOffset":
-                return Offset;
-            case "getLength" or "getDeclaredLength":
-                return Length;
-            case "close":
-                if (!IsClosed)
-                {
-                    IsClosed = true;
-                    _runtime.Closed(this);
-                }
+    [JavaMethod]
+    public EmulatedFileDescriptor getFileDescriptor() => _fd;
 
-                return null;
-            default:
-                return base.Invoke(method, args);
+    [JavaMethod]
+    public long getStartOffset() => Offset;
+
+    [JavaMethod]
+    public long getLength() => Length;
+
+    [JavaMethod]
+    public long getDeclaredLength() => Length;
+
+    [JavaMethod]
+    public void close()
+    {
+        if (!IsClosed)
+        {
+            IsClosed = true;
+            _runtime.Closed(this);
         }
     }
 }

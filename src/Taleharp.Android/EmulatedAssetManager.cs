@@ -3,17 +3,11 @@ namespace Taleharp.Android;
 /// <summary>"android.content.res.AssetManager" over a folder: "openFd" opens a file below the stream-asset root.</summary>
 internal sealed class EmulatedAssetManager(EmulatedAndroidRuntime runtime, string root) : JavaObject("android.content.res.AssetManager")
 {
-    public override object? Invoke(string method, object?[] args)
+    [JavaMethod]
+    public EmulatedAssetFileDescriptor openFd(string fileName)
     {
-        if (method != "openFd")
-        {
-            return base.Invoke(method, args);
-        }
-
-        Arity(args, method, 1);
-        var name = Arg<string>(args, 0, method);
-        var path = Resolve(name) ?? throw JavaErrors.FileNotFound(name);
-        return runtime.Wrap(new EmulatedAssetFileDescriptor(runtime, path, 0, new FileInfo(path).Length));
+        var path = Resolve(fileName) ?? throw JavaErrors.FileNotFound(fileName);
+        return new EmulatedAssetFileDescriptor(runtime, path, 0, new FileInfo(path).Length);
     }
 
     /// <summary>The file of an asset name, or none when it is missing or would lie outside the root.</summary>

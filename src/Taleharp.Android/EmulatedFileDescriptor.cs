@@ -7,9 +7,6 @@ internal sealed class EmulatedFileDescriptor(EmulatedAssetFileDescriptor owner) 
 
     public bool IsValid => !owner.IsClosed;
 
-    public override object? Invoke(string method, object?[] args) => method switch
-    {
-        "valid" => IsValid,
-        _ => base.Invoke(method, args),
-    };
+    [JavaMethod]
+    public bool valid() => IsValid;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Taleharp.Platform;
 
 namespace Taleharp.Android;
@@ -6,7 +7,8 @@ namespace Taleharp.Android;
 /// "android.media.MediaPlayer" on top of the platform's audio output. It keeps Android's state
 /// rules for the calls the app makes: a source only when idle, start only once prepared, nothing
 /// at all once released. Its position, looping and completion are those of the decoded audio.
-/// Prepared and completion listeners are called from <see cref="EmulatedAndroidRuntime.Pump"/>.
+/// "prepareAsync" opens the file on the runtime's background scheduler; prepared and completion
+/// listeners are called from <see cref="EmulatedAndroidRuntime.Pump"/>, on the main thread.
 /// </summary>
 internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int sessionId) : JavaObject("android.media.MediaPlayer")
 {
@@ -16,6 +18,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     private AudioClip? _clip;
     private IAudioVoice? _voice;
     private long? _startFrames;
+    private Task<AudioClip>? _opening;
     private long _readyAtPump;
     private bool _looping;
     private bool _completionDue;
@@ -38,200 +41,97 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
 
     public AndroidProxy? CompletionListener { get; private set; }
 
-    public AndroidObject Handle { get; set; } = null!;
-
-    public override object? Invoke(string method, object?[] args)
+    internal override void BeforeCall(string method)
     {
-        if (State == MediaPlayerState.Released && method != "release")
+        if (State == MediaPlayerState.Released && method != nameof(release))
         {
             throw JavaErrors.IllegalState($"{method} called on a released MediaPlayer");
         }
 
         Sync();
-        switch (method)
-        {
-            case "setAudioStreamType":
-                Arity(args, method, 1);
-                Require(method, MediaPlayerState.Idle, MediaPlayerState.Initialized, MediaPlayerState.Stopped, MediaPlayerState.Prepared, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
-                StreamType = Arg<int>(args, 0, method);
-                return null;
-            case "setDataSource":
-                SetDataSource(args);
-                return null;
-            case "setOnPreparedListener":
-                Arity(args, method, 1);
-                PreparedListener = args[0] as AndroidProxy;
-                return null;
-            case "setOnCompletionListener":
-                Arity(args, method, 1);
-                CompletionListener = args[0] as AndroidProxy;
-                return null;
-            case "prepare":
-                Arity(args, method, 0);
-                Require(method, MediaPlayerState.Initialized, MediaPlayerState.Stopped);
-                Decode();
-                return null;
-            case "prepareAsync":
-                Arity(args, method, 0);
-                Require(method, MediaPlayerState.Initialized, MediaPlayerState.Stopped);
-                State = MediaPlayerState.Preparing;
-                _readyAtPump = runtime.PumpCount + runtime.PrepareDelayPumps;
-                return null;
-            case "start":
-                Arity(args, method, 0);
-                Start();
-                return null;
-            case "pause":
-                Arity(args, method, 0);
-                Require(method, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
-                if (State == MediaPlayerState.Started)
-                {
-                    _voice!.Pause();
-                    State = MediaPlayerState.Paused;
-                }
-
-                return null;
-            case "stop":
-                Arity(args, method, 0);
-                Require(method, MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted, MediaPlayerState.Stopped);
-                _voice?.Stop();
-                _startFrames = null;
-                State = MediaPlayerState.Stopped;
-                return null;
-            case "seekTo":
-                Arity(args, method, 1);
-                SeekTo(Arg<long>(args, 0, method));
-                return null;
-            case "setLooping":
-                Arity(args, method, 1);
-                NotIn(method, MediaPlayerState.Error);
-                _looping = Arg<bool>(args, 0, method);
-                if (_voice is not null)
-                {
-                    _voice.Loop = _looping;
-                }
-
-                return null;
-            case "isLooping":
-                Arity(args, method, 0);
-                return _looping;
-            case "setVolume":
-                Arity(args, method, 2);
-                NotIn(method, MediaPlayerState.Error);
-                LeftVolume = Math.Clamp(Arg<float>(args, 0, method), 0f, 1f);
-                RightVolume = Math.Clamp(Arg<float>(args, 1, method), 0f, 1f);
-                ApplyVolume();
-                return null;
-            case "isPlaying":
-                Arity(args, method, 0);
-                NotIn(method, MediaPlayerState.Error);
-                return State == MediaPlayerState.Started;
-            case "getCurrentPosition":
-                Arity(args, method, 0);
-                NotIn(method, MediaPlayerState.Error);
-                return CurrentPositionMs();
-            case "getDuration":
-                Arity(args, method, 0);
-                Require(method, MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted, MediaPlayerState.Stopped);
-                return (int)(_clip!.LengthFrames * 1000 / _clip.SampleRate);
-            case "getAudioSessionId":
-                Arity(args, method, 0);
-                return SessionId;
-            case "release":
-                Arity(args, method, 0);
-                Release();
-                return null;
-            default:
-                return base.Invoke(method, args);
-        }
     }
 
-    /// <summary>Finishes an asynchronous prepare that is due and reports a completion; runs on the main thread.</summary>
-    public void Pump(long pumpCount)
+    [JavaMethod]
+    public void setAudioStreamType(int streamtype)
     {
-        if (State == MediaPlayerState.Preparing && pumpCount >= _readyAtPump)
-        {
-            try
-            {
-                Decode();
-            }
-            catch (AndroidException e)
-            {
-                // Android reports this to an error listener; the app registers none.
-                runtime.Log.Write($"MediaPlayer {SessionId}: error (1, -1004): {e.Message}");
-                return;
-            }
-
-            Notify(PreparedListener, "onPrepared");
-        }
-
-        Sync();
-        if (_completionDue && State != MediaPlayerState.Released)
-        {
-            _completionDue = false;
-            Notify(CompletionListener, "onCompletion");
-        }
+        Require(nameof(setAudioStreamType), MediaPlayerState.Idle, MediaPlayerState.Initialized, MediaPlayerState.Stopped, MediaPlayerState.Prepared, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
+        StreamType = streamtype;
     }
 
-    private void SetDataSource(object?[] args)
+    [JavaMethod]
+    public void setDataSource(string path)
     {
-        Arity(args, "setDataSource", 1, 3);
-        Require("setDataSource", MediaPlayerState.Idle);
-        if (args.Length == 1)
+        Require(nameof(setDataSource), MediaPlayerState.Idle);
+        if (!Path.IsPathFullyQualified(path) || !File.Exists(path))
         {
-            var path = Arg<string>(args, 0, "setDataSource");
-            if (!Path.IsPathFullyQualified(path) || !File.Exists(path))
-            {
-                throw JavaErrors.Io($"setDataSource failed: no such file {path}");
-            }
-
-            (_path, _offset, _length) = (path, 0, -1);
-        }
-        else
-        {
-            var fd = Arg<EmulatedFileDescriptor>(args, 0, "setDataSource");
-            var offset = Arg<long>(args, 1, "setDataSource");
-            var length = Arg<long>(args, 2, "setDataSource");
-            if (!fd.IsValid)
-            {
-                throw JavaErrors.Io("setDataSource failed: the file descriptor is closed");
-            }
-
-            if (offset < 0 || length < 0)
-            {
-                throw new AndroidException("java.lang.IllegalArgumentException", $"setDataSource: offset {offset} and length {length} must not be negative");
-            }
-
-            // Android duplicates the descriptor, so the caller may close its own right away.
-            (_path, _offset, _length) = (fd.Path, offset, length);
+            throw JavaErrors.Io($"setDataSource failed: no such file {path}");
         }
 
+        (_path, _offset, _length) = (path, 0, -1);
         State = MediaPlayerState.Initialized;
     }
 
-    private void Decode()
+    [JavaMethod]
+    public void setDataSource(EmulatedFileDescriptor fd, long offset, long length)
     {
-        try
+        Require(nameof(setDataSource), MediaPlayerState.Idle);
+        if (!fd.IsValid)
         {
-            _clip = runtime.Audio.OpenClip(_path!, _offset, _length);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or UnauthorizedAccessException)
-        {
-            State = MediaPlayerState.Error;
-            throw JavaErrors.Io($"Prepare failed.: status=0x1 ({e.Message})");
+            throw JavaErrors.Io("setDataSource failed: the file descriptor is closed");
         }
 
-        _voice ??= runtime.Audio.CreateVoice();
-        _voice.Clip = _clip;
-        _voice.Loop = _looping;
-        ApplyVolume();
-        _startFrames = null;
-        State = MediaPlayerState.Prepared;
+        if (offset < 0 || length < 0)
+        {
+            throw new AndroidException("java.lang.IllegalArgumentException", $"setDataSource: offset {offset} and length {length} must not be negative");
+        }
+
+        // Android duplicates the descriptor, so the caller may close its own right away.
+        (_path, _offset, _length) = (fd.Path, offset, length);
+        State = MediaPlayerState.Initialized;
     }
 
-    private void Start()
+    [JavaMethod]
+    public void setOnPreparedListener(AndroidProxy? listener) => PreparedListener = listener;
+
+    [JavaMethod]
+    public void setOnCompletionListener(AndroidProxy? listener) => CompletionListener = listener;
+
+    /// <summary>Blocks until the file is open, as on Android; the app's audio output hands back a clip it already holds for the same file.</summary>
+    [JavaMethod]
+    public void prepare()
     {
-        Require("start", MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
+        Require(nameof(prepare), MediaPlayerState.Initialized, MediaPlayerState.Stopped);
+        AudioClip clip;
+        try
+        {
+            clip = runtime.Audio.OpenClip(_path!, _offset, _length);
+        }
+        catch (Exception e) when (IsOpenFailure(e))
+        {
+            throw Failed(e);
+        }
+
+        Prepared(clip);
+    }
+
+    [JavaMethod]
+    public void prepareAsync()
+    {
+        Require(nameof(prepareAsync), MediaPlayerState.Initialized, MediaPlayerState.Stopped);
+        var (path, offset, length, audio) = (_path!, _offset, _length, runtime.Audio);
+        _opening = Task.Factory.StartNew(
+            () => audio.OpenClip(path, offset, length),
+            CancellationToken.None,
+            TaskCreationOptions.DenyChildAttach,
+            runtime.Background);
+        _readyAtPump = runtime.PumpCount + runtime.PrepareDelayPumps;
+        State = MediaPlayerState.Preparing;
+    }
+
+    [JavaMethod]
+    public void start()
+    {
+        Require(nameof(start), MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
         switch (State)
         {
             case MediaPlayerState.Paused:
@@ -247,10 +147,31 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         State = MediaPlayerState.Started;
     }
 
-    private void SeekTo(long msec)
+    [JavaMethod]
+    public void pause()
     {
-        Require("seekTo", MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
-        var frames = Math.Clamp(msec * _clip!.SampleRate / 1000, 0, _clip.LengthFrames);
+        Require(nameof(pause), MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
+        if (State == MediaPlayerState.Started)
+        {
+            _voice!.Pause();
+            State = MediaPlayerState.Paused;
+        }
+    }
+
+    [JavaMethod]
+    public void stop()
+    {
+        Require(nameof(stop), MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted, MediaPlayerState.Stopped);
+        _voice?.Stop();
+        _startFrames = null;
+        State = MediaPlayerState.Stopped;
+    }
+
+    [JavaMethod]
+    public void seekTo(int msec)
+    {
+        Require(nameof(seekTo), MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
+        var frames = Math.Clamp((long)msec * _clip!.SampleRate / 1000, 0, _clip.LengthFrames);
         if (State is MediaPlayerState.Started or MediaPlayerState.Paused)
         {
             _voice!.PositionFrames = frames;
@@ -261,8 +182,40 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         }
     }
 
-    private int CurrentPositionMs()
+    [JavaMethod]
+    public void setLooping(bool looping)
     {
+        NotIn(nameof(setLooping), MediaPlayerState.Error);
+        _looping = looping;
+        if (_voice is not null)
+        {
+            _voice.Loop = looping;
+        }
+    }
+
+    [JavaMethod]
+    public bool isLooping() => _looping;
+
+    [JavaMethod]
+    public void setVolume(float leftVolume, float rightVolume)
+    {
+        NotIn(nameof(setVolume), MediaPlayerState.Error);
+        LeftVolume = Math.Clamp(leftVolume, 0f, 1f);
+        RightVolume = Math.Clamp(rightVolume, 0f, 1f);
+        ApplyVolume();
+    }
+
+    [JavaMethod]
+    public bool isPlaying()
+    {
+        NotIn(nameof(isPlaying), MediaPlayerState.Error);
+        return State == MediaPlayerState.Started;
+    }
+
+    [JavaMethod]
+    public int getCurrentPosition()
+    {
+        NotIn(nameof(getCurrentPosition), MediaPlayerState.Error);
         long frames = State switch
         {
             MediaPlayerState.Started or MediaPlayerState.Paused => _voice!.PositionFrames,
@@ -271,6 +224,102 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
             _ => 0,
         };
         return _clip is null ? 0 : (int)(frames * 1000 / _clip.SampleRate);
+    }
+
+    [JavaMethod]
+    public int getDuration()
+    {
+        Require(nameof(getDuration), MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted, MediaPlayerState.Stopped);
+        return (int)(_clip!.LengthFrames * 1000 / _clip.SampleRate);
+    }
+
+    [JavaMethod]
+    public int getAudioSessionId() => SessionId;
+
+    /// <summary>
+    /// Frees the voice at once. An open still running in the background is let go: its clip is
+    /// never given a voice, and a failure of it is not reported.
+    /// </summary>
+    [JavaMethod]
+    public void release()
+    {
+        if (_opening is { IsCompleted: false } opening)
+        {
+            // Observed here so a failure of an abandoned open is not reported as unobserved later.
+            _ = opening.ContinueWith(
+                static t => t.Exception,
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+        }
+
+        _opening = null;
+        _voice?.Dispose();
+        _voice = null;
+        _clip = null;
+        PreparedListener = null;
+        CompletionListener = null;
+        _completionDue = false;
+        State = MediaPlayerState.Released;
+        runtime.Forget(this);
+    }
+
+    /// <summary>
+    /// Finishes an asynchronous prepare that is due and whose file is open, and reports a
+    /// completion; runs on the main thread.
+    /// </summary>
+    public void Pump(long pumpCount)
+    {
+        if (State == MediaPlayerState.Preparing && pumpCount >= _readyAtPump && _opening is { IsCompleted: true } opening)
+        {
+            _opening = null;
+            if (opening.IsCompletedSuccessfully)
+            {
+                Prepared(opening.Result);
+                Notify(PreparedListener, "onPrepared");
+            }
+            else
+            {
+                var e = opening.Exception!.InnerException!;
+                if (!IsOpenFailure(e))
+                {
+                    State = MediaPlayerState.Error;
+                    ExceptionDispatchInfo.Throw(e);
+                }
+
+                // Android reports this to an error listener; the app registers none.
+                runtime.Log.Write($"MediaPlayer {SessionId}: error (1, -1004): {Failed(e).Message}");
+                return;
+            }
+        }
+
+        Sync();
+        if (_completionDue && State != MediaPlayerState.Released)
+        {
+            _completionDue = false;
+            Notify(CompletionListener, "onCompletion");
+        }
+    }
+
+    private static bool IsOpenFailure(Exception e) =>
+        e is IOException or InvalidDataException or NotSupportedException or UnauthorizedAccessException;
+
+    /// <summary>Android's error for a file that did not open; the player is in its error state after it.</summary>
+    private AndroidException Failed(Exception e)
+    {
+        State = MediaPlayerState.Error;
+        return JavaErrors.Io($"Prepare failed.: status=0x1 ({e.Message})");
+    }
+
+    private void Prepared(AudioClip clip)
+    {
+        _clip = clip;
+        _voice ??= runtime.Audio.CreateVoice();
+        _voice.Clip = clip;
+        _voice.Loop = _looping;
+        ApplyVolume();
+        _startFrames = null;
+        State = MediaPlayerState.Prepared;
     }
 
     private void ApplyVolume()
@@ -283,18 +332,6 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         // The voice knows one gain and the right side relative to it.
         _voice.Volume = LeftVolume;
         _voice.RightBalance = LeftVolume > 0 ? RightVolume / LeftVolume : 0f;
-    }
-
-    private void Release()
-    {
-        _voice?.Dispose();
-        _voice = null;
-        _clip = null;
-        PreparedListener = null;
-        CompletionListener = null;
-        _completionDue = false;
-        State = MediaPlayerState.Released;
-        runtime.Forget(this);
     }
 
     /// <summary>A voice that ran off the end of a clip that does not loop has completed.</summary>
@@ -316,7 +353,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
 
         try
         {
-            listener.Invoke(method, Handle);
+            listener.Invoke(method, runtime.Wrap(this));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

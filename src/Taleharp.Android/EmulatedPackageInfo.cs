@@ -3,5 +3,6 @@ namespace Taleharp.Android;
 /// <summary>"android.content.pm.PackageInfo" with its version code.</summary>
 internal sealed class EmulatedPackageInfo(int versionCode) : JavaObject("android.content.pm.PackageInfo")
 {
-    public override object? GetField(string field) => field == "versionCode" ? versionCode : base.GetField(field);
+    [JavaField]
+    public int versionCode { get; } = versionCode;
 }

@@ -8,25 +8,19 @@ namespace Taleharp.Android;
 internal sealed class EmulatedZipResourceFile(EmulatedAndroidRuntime runtime, string zipPath, Dictionary<string, ZipEntryLocation> entries)
     : JavaObject("com.android.vending.expansion.zipfile.ZipResourceFile")
 {
-    public override object? Invoke(string method, object?[] args)
+    [JavaMethod]
+    public EmulatedAssetFileDescriptor? getAssetFileDescriptor(string assetPath)
     {
-        if (method != "getAssetFileDescriptor")
-        {
-            return base.Invoke(method, args);
-        }
-
-        Arity(args, method, 1);
-        var name = Arg<string>(args, 0, method);
-        if (!entries.TryGetValue(name, out var entry))
+        if (!entries.TryGetValue(assetPath, out var entry))
         {
             return null;
         }
 
         if (!entry.IsStored)
         {
-            throw JavaErrors.Io($"{name} is compressed in {Path.GetFileName(zipPath)}; stream assets must be stored uncompressed");
+            throw JavaErrors.Io($"{assetPath} is compressed in {Path.GetFileName(zipPath)}; stream assets must be stored uncompressed");
         }
 
-        return runtime.Wrap(new EmulatedAssetFileDescriptor(runtime, zipPath, entry.DataOffset, entry.Length));
+        return new EmulatedAssetFileDescriptor(runtime, zipPath, entry.DataOffset, entry.Length);
     }
 }

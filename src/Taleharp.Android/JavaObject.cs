@@ -2,45 +2,25 @@ using Taleharp.Platform;
 
 namespace Taleharp.Android;
 
-/// <summary>An object of the emulated runtime: answers method calls and field reads by their Java names.</summary>
+/// <summary>
+/// An object of the emulated runtime. Its Java methods are its public methods marked
+/// <see cref="JavaMethodAttribute"/>, its fields its properties marked <see cref="JavaFieldAttribute"/>;
+/// <see cref="JavaBinder"/> finds them by name.
+/// </summary>
 internal abstract class JavaObject(string className)
 {
     public string ClassName { get; } = className;
 
-    public virtual object? Invoke(string method, object?[] args) => throw JavaErrors.NoSuchMethod(ClassName, method, args.Length);
+    /// <summary>The one handle the system holds on this object, made when it is first handed out.</summary>
+    internal AndroidObject? Handle { get; set; }
 
-    public virtual object? GetField(string field) => throw JavaErrors.NoSuchField(ClassName, field);
+    /// <summary>
+    /// Runs before any call reaches the object, before the method is even looked up, as a dead
+    /// Java object refuses every call alike.
+    /// </summary>
+    internal virtual void BeforeCall(string method)
+    {
+    }
 
     public override string ToString() => ClassName;
-
-    protected static T Arg<T>(object?[] args, int index, string method)
-    {
-        var value = args[index];
-        if (value is T t)
-        {
-            return t;
-        }
-
-        if (value is IConvertible && typeof(T).IsPrimitive)
-        {
-            try
-            {
-                return (T)Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
-            }
-            catch (Exception e) when (e is InvalidCastException or OverflowException)
-            {
-                // Reported below as a wrong argument, as Java's method lookup would.
-            }
-        }
-
-        throw new AndroidException("java.lang.IllegalArgumentException", $"{method}: argument {index + 1} is {value?.GetType().Name ?? "null"}, not {typeof(T).Name}");
-    }
-
-    protected void Arity(object?[] args, string method, params int[] counts)
-    {
-        if (!counts.Contains(args.Length))
-        {
-            throw JavaErrors.NoSuchMethod(ClassName, method, args.Length);
-        }
-    }
 }
