@@ -15,14 +15,27 @@ runs=7
 seconds=30
 assets="${XDG_DATA_HOME:-$HOME/.local/share}/taleharp/sounds"
 build=true
+usage_error() {
+  echo "measure-desktop: $1" >&2
+  sed -n '9p' "$0" | sed 's/^# \{0,1\}//' >&2
+  exit 2
+}
+# Checked before "$2" is read, so a missing value is a usage error, not an unbound-variable crash.
+need_value() { # option, then what follows it
+  if [ $# -lt 2 ] || [ -z "$2" ] || [[ "$2" == -* ]]; then usage_error "$1 needs a value"; fi
+}
+need_count() { # option, then what follows it: a whole number of at least 1
+  need_value "$@"
+  [[ "$2" =~ ^[1-9][0-9]*$ ]] || usage_error "$1 needs a whole number of at least 1, not \"$2\""
+}
 while [ $# -gt 0 ]; do
   case "$1" in
-    --runs) runs="$2"; shift 2 ;;
-    --seconds) seconds="$2"; shift 2 ;;
-    --assets) assets="$2"; shift 2 ;;
+    --runs) need_count "$@"; runs="$2"; shift 2 ;;
+    --seconds) need_count "$@"; seconds="$2"; shift 2 ;;
+    --assets) need_value "$@"; assets="$2"; shift 2 ;;
     --no-build) build=false; shift ;;
     -h|--help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
-    *) echo "measure-desktop: unknown argument $1" >&2; exit 2 ;;
+    *) usage_error "unknown argument $1" ;;
   esac
 done
 
@@ -37,8 +50,8 @@ fi
 app=src/Taleharp.Desktop/bin/Release/net10.0/Taleharp.Desktop
 [ -x "$app" ] || { echo "measure-desktop: $app is not built" >&2; exit 1; }
 
-# A display of its own, so no other window is called Taleharp.
-export TALEHARP_DISPLAY="${TALEHARP_DISPLAY:-93}"
+# A display and sound server of its own, so no other window is called Taleharp and nothing else
+# plays into the sink.
 # shellcheck source=scripts/virtual-desktop.sh
 source scripts/virtual-desktop.sh
 start_virtual_desktop
