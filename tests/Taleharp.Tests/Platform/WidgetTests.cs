@@ -73,4 +73,38 @@ public sealed class WidgetTests : IDisposable
 
         Assert.Equal(0, clicks);
     }
+
+    [Fact]
+    public void Dragging_a_list_scrolls_it_and_the_row_under_the_press_is_not_clicked_even_where_the_drag_ends_on_it()
+    {
+        var viewport = _host.Node("list").Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        var content = _host.Node("content", viewport);
+        content.AddComponent(new VerticalLayout { Spacing = 0f });
+        var scroll = viewport.AddComponent(new ScrollView { Content = content });
+        var clicks = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            var row = _host.Node("row" + i, content).Place(new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(100, 40));
+            var index = i;
+            row.AddComponent<Button>().AddListener(() => clicks.Add(index));
+        }
+
+        _host.RunFrame();
+        var pointer = _host.Scene.Pointer;
+
+        // A tap on the first row clicks it, so the drag below is the only difference.
+        pointer.Press(new Vector2(50, 80));
+        pointer.Release(new Vector2(50, 80));
+        Assert.Equal([0], clicks);
+
+        pointer.Press(new Vector2(50, 80));
+        pointer.MoveTo(new Vector2(50, 130));
+        var scrolledTo = scroll.ScrollOffset;
+        pointer.MoveTo(new Vector2(50, 80));
+        pointer.Release(new Vector2(50, 80));
+
+        Assert.Equal(50f, scrolledTo);
+        Assert.Equal(0f, scroll.ScrollOffset);
+        Assert.Equal([0], clicks);
+    }
 }
