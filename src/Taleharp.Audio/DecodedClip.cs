@@ -1,5 +1,3 @@
-using Taleharp.Platform;
-
 namespace Taleharp.Audio;
 
 /// <summary>
@@ -12,7 +10,7 @@ namespace Taleharp.Audio;
 /// file that declares a huge length costs memory only for what it really decodes, and no chunk
 /// lands on the large-object heap.
 /// </remarks>
-public sealed class DecodedClip : AudioClip
+public sealed class DecodedClip : MixerClip
 {
     internal const int ChunkShift = 13;
     internal const int ChunkFrames = 1 << ChunkShift;
@@ -33,6 +31,8 @@ public sealed class DecodedClip : AudioClip
     /// <summary>Frames decoded so far, from the start; a voice waits at this point until more arrive.</summary>
     public long DecodedFrames => Volatile.Read(ref _ready);
 
+    public override long ReadyFrames => DecodedFrames;
+
     public bool IsFullyDecoded => DecodedFrames >= LengthFrames;
 
     /// <summary>Why decoding stopped early, or null; the frames after that point are silent.</summary>
@@ -42,7 +42,7 @@ public sealed class DecodedClip : AudioClip
     public Task Completion => _completion.Task;
 
     /// <summary>Copies decoded frames into <paramref name="stereo"/> (two floats a frame); undecoded ones read as zero.</summary>
-    public int CopyFrames(long startFrame, Span<float> stereo)
+    public override int CopyFrames(long startFrame, Span<float> stereo)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(startFrame);
         var frames = (int)Math.Min(stereo.Length / 2, Math.Max(0, LengthFrames - startFrame));

@@ -16,23 +16,33 @@ namespace Taleharp.Audio;
 /// yet stays at that frame and plays silence until they arrive, so its position is always what was
 /// heard.
 /// </remarks>
-public sealed class MixerAudioOutput : IAudioOutput
+public sealed class MixerAudioOutput : IAudioOutput, IDisposable
 {
     public const int DefaultSampleRate = 48_000;
 
+    // Frames a made clip is read in; the whole mix of one block never allocates.
+    private const int ScratchFrames = 1024;
+
     private readonly DecodeScheduler? _scheduler;
+    private readonly OpenClips _open = new();
+    private readonly float[] _scratch = new float[ScratchFrames * 2];
     private MixerVoice[] _voices = [];
     private volatile bool _hasDevice = true;
+    private volatile bool _disposed;
     private long _renderedFrames;
 
     /// <param name="sampleRate">The rate clips are decoded to and <see cref="Render"/> produces.</param>
-    /// <param name="decodeInBackground">False decodes a whole clip inside <see cref="OpenClip"/> (for tests and tools).</param>
+    /// <param name="decodeInBackground">
+    /// False decodes a whole clip inside <see cref="OpenClip"/>, on the caller's thread, with no
+    /// thread of its own (for tests and tools). True decodes on a few threads that this output
+    /// starts when it first needs them and ends when it is disposed.
+    /// </param>
     public MixerAudioOutput(int sampleRate = DefaultSampleRate, bool decodeInBackground = true)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         SampleRate = sampleRate;
         RampFrames = Math.Max(1, sampleRate / 200);
-        _scheduler = decodeInBackground ? DecodeScheduler.Shared : null;
+        _scheduler = decodeInBackground ? new DecodeScheduler(Math.Clamp(Environment.ProcessorCount - 1, 1, 3)) : null;
     }
 
     public int SampleRate { get; }
@@ -67,6 +77,9 @@ public sealed class MixerAudioOutput : IAudioOutput
 
     internal object Gate { get; } = new();
 
+    /// <summary>The voices mixed now: made and not yet disposed.</summary>
+    internal IReadOnlyList<IAudioVoice> Voices => Volatile.Read(ref _voices);
+
     public IAudioVoice CreateVoice()
     {
         var voice = new MixerVoice(this);
@@ -89,8 +102,47 @@ public sealed class MixerAudioOutput : IAudioOutput
         }
     }
 
-    public AudioClip OpenClip(string filePath, long offset = 0, long length = -1) =>
-        ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, DecodeLog);
+    /// <summary>
+    /// Decodes a file, or a byte range of one. While anything still holds the clip of a region
+    /// (path, offset, length, and the file's last write time), opening it again hands out that
+    /// same clip, so a channel and a media player on one file share one decode and one copy of
+    /// the samples. A file rewritten since is decoded afresh.
+    /// </summary>
+    /// <exception cref="ObjectDisposedException">The output was disposed.</exception>
+    public AudioClip OpenClip(string filePath, long offset = 0, long length = -1)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var key = OpenClips.KeyOf(filePath, offset, length);
+        if (key is { } region && _open.Find(region) is { } shared)
+        {
+            return shared;
+        }
+
+        var clip = ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, DecodeLog);
+        if (key is { } opened)
+        {
+            _open.Add(opened, clip);
+        }
+
+        return clip;
+    }
+
+    /// <summary>
+    /// Ends the decoder threads; a clip still decoding keeps what it has and the rest is silent.
+    /// Voices and <see cref="Render"/> go on working (the device may still pull a last block),
+    /// but no clip can be opened any more.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _scheduler?.Dispose();
+    }
 
     /// <summary>
     /// Mixes the next frames of every voice into <paramref name="interleavedStereo"/> (left, right,
@@ -106,7 +158,7 @@ public sealed class MixerAudioOutput : IAudioOutput
         {
             foreach (var voice in _voices)
             {
-                voice.Mix(output);
+                voice.Mix(output, _scratch);
             }
 
             _renderedFrames += frames;

@@ -17,13 +17,11 @@ internal sealed class MixerVoice : IAudioVoice
     private readonly object _gate;
     private readonly float _step;
 
+    private State _state;
     private AudioClip? _clip;
-    private DecodedClip? _data;
-    private bool _playing;
-    private bool _paused;
-    private bool _ended;
+    private MixerClip? _source;
+    private DecodedClip? _decoded;
     private bool _loop;
-    private bool _disposed;
     private float _volume = 1f;
     private float _balance = 1f;
     private long _position;
@@ -33,7 +31,7 @@ internal sealed class MixerVoice : IAudioVoice
     // Nothing rendered since the last start: stopping or moving now has nothing to fade out.
     private bool _fresh;
 
-    private DecodedClip? _tailData;
+    private MixerClip? _tailSource;
     private long _tailPosition;
     private bool _tailLoop;
     private int _tailFrames;
@@ -45,6 +43,25 @@ internal sealed class MixerVoice : IAudioVoice
         _mixer = mixer;
         _gate = mixer.Gate;
         _step = 1f / mixer.RampFrames;
+    }
+
+    private enum State
+    {
+        Stopped,
+        Playing,
+        Paused,
+        Ended,
+        Disposed,
+    }
+
+    private enum Command
+    {
+        Play,
+        Pause,
+        UnPause,
+        Stop,
+        ReachEnd,
+        Dispose,
     }
 
     public AudioClip? Clip
@@ -61,10 +78,16 @@ internal sealed class MixerVoice : IAudioVoice
         {
             lock (_gate)
             {
-                LeaveTail();
+                if (_state == State.Disposed)
+                {
+                    return;
+                }
+
+                // Stopping first fades out the old clip from where it was.
+                Apply(Command.Stop);
                 _clip = value;
-                _data = value as DecodedClip;
-                StopCore();
+                _source = value as MixerClip;
+                _decoded = value as DecodedClip;
             }
         }
     }
@@ -75,7 +98,7 @@ internal sealed class MixerVoice : IAudioVoice
         {
             lock (_gate)
             {
-                return IsSounding;
+                return _state == State.Playing;
             }
         }
     }
@@ -86,7 +109,7 @@ internal sealed class MixerVoice : IAudioVoice
         {
             lock (_gate)
             {
-                return _paused;
+                return _state == State.Paused;
             }
         }
     }
@@ -97,7 +120,7 @@ internal sealed class MixerVoice : IAudioVoice
         {
             lock (_gate)
             {
-                return _ended;
+                return _state == State.Ended;
             }
         }
     }
@@ -173,8 +196,13 @@ internal sealed class MixerVoice : IAudioVoice
         {
             lock (_gate)
             {
+                if (_state == State.Disposed)
+                {
+                    return;
+                }
+
                 var position = Math.Clamp(value, 0, _clip?.LengthFrames ?? 0);
-                if (position != _position && IsSounding)
+                if (position != _position && _state == State.Playing)
                 {
                     LeaveTail();
                     StartFaded();
@@ -185,92 +213,38 @@ internal sealed class MixerVoice : IAudioVoice
         }
     }
 
-    private bool IsSounding => _playing && !_paused && !_ended && _clip is not null;
+    public void Play() => Locked(Command.Play);
 
-    public void Play()
-    {
-        lock (_gate)
-        {
-            if (_paused)
-            {
-                _paused = false;
-                StartFaded();
-                return;
-            }
+    public void Pause() => Locked(Command.Pause);
 
-            if (_ended || !_playing)
-            {
-                _position = 0;
-                StartSharp();
-            }
+    public void UnPause() => Locked(Command.UnPause);
 
-            _ended = false;
-            _playing = true;
-        }
-    }
-
-    public void Pause()
-    {
-        lock (_gate)
-        {
-            if (_playing && !_ended && !_paused)
-            {
-                LeaveTail();
-                _paused = true;
-            }
-        }
-    }
-
-    public void UnPause()
-    {
-        lock (_gate)
-        {
-            if (_paused)
-            {
-                _paused = false;
-                StartFaded();
-            }
-        }
-    }
-
-    public void Stop()
-    {
-        lock (_gate)
-        {
-            LeaveTail();
-            StopCore();
-        }
-    }
+    public void Stop() => Locked(Command.Stop);
 
     public void Dispose()
     {
         lock (_gate)
         {
-            if (_disposed)
+            if (_state == State.Disposed)
             {
                 return;
             }
 
-            _disposed = true;
-            StopCore();
-            _clip = null;
-            _data = null;
-            _tailData = null;
-            _tailFrames = 0;
+            Apply(Command.Dispose);
         }
 
         _mixer.Remove(this);
     }
 
     /// <summary>Adds this voice's next frames to <paramref name="output"/>. Device thread, under the lock.</summary>
-    internal void Mix(Span<float> output)
+    internal void Mix(Span<float> output, Span<float> scratch)
     {
         if (_tailFrames > 0)
         {
-            MixTail(output);
+            MixTail(output, scratch);
         }
 
-        if (!IsSounding)
+        if (_state != State.Playing)
         {
             return;
         }
@@ -290,8 +264,7 @@ internal sealed class MixerVoice : IAudioVoice
                 }
                 else
                 {
-                    _position = length;
-                    _ended = true;
+                    Apply(Command.ReachEnd);
                     return;
                 }
             }
@@ -302,30 +275,114 @@ internal sealed class MixerVoice : IAudioVoice
             }
 
             // A clip of another output has no samples here: it keeps time in silence.
-            var ready = _data?.DecodedFrames ?? length;
+            var ready = _source?.ReadyFrames ?? length;
             if (_position >= ready)
             {
                 // Not decoded yet: wait here, silent, and go on once the decoder catches up.
                 return;
             }
 
-            var inChunk = (int)(_position & DecodedClip.ChunkMask);
-            var n = (int)Math.Min(Math.Min(frames - done, length - _position), Math.Min(ready - _position, DecodedClip.ChunkFrames - inChunk));
-            var chunk = _data?.ChunkAt(_position);
-            var dest = output.Slice(done * 2, n * 2);
-            if (chunk is not null)
+            var most = (int)Math.Min(Math.Min(frames - done, length - _position), ready - _position);
+            var n = Read(_source, _decoded, _position, most, scratch, out var source);
+            if (source.IsEmpty)
             {
-                MixFrames(chunk.AsSpan(inChunk * 2, n * 2), dest, targetLeft, targetRight);
+                Ramp(n, targetLeft, targetRight);
             }
             else
             {
-                Ramp(n, targetLeft, targetRight);
+                MixFrames(source, output.Slice(done * 2, n * 2), targetLeft, targetRight);
             }
 
             _position += n;
             done += n;
             _fresh = false;
         }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="most"/> ready frames from <paramref name="position"/>: a decoded clip's
+    /// own chunk, or a made clip's frames copied into <paramref name="scratch"/>. The span is empty
+    /// where there are no samples (a silent stretch, a clip of another output).
+    /// </summary>
+    private static int Read(MixerClip? source, DecodedClip? decoded, long position, int most, Span<float> scratch, out ReadOnlySpan<float> frames)
+    {
+        if (decoded is not null)
+        {
+            var inChunk = (int)(position & DecodedClip.ChunkMask);
+            var n = Math.Min(most, DecodedClip.ChunkFrames - inChunk);
+            var chunk = decoded.ChunkAt(position);
+            frames = chunk is null ? default : chunk.AsSpan(inChunk * 2, n * 2);
+            return n;
+        }
+
+        if (source is not null)
+        {
+            var n = Math.Min(most, scratch.Length / 2);
+            var copied = source.CopyFrames(position, scratch[..(n * 2)]);
+            scratch[(copied * 2)..(n * 2)].Clear();
+            frames = scratch[..(n * 2)];
+            return n;
+        }
+
+        frames = default;
+        return most;
+    }
+
+    private void Locked(Command command)
+    {
+        lock (_gate)
+        {
+            Apply(command);
+        }
+    }
+
+    /// <summary>Every change of state, and what it does to the position, the gains and the tail.</summary>
+    private void Apply(Command command)
+    {
+        var from = _state;
+        var to = (from, command) switch
+        {
+            (State.Disposed, _) => State.Disposed,
+            (_, Command.Dispose) => State.Disposed,
+            (_, Command.Stop) => State.Stopped,
+            (State.Paused, Command.Play or Command.UnPause) => State.Playing,
+            (State.Stopped or State.Ended, Command.Play) when _clip is not null => State.Playing,
+            (State.Playing, Command.Pause) => State.Paused,
+            (State.Playing, Command.ReachEnd) => State.Ended,
+            _ => from,
+        };
+
+        if (from == State.Playing && to is State.Paused or State.Stopped or State.Disposed)
+        {
+            LeaveTail();
+        }
+
+        switch (to)
+        {
+            case State.Stopped:
+                _position = 0;
+                break;
+            case State.Ended:
+                _position = _clip!.LengthFrames;
+                break;
+            case State.Playing when from == State.Paused:
+                StartFaded();
+                break;
+            case State.Playing when from != State.Playing:
+                _position = 0;
+                StartSharp();
+                break;
+            case State.Disposed when from != State.Disposed:
+                _position = 0;
+                _clip = null;
+                _source = null;
+                _decoded = null;
+                _tailSource = null;
+                _tailFrames = 0;
+                break;
+        }
+
+        _state = to;
     }
 
     private void MixFrames(ReadOnlySpan<float> source, Span<float> dest, float targetLeft, float targetRight)
@@ -359,13 +416,15 @@ internal sealed class MixerVoice : IAudioVoice
         _gainRight += Math.Clamp(targetRight - _gainRight, -most, most);
     }
 
-    private void MixTail(Span<float> output)
+    private void MixTail(Span<float> output, Span<float> scratch)
     {
-        var data = _tailData!;
-        var length = data.LengthFrames;
+        var source = _tailSource!;
+        var decoded = source as DecodedClip;
+        var length = source.LengthFrames;
         var frames = Math.Min(output.Length / 2, _tailFrames);
-        var ramp = _mixer.RampFrames;
-        for (var i = 0; i < frames; i++)
+        var ramp = (float)_mixer.RampFrames;
+        var done = 0;
+        while (done < frames)
         {
             if (_tailPosition >= length)
             {
@@ -377,40 +436,45 @@ internal sealed class MixerVoice : IAudioVoice
                 _tailPosition = 0;
             }
 
-            if (_tailPosition >= data.DecodedFrames)
+            var ready = source.ReadyFrames;
+            if (_tailPosition >= ready)
             {
                 break;
             }
 
-            var chunk = data.ChunkAt(_tailPosition);
-            if (chunk is not null)
+            var most = (int)Math.Min(Math.Min(frames - done, length - _tailPosition), ready - _tailPosition);
+            var n = Read(source, decoded, _tailPosition, most, scratch, out var samples);
+            if (!samples.IsEmpty)
             {
-                var fade = (float)(_tailFrames - i) / ramp;
-                var at = (int)(_tailPosition & DecodedClip.ChunkMask) * 2;
-                output[i * 2] += chunk[at] * _tailLeft * fade;
-                output[(i * 2) + 1] += chunk[at + 1] * _tailRight * fade;
+                for (var i = 0; i < n; i++)
+                {
+                    var fade = (_tailFrames - done - i) / ramp;
+                    output[(done + i) * 2] += samples[i * 2] * _tailLeft * fade;
+                    output[((done + i) * 2) + 1] += samples[(i * 2) + 1] * _tailRight * fade;
+                }
             }
 
-            _tailPosition++;
+            _tailPosition += n;
+            done += n;
         }
 
         _tailFrames -= frames;
         if (_tailFrames <= 0 || _tailPosition >= length)
         {
             _tailFrames = 0;
-            _tailData = null;
+            _tailSource = null;
         }
     }
 
     /// <summary>Fades out what is sounding now from where it is, without moving the voice.</summary>
     private void LeaveTail()
     {
-        if (!IsSounding || _fresh || _data is null || (_gainLeft == 0 && _gainRight == 0))
+        if (_state != State.Playing || _fresh || _source is null || (_gainLeft == 0 && _gainRight == 0))
         {
             return;
         }
 
-        _tailData = _data;
+        _tailSource = _source;
         _tailPosition = _position;
         _tailLoop = _loop;
         _tailFrames = _mixer.RampFrames;
@@ -430,13 +494,5 @@ internal sealed class MixerVoice : IAudioVoice
         _fresh = true;
         _gainLeft = _volume;
         _gainRight = Math.Min(1f, _volume * _balance);
-    }
-
-    private void StopCore()
-    {
-        _playing = false;
-        _paused = false;
-        _ended = false;
-        _position = 0;
     }
 }

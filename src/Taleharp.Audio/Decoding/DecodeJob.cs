@@ -83,6 +83,22 @@ internal sealed class DecodeJob
         }
     }
 
+    /// <summary>Drops the work: the file is closed and the clip, if still held, completes with what it has.</summary>
+    public void Cancel()
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _done = true;
+        _decoder.Dispose();
+        if (_clip.TryGetTarget(out var clip))
+        {
+            clip.Complete($"audio: {clip.Name}: decoding stopped, the audio output was closed; the rest plays as silence.");
+        }
+    }
+
     private void Finish(DecodedClip clip, string? error)
     {
         _done = true;

@@ -4,36 +4,88 @@ namespace Taleharp.Audio.Decoding;
 
 /// <summary>
 /// A few background threads that decode clips a slice at a time, round robin, so a clip opened
-/// now is served at once even while a long one is still decoding.
+/// now is served at once even while a long one is still decoding. The threads start with the
+/// first clip and end on <see cref="Dispose"/>.
 /// </summary>
-internal sealed class DecodeScheduler
+internal sealed class DecodeScheduler : IDisposable
 {
     /// <summary>About a second of sound a slice: long enough to be efficient, short enough to be fair.</summary>
     internal const int SliceFrames = 48_000;
 
     private readonly ConcurrentQueue<DecodeJob> _queue = new();
     private readonly SemaphoreSlim _ready = new(0);
+    private readonly Thread[] _threads;
+    private readonly Lock _gate = new();
+    private volatile bool _stopping;
+    private bool _started;
 
     public DecodeScheduler(int threads)
     {
-        for (var i = 0; i < threads; i++)
-        {
-            var thread = new Thread(Work)
-            {
-                IsBackground = true,
-                Name = $"Taleharp audio decoder {i + 1}",
-                Priority = ThreadPriority.BelowNormal,
-            };
-            thread.Start();
-        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(threads);
+        _threads = new Thread[threads];
     }
-
-    public static DecodeScheduler Shared { get; } = new(Math.Clamp(Environment.ProcessorCount - 1, 1, 3));
 
     public void Enqueue(DecodeJob job)
     {
-        _queue.Enqueue(job);
-        _ready.Release();
+        lock (_gate)
+        {
+            if (_stopping)
+            {
+                job.Cancel();
+                return;
+            }
+
+            if (!_started)
+            {
+                _started = true;
+                for (var i = 0; i < _threads.Length; i++)
+                {
+                    _threads[i] = new Thread(Work)
+                    {
+                        IsBackground = true,
+                        Name = $"Taleharp audio decoder {i + 1}",
+                        Priority = ThreadPriority.BelowNormal,
+                    };
+                    _threads[i].Start();
+                }
+            }
+
+            // Inside the lock, so a job is either refused above or drained by Dispose, never lost.
+            _queue.Enqueue(job);
+            _ready.Release();
+        }
+    }
+
+    /// <summary>Waits for each thread to finish the slice in hand, then drops every job left; their clips complete, cut short.</summary>
+    public void Dispose()
+    {
+        bool started;
+        lock (_gate)
+        {
+            if (_stopping)
+            {
+                return;
+            }
+
+            _stopping = true;
+            started = _started;
+        }
+
+        if (started)
+        {
+            _ready.Release(_threads.Length);
+            foreach (var thread in _threads)
+            {
+                thread.Join();
+            }
+        }
+
+        while (_queue.TryDequeue(out var job))
+        {
+            job.Cancel();
+        }
+
+        _ready.Dispose();
     }
 
     private void Work()
@@ -41,9 +93,22 @@ internal sealed class DecodeScheduler
         while (true)
         {
             _ready.Wait();
+            if (_stopping)
+            {
+                return;
+            }
+
             if (_queue.TryDequeue(out var job) && job.Step(SliceFrames))
             {
-                Enqueue(job);
+                if (_stopping)
+                {
+                    job.Cancel();
+                    return;
+                }
+
+                // Dispose waits for this thread before it drains the queue, so the job is not lost.
+                _queue.Enqueue(job);
+                _ready.Release();
             }
         }
     }
