@@ -16,6 +16,7 @@ public sealed class FilePrefStore : PrefStore
 {
     private const string FormatName = "taleharp-prefs";
     private readonly PlatformLog _log;
+    private bool _lastWriteFailed;
 
     public FilePrefStore(string path, PlatformLog log)
     {
@@ -44,7 +45,7 @@ public sealed class FilePrefStore : PrefStore
         return System.IO.Path.Combine(config, "taleharp", "prefs.json");
     }
 
-    protected override void Persist(IReadOnlyDictionary<string, object> snapshot)
+    protected override bool Persist(IReadOnlyDictionary<string, object> snapshot)
     {
         var entries = new JsonObject();
         foreach (var (key, value) in snapshot.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -60,11 +61,12 @@ public sealed class FilePrefStore : PrefStore
         var doc = new JsonObject { ["format"] = FormatName, ["version"] = 1, ["entries"] = entries };
         var bytes = Encoding.UTF8.GetBytes(doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
-        var dir = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(dir);
         var temp = Path + ".tmp";
         try
         {
+            // Inside the guard: a folder that cannot be made (a file in its place, no right to
+            // write the parent) is a failed save, not a crash.
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -73,12 +75,26 @@ public sealed class FilePrefStore : PrefStore
 
             File.Move(temp, Path, overwrite: true);
             WriteCount++;
+            if (_lastWriteFailed)
+            {
+                _log.Write($"Preferences saved to {Path} again.");
+                _lastWriteFailed = false;
+            }
+
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The values stay in memory and the next change tries again; nothing on disk was harmed.
-            _log.Write($"Could not save preferences to {Path}: {e.Message}");
+            // The values stay in memory and a later commit tries again; nothing on disk was harmed.
+            // One line per run of failures, not one per attempt.
+            if (!_lastWriteFailed)
+            {
+                _log.Write($"Could not save preferences to {Path}: {e.Message}");
+            }
+
+            _lastWriteFailed = true;
             TryDelete(temp);
+            return false;
         }
     }
 
@@ -95,9 +111,10 @@ public sealed class FilePrefStore : PrefStore
 
     private static Dictionary<string, object> Parse(string text)
     {
-        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false })
+        // Duplicate keys are refused while parsing: which of two values was meant cannot be known.
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false, AllowDuplicateProperties = false })
             as JsonObject ?? throw new InvalidDataException("the top level is not an object");
-        if ((string?)root["format"] != FormatName)
+        if (root["format"] is not JsonValue format || !format.TryGetValue<string>(out var name) || name != FormatName)
         {
             throw new InvalidDataException("it is not a Taleharp preferences file");
         }

@@ -7,7 +7,12 @@ namespace Taleharp.Platform;
 /// </summary>
 public abstract class PrefStore
 {
+    // After a failed write the store waits this many commits before it tries again, so a
+    // folder that cannot be written costs one attempt every few seconds, not one a frame.
+    private const int CommitsBetweenRetries = 120;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private int _commitsUntilRetry;
 
     /// <summary>Something changed since the last commit.</summary>
     public bool IsDirty { get; private set; }
@@ -32,7 +37,10 @@ public abstract class PrefStore
         }
     }
 
-    /// <summary>Makes what changed lasting, if anything did.</summary>
+    /// <summary>
+    /// Makes what changed lasting, if anything did. A write that fails keeps the change, and a
+    /// later commit tries again.
+    /// </summary>
     public void Commit()
     {
         if (!IsDirty)
@@ -40,12 +48,24 @@ public abstract class PrefStore
             return;
         }
 
-        Persist(new Dictionary<string, object>(_values, StringComparer.Ordinal));
-        IsDirty = false;
+        if (_commitsUntilRetry > 0)
+        {
+            _commitsUntilRetry--;
+            return;
+        }
+
+        if (Persist(new Dictionary<string, object>(_values, StringComparer.Ordinal)))
+        {
+            IsDirty = false;
+        }
+        else
+        {
+            _commitsUntilRetry = CommitsBetweenRetries;
+        }
     }
 
-    /// <summary>Writes a snapshot of every value; called only when something changed.</summary>
-    protected abstract void Persist(IReadOnlyDictionary<string, object> snapshot);
+    /// <summary>Writes a snapshot of every value; called only when something changed. False when it could not be written.</summary>
+    protected abstract bool Persist(IReadOnlyDictionary<string, object> snapshot);
 
     /// <summary>Fills the store from lasting storage without marking it changed.</summary>
     protected void Load(IEnumerable<KeyValuePair<string, object>> values)

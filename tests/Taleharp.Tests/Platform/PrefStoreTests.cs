@@ -55,6 +55,14 @@ public sealed class PrefStoreTests : IDisposable
         "{ \"format\": \"something else\", \"entries\": {} }",
         "{ \"format\": \"taleharp-prefs\", \"entries\": { \"a\": [1] } }",
         "",
+        "{ \"format\": 7, \"entries\": {} }",
+        "{ \"format\": { \"name\": \"taleharp-prefs\" }, \"entries\": {} }",
+        "{ \"format\": null, \"entries\": {} }",
+        "{ \"format\": \"taleharp-prefs\", \"entries\": [] }",
+        "{ \"format\": \"taleharp-prefs\", \"entries\": \"a\" }",
+        "{ \"format\": \"taleharp-prefs\", \"entries\": { \"FavouritesSFX\": \"A\", \"FavouritesSFX\": \"B\" } }",
+        "{ \"format\": \"taleharp-prefs\", \"format\": \"taleharp-prefs\", \"entries\": {} }",
+        "{ \"format\": \"taleharp-prefs\", \"entries\": { \"n\": 1.5 } }",
     };
 
     [Theory]
@@ -100,5 +108,36 @@ public sealed class PrefStoreTests : IDisposable
     {
         var path = FilePrefStore.DefaultPath(name => name == "XDG_CONFIG_HOME" ? xdg : name == "HOME" ? home : null);
         Assert.Equal(expected, path);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_fails_the_save_once_in_the_log_keeps_the_change_and_a_later_commit_saves_it()
+    {
+        // A file where the settings folder should be: root cannot write through that either.
+        var blocker = Path.GetDirectoryName(PrefPath)!;
+        File.WriteAllText(blocker, "not a folder");
+        var lines = new List<string>();
+        _log.LineWritten += lines.Add;
+        var store = new FilePrefStore(PrefPath, _log);
+
+        store.SetString("FavouritesSFX", "Axe 1");
+        for (var i = 0; i < 500; i++)
+        {
+            store.Commit();
+        }
+
+        Assert.Single(lines, l => l.StartsWith("Could not save preferences", StringComparison.Ordinal));
+        Assert.True(store.IsDirty);
+        Assert.Equal("Axe 1", store.GetString("FavouritesSFX"));
+
+        File.Delete(blocker);
+        for (var i = 0; i < 500 && store.IsDirty; i++)
+        {
+            store.Commit();
+        }
+
+        Assert.False(store.IsDirty);
+        Assert.Equal("Axe 1", new FilePrefStore(PrefPath, _log).GetString("FavouritesSFX"));
+        Assert.Contains(lines, l => l.Contains("saved to", StringComparison.Ordinal) && l.EndsWith("again.", StringComparison.Ordinal));
     }
 }
