@@ -16,6 +16,23 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
     public async Task<int> RunAsync(CancellationToken ct)
     {
         var clock = Stopwatch.StartNew();
+        var plan = Plan();
+        if (plan is null)
+            return 2;
+
+        var store = new PackageStore(options.CacheDir, plan.Manifest, Log);
+        var sizes = await ReportDownloadAsync(plan, store, ct).ConfigureAwait(false);
+        var tempDir = Path.Combine(options.CacheDir, "tmp");
+        Directory.CreateDirectory(tempDir);
+        var built = await BuildWithProgressAsync(plan, store, sizes, tempDir, ct).ConfigureAwait(false);
+        await CreditsWriter.WriteAsync(plan.Manifest, store, options.OutDir, ct).ConfigureAwait(false);
+        CleanUp(store, tempDir);
+        return Summarise(plan, built, sizes.ToDownload, clock.Elapsed);
+    }
+
+    /// <summary>The sounds to build and the package files they need; null (after saying why) when the manifest or the selection is unusable.</summary>
+    private BuildPlan? Plan()
+    {
         SoundManifest manifest;
         try
         {
@@ -24,30 +41,33 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidDataException or UnauthorizedAccessException)
         {
             Log($"error: cannot read the manifest {options.ManifestPath}: {e.Message}");
-            return 2;
+            return null;
         }
 
         var errors = ManifestLoader.Validate(manifest);
         foreach (var e in errors)
             Log($"error: manifest: {e}");
         if (errors.Count > 0)
-            return 2;
+            return null;
 
         var selected = Select(manifest);
         if (selected is null)
-            return 2;
+            return null;
 
         Directory.CreateDirectory(options.OutDir);
         var pending = selected.Where(s => options.Force || !IsUpToDate(manifest, s)).ToList();
         console.MarkupLine($"[bold]{selected.Count}[/] sounds selected, [bold]{selected.Count - pending.Count}[/] already built, [bold]{pending.Count}[/] to build into {Markup.Escape(options.OutDir)}");
-
-        var store = new PackageStore(options.CacheDir, manifest, Log);
         var needs = NeededFiles(manifest, pending);
-        var packages = needs.Keys.Select(id => manifest.FindPackage(id)!).ToList();
+        return new BuildPlan(manifest, pending, needs, needs.Keys.Select(id => manifest.FindPackage(id)!).ToList());
+    }
+
+    /// <summary>Says how much is to be fetched before anything is, and how much the cache already holds.</summary>
+    private async Task<DownloadSizes> ReportDownloadAsync(BuildPlan plan, PackageStore store, CancellationToken ct)
+    {
         long toDownload = 0;
         long cached = 0;
         var sizes = new Dictionary<string, long>();
-        foreach (var p in packages)
+        foreach (var p in plan.Packages)
         {
             sizes[p.Id] = await store.SizeAsync(p, ct).ConfigureAwait(false);
             if (store.FindDeb(p) is null)
@@ -56,97 +76,126 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
                 cached += sizes[p.Id];
         }
 
-        console.MarkupLine($"Download: [bold]{toDownload / 1e6:0.0} MB[/] from {packages.Count(p => store.FindDeb(p) is null)} Debian packages ({cached / 1e6:0.0} MB already in {Markup.Escape(store.DebDir)})");
+        console.MarkupLine($"Download: [bold]{toDownload / 1e6:0.0} MB[/] from {plan.Packages.Count(p => store.FindDeb(p) is null)} Debian packages ({cached / 1e6:0.0} MB already in {Markup.Escape(store.DebDir)})");
+        return new DownloadSizes(sizes, toDownload);
+    }
 
-        var tempDir = Path.Combine(options.CacheDir, "tmp");
-        Directory.CreateDirectory(tempDir);
-        var resolved = new ConcurrentDictionary<(string, string), string>();
+    /// <summary>Fetches, unpacks and renders under one progress display; returns how many sounds came out on target.</summary>
+    private async Task<int> BuildWithProgressAsync(BuildPlan plan, PackageStore store, DownloadSizes sizes, string tempDir, CancellationToken ct)
+    {
         var built = 0;
-
         await console.Progress()
             .AutoClear(false)
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
             .StartAsync(async ctx =>
             {
-                var download = ctx.AddTask("Downloading packages", maxValue: Math.Max(1, toDownload / 1e6));
-                var unpack = ctx.AddTask("Unpacking sources", maxValue: Math.Max(1, packages.Count));
-                var render = ctx.AddTask("Building sounds", maxValue: Math.Max(1, pending.Count));
-                var usable = new ConcurrentDictionary<string, bool>();
-                await Parallel.ForEachAsync(packages, new ParallelOptions { MaxDegreeOfParallelism = 4, CancellationToken = ct }, async (p, token) =>
-                {
-                    var wasCached = store.FindDeb(p) is not null;
-                    try
-                    {
-                        await store.DownloadAsync(p, token).ConfigureAwait(false);
-                        usable[p.Id] = true;
-                    }
-                    catch (Tools.ToolFailedException e)
-                    {
-                        Fail(e.Message);
-                    }
-
-                    if (!wasCached)
-                        download.Increment(sizes[p.Id] / 1e6);
-                }).ConfigureAwait(false);
-                download.Value = download.MaxValue;
-
-                await Parallel.ForEachAsync(packages, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs, CancellationToken = ct }, async (p, token) =>
-                {
-                    if (needs[p.Id].Count > 0 && usable.ContainsKey(p.Id) && (p.Container is null || !p.Container.StartsWith("c4group:", StringComparison.Ordinal)
-                        || usable.ContainsKey(p.Container["c4group:".Length..])))
-                    {
-                        try
-                        {
-                            var files = await store.ExtractAsync(p, [.. needs[p.Id]], token).ConfigureAwait(false);
-                            foreach (var (path, file) in files)
-                                resolved[(p.Id, path)] = file;
-                        }
-                        catch (Exception e) when (e is IOException or InvalidDataException or Tools.ToolFailedException)
-                        {
-                            Fail($"{p.Package}: unpacking failed: {e.Message}");
-                        }
-                    }
-
-                    unpack.Increment(1);
-                }).ConfigureAwait(false);
-
-                string? soundFont = null;
-                if (manifest.SoundFont is { } sf && SourceRef.TryParse(sf, out var sfRef, out _))
-                    soundFont = resolved.GetValueOrDefault((sfRef.Alias, sfRef.Argument));
-                var renderer = new SoundRenderer(src => resolved.GetValueOrDefault((src.Alias, src.Argument)) ?? "", soundFont, tempDir);
-
-                await Parallel.ForEachAsync(pending, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs, CancellationToken = ct }, async (sound, token) =>
-                {
-                    try
-                    {
-                        var report = await BuildOneAsync(manifest, renderer, sound, tempDir, token).ConfigureAwait(false);
-                        if (report.Ok)
-                            Interlocked.Increment(ref built);
-                        else
-                            Fail($"{sound.Type}/{sound.Name}: built but off target: {string.Join("; ", report.Problems)}");
-                    }
-                    catch (Exception e) when (e is IOException or InvalidDataException or Tools.ToolFailedException or FormatException or UnauthorizedAccessException)
-                    {
-                        Fail($"{sound.Type}/{sound.Name}: {e.Message}");
-                    }
-
-                    render.Increment(1);
-                }).ConfigureAwait(false);
+                var download = ctx.AddTask("Downloading packages", maxValue: Math.Max(1, sizes.ToDownload / 1e6));
+                var unpack = ctx.AddTask("Unpacking sources", maxValue: Math.Max(1, plan.Packages.Count));
+                var render = ctx.AddTask("Building sounds", maxValue: Math.Max(1, plan.Pending.Count));
+                var usable = await FetchAsync(plan, store, sizes, download, ct).ConfigureAwait(false);
+                var resolved = await UnpackAsync(plan, store, usable, unpack, ct).ConfigureAwait(false);
+                built = await RenderAllAsync(plan, resolved, tempDir, render, ct).ConfigureAwait(false);
             }).ConfigureAwait(false);
+        return built;
+    }
 
-        await CreditsWriter.WriteAsync(manifest, store, options.OutDir, ct).ConfigureAwait(false);
-
-        if (failures.IsEmpty)
+    /// <summary>Downloads the packages not yet cached, four at a time; returns the ids of those now in the cache.</summary>
+    private async Task<ConcurrentDictionary<string, bool>> FetchAsync(BuildPlan plan, PackageStore store, DownloadSizes sizes, ProgressTask progress, CancellationToken ct)
+    {
+        var usable = new ConcurrentDictionary<string, bool>();
+        await Parallel.ForEachAsync(plan.Packages, new ParallelOptions { MaxDegreeOfParallelism = 4, CancellationToken = ct }, async (p, token) =>
         {
-            // A finished build leaves only the library behind; the packages stay when asked to, or
-            // when something failed so that a retry need not download them again.
-            TryDelete(store.WorkDir);
-            TryDelete(tempDir);
-            if (!options.KeepDebs)
-                TryDelete(store.DebDir);
-        }
+            var wasCached = store.FindDeb(p) is not null;
+            try
+            {
+                await store.DownloadAsync(p, token).ConfigureAwait(false);
+                usable[p.Id] = true;
+            }
+            catch (Tools.ToolFailedException e)
+            {
+                Fail(e.Message);
+            }
 
-        console.MarkupLine($"Built [bold]{built}[/] of {pending.Count} in {clock.Elapsed.TotalSeconds:0} s; downloaded {toDownload / 1e6:0.0} MB; library {DirectorySize(options.OutDir) / 1e6:0.0} MB in {Markup.Escape(options.OutDir)}");
+            if (!wasCached)
+                progress.Increment(sizes.Bytes[p.Id] / 1e6);
+        }).ConfigureAwait(false);
+        progress.Value = progress.MaxValue;
+        return usable;
+    }
+
+    /// <summary>Unpacks the source files of each fetched package (a c4group package also needs its tool's package); returns where each landed.</summary>
+    private async Task<ConcurrentDictionary<(string, string), string>> UnpackAsync(
+        BuildPlan plan, PackageStore store, ConcurrentDictionary<string, bool> usable, ProgressTask progress, CancellationToken ct)
+    {
+        var resolved = new ConcurrentDictionary<(string, string), string>();
+        await Parallel.ForEachAsync(plan.Packages, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs, CancellationToken = ct }, async (p, token) =>
+        {
+            if (plan.Needs[p.Id].Count > 0 && usable.ContainsKey(p.Id) && (p.Container is null || !p.Container.StartsWith("c4group:", StringComparison.Ordinal)
+                || usable.ContainsKey(p.Container["c4group:".Length..])))
+            {
+                try
+                {
+                    var files = await store.ExtractAsync(p, [.. plan.Needs[p.Id]], token).ConfigureAwait(false);
+                    foreach (var (path, file) in files)
+                        resolved[(p.Id, path)] = file;
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException or Tools.ToolFailedException)
+                {
+                    Fail($"{p.Package}: unpacking failed: {e.Message}");
+                }
+            }
+
+            progress.Increment(1);
+        }).ConfigureAwait(false);
+        return resolved;
+    }
+
+    /// <summary>Renders, levels and encodes the pending sounds in parallel; returns how many came out on target.</summary>
+    private async Task<int> RenderAllAsync(
+        BuildPlan plan, ConcurrentDictionary<(string, string), string> resolved, string tempDir, ProgressTask progress, CancellationToken ct)
+    {
+        string? soundFont = null;
+        if (plan.Manifest.SoundFont is { } sf && SourceRef.TryParse(sf, out var sfRef, out _))
+            soundFont = resolved.GetValueOrDefault((sfRef.Alias, sfRef.Argument));
+        var renderer = new SoundRenderer(src => resolved.GetValueOrDefault((src.Alias, src.Argument)) ?? "", soundFont, tempDir);
+
+        var built = 0;
+        await Parallel.ForEachAsync(plan.Pending, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs, CancellationToken = ct }, async (sound, token) =>
+        {
+            try
+            {
+                var report = await BuildOneAsync(plan.Manifest, renderer, sound, tempDir, token).ConfigureAwait(false);
+                if (report.Ok)
+                    Interlocked.Increment(ref built);
+                else
+                    Fail($"{sound.Type}/{sound.Name}: built but off target: {string.Join("; ", report.Problems)}");
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or Tools.ToolFailedException or FormatException or UnauthorizedAccessException)
+            {
+                Fail($"{sound.Type}/{sound.Name}: {e.Message}");
+            }
+
+            progress.Increment(1);
+        }).ConfigureAwait(false);
+        return built;
+    }
+
+    private void CleanUp(PackageStore store, string tempDir)
+    {
+        if (!failures.IsEmpty)
+            return;
+
+        // A finished build leaves only the library behind; the packages stay when asked to, or
+        // when something failed so that a retry need not download them again.
+        TryDelete(store.WorkDir);
+        TryDelete(tempDir);
+        if (!options.KeepDebs)
+            TryDelete(store.DebDir);
+    }
+
+    private int Summarise(BuildPlan plan, int built, long downloaded, TimeSpan elapsed)
+    {
+        console.MarkupLine($"Built [bold]{built}[/] of {plan.Pending.Count} in {elapsed.TotalSeconds:0} s; downloaded {downloaded / 1e6:0.0} MB; library {DirectorySize(options.OutDir) / 1e6:0.0} MB in {Markup.Escape(options.OutDir)}");
         foreach (var f in failures)
             console.MarkupLine($"[red]failed:[/] {Markup.Escape(f)}");
         return failures.IsEmpty ? 0 : 1;
@@ -249,4 +298,10 @@ public sealed class LibraryBuilder(BuildOptions options, IAnsiConsole console)
 
     public static long DirectorySize(string dir) =>
         Directory.Exists(dir) ? new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
+
+    /// <summary>The sounds to build, and per package id the source paths they use.</summary>
+    private sealed record BuildPlan(SoundManifest Manifest, List<SoundEntry> Pending, Dictionary<string, HashSet<string>> Needs, List<SourcePackage> Packages);
+
+    /// <summary>Each package's size in bytes, and the total of those not yet cached.</summary>
+    private sealed record DownloadSizes(Dictionary<string, long> Bytes, long ToDownload);
 }
