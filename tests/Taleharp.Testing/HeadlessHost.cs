@@ -3,7 +3,7 @@ using Taleharp.Platform;
 namespace Taleharp.Testing;
 
 /// <summary>
-/// A scene without a window or a sound card: a manual clock, voices that keep time with it,
+/// A scene without a window or a sound card: a manual clock, the real mixer moved by it,
 /// an in-memory preference store (or a given one), a recording link opener, a settable screen,
 /// and focus and pause events on demand.
 /// </summary>
@@ -35,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
 
     public MemoryLogSink LogSink { get; } = new();
 
-    public ManualAudioOutput Audio { get; } = new();
+    public HeadlessAudioOutput Audio { get; } = new();
 
     public DictionaryClipLoader Clips { get; } = new();
 
@@ -109,6 +109,10 @@ public sealed class HeadlessHost : IDisposable
 
     public void ClearLog() => LogSink.Lines.Clear();
 
-    /// <summary>Ends the scene, as closing the app does.</summary>
-    public void Dispose() => Scene.Close();
+    /// <summary>Ends the scene, as closing the app does, then the audio output.</summary>
+    public void Dispose()
+    {
+        Scene.Close();
+        Audio.Dispose();
+    }
 }

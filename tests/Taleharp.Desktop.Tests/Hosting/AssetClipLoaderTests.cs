@@ -11,7 +11,7 @@ public sealed class AssetClipLoaderTests : IDisposable
     private const long OneSecond = 48_000L * 2 * sizeof(float);
 
     private readonly string _root = Directory.CreateTempSubdirectory("taleharp-clips-").FullName;
-    private readonly ManualAudioOutput _audio = new();
+    private readonly HeadlessAudioOutput _audio = new();
     private readonly PlatformLog _log = new();
     private readonly MemoryLogSink _lines = new();
     private int _opened;
@@ -26,15 +26,19 @@ public sealed class AssetClipLoaderTests : IDisposable
             File.WriteAllBytes(path, []);
         }
 
-        var open = _audio.FileOpener;
-        _audio.FileOpener = (path, offset, length) =>
+        // The files are empty: what is measured is which are opened and kept, not what they hold.
+        _audio.FileOpener = (path, _, _) =>
         {
             _opened++;
-            return open(path, offset, length);
+            return File.Exists(path) ? ManualClip.OfSeconds(Path.GetFileName(path), 1.0) : throw new FileNotFoundException($"No such file: {path}", path);
         };
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose()
+    {
+        _audio.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
 
     [Theory]
     [InlineData("Audio/Atmosphere/A", "Atmosphere/A.ogg")]

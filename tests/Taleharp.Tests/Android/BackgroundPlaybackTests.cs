@@ -30,6 +30,7 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void TheChannels_ContinueFromWhereAndroidsPlayersGotToInTheBackground()
     {
+        using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 3.0);
         Sound("Music", "Epic", 1.5);
         _room.Manager.playSound("Atmosphere", "Night Forest");
@@ -57,6 +58,7 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void TheBackgroundPlayers_SoundAtTheChannelsVolumes()
     {
+        using var scene = Host.Scene.Enter();
         Sound("Music", "Epic", 1.5);
         _room.Manager.musicVolumeSlider.Value = 0.3f;
         _room.Manager.playSound("Music", "Epic");
@@ -73,6 +75,7 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void AnAtmosphereStillPreparing_IsNotHandedOver_ButTheMusicIs()
     {
+        using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 3.0);
         Sound("Music", "Epic", 1.5);
         _room.Manager.playSound("Atmosphere", "Night Forest");
@@ -89,6 +92,7 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void ASoundingEffect_PlaysOnceToItsEndInTheBackground_AndIsNotTakenBack()
     {
+        using var scene = Host.Scene.Enter();
         Sound("SFX", "Dragon Fire", 1.0);
         _room.Manager.playSound("SFX", "Dragon Fire");
         Host.Advance(0.3);
@@ -106,6 +110,7 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void ManySoundChanges_LeakNoDescriptor_AndKeepAtMostThreePlayers()
     {
+        using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 0.2);
         Sound("Music", "Epic", 0.2);
         Sound("SFX", "Axe 1", 0.2);
@@ -124,6 +129,7 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void AMissingStreamAsset_FailsTheHandOff_ButTheSoundPlaysInTheForeground()
     {
+        using var scene = Host.Scene.Enter();
         Sound("Music", "Epic", 1.0);
         _room.Manager.playSound("Music", "Epic");
         Host.Clips.Add("Audio/Music/Shivers", 1.0);
@@ -139,6 +145,6 @@ public sealed class BackgroundPlaybackTests : IDisposable
     private void Sound(string type, string name, double seconds)
     {
         var stream = _android.Asset($"{type}/{name}{(type == "SFX" ? ".mp3" : ".ogg")}", seconds);
-        Host.Clips.Add($"Audio/{type}/{name}", WavClipOpener.Open(stream));
+        Host.Clips.Add($"Audio/{type}/{name}", Host.Audio.OpenClip(stream));
     }
 }

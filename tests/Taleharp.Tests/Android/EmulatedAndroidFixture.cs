@@ -8,7 +8,8 @@ namespace Taleharp.Tests.Android;
 /// <summary>
 /// A temporary folder with stream assets (short WAV files under their stream names) and a
 /// persistent data folder, an emulated Android runtime over the headless host's audio output,
-/// pumped in every frame. Files open as clips of their real length.
+/// pumped in every frame. Files open as clips of their real length; what the runtime does in the
+/// background runs on <see cref="Background"/>, at once unless a test holds it.
 /// </summary>
 public sealed class EmulatedAndroidFixture : IDisposable
 {
@@ -21,10 +22,11 @@ public sealed class EmulatedAndroidFixture : IDisposable
         Directory.CreateDirectory(Persistent);
         ZipPath = Path.Combine(Folder, "main.7.com.taleharp.obb");
         var root = expansionFile ? ZipPath + "!/assets" : Assets;
-        Host = new HeadlessHost(android: h => new EmulatedAndroidRuntime(root, Persistent, h.Audio, h.Log) { VersionCode = 7 });
-        Host.Audio.FileOpener = WavClipOpener.Open;
+        Host = new HeadlessHost(android: h => new EmulatedAndroidRuntime(root, Persistent, h.Audio, h.Log, Background) { VersionCode = 7 });
         Host.BeforeFrame += Runtime.Pump;
     }
+
+    public ManualTaskScheduler Background { get; } = new();
 
     public string Folder { get; }
 

@@ -69,7 +69,7 @@ public sealed class EmulatedMediaPlayerTests : IDisposable
         Assert.Throws<AndroidException>(() => player.Call<bool>("isPlaying"));
         Assert.Throws<AndroidException>(() => player.Call<int>("getAudioSessionId"));
         Assert.Equal(0, Runtime.LivePlayerCount);
-        Assert.True(((ManualVoice)voice).IsDisposed);
+        Assert.DoesNotContain(voice, Host.Audio.Voices);
     }
 
     [Fact]
@@ -187,6 +187,90 @@ public sealed class EmulatedMediaPlayerTests : IDisposable
         Assert.Empty(prepared.Calls);
         Assert.Contains(Host.LogLines, l => l.StartsWith("MediaPlayer 1: error", StringComparison.Ordinal));
         Assert.Equal(MediaPlayerState.Error, Runtime.Players.Single().State);
+    }
+
+    [Fact]
+    public void AnAsyncPrepare_OpensTheFileInTheBackground_AndIsFinishedByThePumpAfterTheOpen()
+    {
+        var opens = 0;
+        var open = Host.Audio.FileOpener;
+        Host.Audio.FileOpener = (path, offset, length) =>
+        {
+            opens++;
+            return open(path, offset, length);
+        };
+        _android.Background.Holds = true;
+        var player = _android.PlayerOn("a.ogg", 1);
+        var prepared = new RecordingListener("android.media.MediaPlayer$OnPreparedListener");
+        player.Call("setOnPreparedListener", prepared);
+
+        player.Call("prepareAsync");
+        Host.RunFrames(3);
+
+        Assert.Equal(0, opens);
+        Assert.Empty(prepared.Calls);
+        Assert.Equal(MediaPlayerState.Preparing, Runtime.Players.Single().State);
+        Assert.Throws<AndroidException>(() => player.Call("start"));
+
+        _android.Background.RunPending();
+
+        Assert.Equal(1, opens);
+        Assert.Empty(prepared.Calls);
+        Assert.Empty(Host.Audio.Voices);
+        Host.RunFrame();
+        Assert.Single(prepared.Calls);
+        Assert.Equal(1000, player.Call<int>("getDuration"));
+    }
+
+    [Fact]
+    public void AnAsyncPrepareWhoseOpenFails_ReportsTheErrorOnTheNextPump()
+    {
+        var path = Path.Combine(_android.Persistent, "junk.ogg");
+        File.WriteAllText(path, "junk");
+        _android.Background.Holds = true;
+        var player = Runtime.New("android.media.MediaPlayer");
+        player.Call("setDataSource", path);
+        player.Call("prepareAsync");
+        _android.Background.RunPending();
+
+        Assert.DoesNotContain(Host.LogLines, l => l.Contains("error (1, -1004)", StringComparison.Ordinal));
+        Host.RunFrame();
+
+        Assert.Contains(Host.LogLines, l => l.StartsWith("MediaPlayer 1: error (1, -1004): java.io.IOException: Prepare failed.: status=0x1 (", StringComparison.Ordinal));
+        Assert.Equal(MediaPlayerState.Error, Runtime.Players.Single().State);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReleasingWhileTheOpenRuns_LeavesNoVoice_NoPlayer_AndNoReport(bool fileIsAudio)
+    {
+        var path = Path.Combine(_android.Persistent, "a.ogg");
+        if (fileIsAudio)
+        {
+            WavFixture.Write(path, 1);
+        }
+        else
+        {
+            File.WriteAllText(path, "junk");
+        }
+
+        _android.Background.Holds = true;
+        var player = Runtime.New("android.media.MediaPlayer");
+        var prepared = new RecordingListener("android.media.MediaPlayer$OnPreparedListener");
+        player.Call("setOnPreparedListener", prepared);
+        player.Call("setDataSource", path);
+        player.Call("prepareAsync");
+
+        player.Call("release");
+        _android.Background.RunPending();
+        Host.RunFrames(2);
+
+        Assert.Equal(0, Runtime.LivePlayerCount);
+        Assert.Empty(Host.Audio.Voices);
+        Assert.Empty(prepared.Calls);
+        Assert.DoesNotContain(Host.LogLines, l => l.StartsWith("MediaPlayer", StringComparison.Ordinal) || l.StartsWith("Uncaught", StringComparison.Ordinal));
+        Assert.Throws<AndroidException>(() => player.Call<int>("getDuration"));
     }
 
     [Fact]

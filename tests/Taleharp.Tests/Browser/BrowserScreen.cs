@@ -1,6 +1,5 @@
 using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Media;
 using Taleharp.Platform;
 using Taleharp.Playback;
 using Taleharp.Testing;
@@ -31,7 +30,6 @@ internal sealed class BrowserScreen : IDisposable
     public BrowserScreen()
     {
         // The media bridge keeps its set-up for the process; each screen starts it afresh.
-        AMediaPlayer.ResetForTests();
         Host = new HeadlessHost(android: _ => new RecordingAndroidBridge());
         Template = MakeRowTemplate();
     }
@@ -68,7 +66,6 @@ internal sealed class BrowserScreen : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AMediaPlayer.ResetForTests();
     }
 
     /// <summary>A fresh row copied from the template under a parent, not yet filled.</summary>

@@ -28,6 +28,7 @@ public sealed class AtmoSoundButtonTests : IDisposable
     [Fact]
     public void AClick_ShowsTheParentsName_HandsOffItsStream_AndPlaysItsClipOnTheTaggedChannel()
     {
+        using var scene = Host.Scene.Enter();
         Host.Click(_button);
 
         Assert.Equal("Now Playing: Horse - Single", _nowPlaying.Text);
@@ -40,6 +41,7 @@ public sealed class AtmoSoundButtonTests : IDisposable
     [Fact]
     public void TheHandOff_ComesBeforeTheClipIsLoaded()
     {
+        using var scene = Host.Scene.Enter();
         _room.Bridge.FailOn("prepareAsync", javaClass: "java.io.IOException", message: "Prepare failed.");
 
         Host.Click(_button);
@@ -52,6 +54,7 @@ public sealed class AtmoSoundButtonTests : IDisposable
     [Fact]
     public void APausedAtmosphere_IsReplacedAndSoundsFromTheStart()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         Host.Advance(1);
         _room.Manager.OnClick_pauseAtmo();

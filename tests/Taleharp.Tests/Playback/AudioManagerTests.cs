@@ -14,6 +14,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Start_SetsEverySliderAndChannelToHalfWhateverTheyHeld()
     {
+        using var scene = Host.Scene.Enter();
         Assert.All([_room.Manager.atmoVolumeSlider, _room.Manager.sfxVolumeSlider, _room.Manager.musicVolumeSlider], s => Assert.Equal(0.5f, s.Value));
         Assert.All([_room.Atmo, _room.Sfx, _room.Music], c => Assert.Equal(0.5f, c.Volume));
         Assert.Same(_room.ClipManager, _room.Manager.curClipManager);
@@ -22,6 +23,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void MusicSlider_SetsOnlyTheMusicVolume_AndLogsTheValueReadBack()
     {
+        using var scene = Host.Scene.Enter();
         Host.ClearLog();
         _room.Manager.musicVolumeSlider.Value = 0.25f;
 
@@ -37,6 +39,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("Music", "Music Volume: 0.75")]
     public void EachSlider_LogsWithItsOwnPrefix(string type, string line)
     {
+        using var scene = Host.Scene.Enter();
         Host.ClearLog();
         var slider = type switch
         {
@@ -51,6 +54,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void PlaySound_LoadsTheCategoryClipAndStartsItsChannel()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("SFX", "Creaking Door");
 
         Assert.Equal(["Audio/SFX/Creaking Door"], Host.Clips.Requests);
@@ -63,6 +67,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void ANewEffect_CutsOffTheOneStillSounding_WhileTheOtherChannelsPlayOn()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         _room.Manager.playSound("Music", "Epic");
         _room.Manager.playSound("SFX", "Axe 1");
@@ -81,6 +86,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void ANewAtmosphere_ReplacesTheOneSounding_FromItsBeginning()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         Host.Advance(2);
         _room.Manager.playSound("Atmosphere", "Rain Heavy");
@@ -94,6 +100,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void PauseThenPlay_ResumesWhereItPaused_AndTouchesNoOtherChannel()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Music", "Epic");
         _room.Manager.playSound("Atmosphere", "Barn");
         Host.Advance(1);
@@ -117,6 +124,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("")]
     public void AnUnknownSoundType_PlaysNothingAndHandsNothingOff(string type)
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound(type, "Epic");
 
         Assert.Empty(Host.Clips.Requests);
@@ -128,6 +136,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void AMissingClip_LeavesTheChannelSilent_ButStillHandsTheSoundOff()
     {
+        using var scene = Host.Scene.Enter();
         Host.Clips.DefaultSeconds = null;
         _room.Manager.playSound("Music", "No Such Track");
 
@@ -139,6 +148,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void ASecondAudioManager_DestroysItsOwnNode_AndTheFirstStaysInstance()
     {
+        using var scene = Host.Scene.Enter();
         var second = Host.Node("Second Audio Manager");
         second.AddComponent<AudioManager>();
 
@@ -149,6 +159,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void AfterTheInstanceIsDestroyed_TheNextOneTakesItsPlace()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.Node.Destroy(immediately: true);
         var next = Host.Node("Next Audio Manager").AddComponent<AudioManager>();
 

@@ -16,12 +16,14 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void Start_LogsTheLastTwelveCharactersOfTheStreamAssetRoot()
     {
+        using var scene = Host.Scene.Enter();
         Assert.Contains(".apk!/assets", Host.LogLines);
     }
 
     [Fact]
     public void WithNoSoundChosen_FocusChangesCallNothingOnTheBridge()
     {
+        using var scene = Host.Scene.Enter();
         Host.LoseFocus();
         Host.Advance(1);
         Host.RegainFocus();
@@ -36,6 +38,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [InlineData("SFX", "Sword Draw 2", "SFX/Sword Draw 2.mp3", false)]
     public void ASoundChange_LoadsTheStreamAssetAsABackgroundPlayer_WithoutStartingIt(string type, string name, string stream, bool async)
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound(type, name);
 
         Assert.Equal([$"mediaplayer: load(\"{stream}\", False, {async}, , True)"], _room.BridgeLines);
@@ -47,6 +50,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AtmosphereHandOver_MakesTheBridgeCallsInOrder_AtTheChannelsPositionAndVolume()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         _room.Atmo.Volume = 0.7f;
         _room.Atmo.Time = 0.3456f;
@@ -77,6 +81,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [InlineData(2.5, 2500)]
     public void TheRecordedPosition_IsSoughtInMilliseconds_HalvesGoingToTheEvenNeighbour(double seconds, int msec)
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Music", "Epic");
         _room.Music.Time = (float)seconds;
         Host.RunFrame(0);
@@ -89,6 +94,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void TakeBack_PausesThePlayer_AndMovesTheChannelToItsPosition()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         Host.RunFrame();
         Host.LoseFocus();
@@ -105,6 +111,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void APlayButtonWithoutASound_IsSkipped_AndTheMusicIsStillHandedOver()
     {
+        using var scene = Host.Scene.Enter();
         Host.Click(_room.Manager.atmoPlayButton.Node);
         _room.Manager.playSound("Music", "Epic");
         Host.RunFrame();
@@ -121,6 +128,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AfterItsPauseButton_TheMusicIsNeitherHandedOverNorTakenBack_UntilPlayedAgain()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Music", "Epic");
         Host.RunFrame();
         Host.Click(_room.Manager.musicPauseButton.Node);
@@ -138,6 +146,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void ASoundingEffect_IsHandedOverOnce_WithoutLooping_AndNotTakenBack()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("SFX", "Dragon Fire");
         Host.Advance(0.5);
         Host.ClearLog();
@@ -162,6 +171,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFinishedEffect_IsNotStartedAgainNearItsEnd_AtALossOfFocus()
     {
+        using var scene = Host.Scene.Enter();
         Host.Clips.Add("Audio/SFX/Axe 1", 0.5);
         _room.Manager.playSound("SFX", "Axe 1");
         Host.Advance(1);
@@ -176,6 +186,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AnEffectNeverRecordedAsSounding_ClearsItsFlag_UntilItsPlayButtonSetsItAgain()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("SFX", "Dragon Fire");
         Host.LoseFocus();
         Host.RegainFocus();
@@ -197,6 +208,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [InlineData("Night Forest")]
     public void ChoosingAnAtmosphereWhileOneIsLoaded_ReleasesTheOldPlayer_ThenLoadsTheNew(string next)
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         Host.ClearLog();
 
@@ -212,6 +224,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFailedLoad_LeavesTheChannelWithoutAPlayer_SoTheNextHandOverSkipsIt()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Music", "Epic");
         Bridge.FailOn("prepare", javaClass: "java.io.IOException", message: "Prepare failed.");
 
@@ -232,6 +245,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFailingAtmosphereHandOver_IsLogged_AndTheMusicIsStillHandedOver()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         _room.Manager.playSound("Music", "Epic");
         Host.RunFrame();
@@ -248,6 +262,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFailingAtmosphereTakeBack_IsLogged_AndTheMusicIsStillTakenBack()
     {
+        using var scene = Host.Scene.Enter();
         _room.Manager.playSound("Atmosphere", "Night Forest");
         _room.Manager.playSound("Music", "Epic");
         Host.RunFrame();

@@ -1,4 +1,3 @@
-using Taleharp.Media;
 using Taleharp.Platform;
 using Taleharp.Playback;
 using Taleharp.Testing;
@@ -14,7 +13,6 @@ public sealed class SoundRoomFixture : IDisposable
 {
     public SoundRoomFixture(HeadlessHost? host = null)
     {
-        AMediaPlayer.ResetForTests();
         Host = host ?? new HeadlessHost(android: _ => new RecordingAndroidBridge());
         Host.Clips.DefaultSeconds = 10;
 
@@ -57,7 +55,6 @@ public sealed class SoundRoomFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AMediaPlayer.ResetForTests();
     }
 
     private SoundChannel Channel(string name, bool loop)

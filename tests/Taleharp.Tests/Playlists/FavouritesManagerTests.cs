@@ -16,6 +16,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void Adding_from_a_catalogue_row_appends_to_the_list_logs_the_whole_list_and_hides_the_menu()
     {
+        using var scene = _host.Scene.Enter();
         _screen.AddFromCatalogue(SoundType.Atmosphere, "Quiet Tavern", "Favourites");
         Assert.Equal("Quiet Tavern", _screen.Prefs.GetString("FavouritesAtmosphere"));
         Assert.False(_screen.Room.PlaylistMenu.ActiveSelf);
@@ -37,6 +38,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void The_more_button_remembers_the_row_and_shows_the_menu()
     {
+        using var scene = _host.Scene.Enter();
         var row = _host.Scene.Instantiate(_screen.RowTemplate, _screen.CatalogueList);
         row.setSoundInformation(SoundType.SFX, "Creaking Door", false);
         row._text.Text = "Creaking Door 2";
@@ -53,6 +55,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [InlineData(SoundType.Music, "Saved Music: ")]
     public void Playlist_9_takes_additions_under_its_own_key_by_the_sound_type(string soundType, string logPrefix)
     {
+        using var scene = _host.Scene.Enter();
         _screen.AddFromCatalogue(soundType, "Thunder", "Playlist 9");
 
         Assert.Equal(["Playlist 9" + soundType], _screen.Prefs.Values.Keys);
@@ -66,6 +69,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [InlineData("Music ")]
     public void A_playlist_button_with_an_unknown_sound_type_adds_nothing_and_still_hides_the_menu(string? soundType)
     {
+        using var scene = _host.Scene.Enter();
         _screen.Manager.selectedSound = "Thunder";
         _screen.Manager.selectedSoundType = soundType;
         _screen.Room.PlaylistMenu.SetActive(true);
@@ -96,6 +100,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [MemberData(nameof(Removals))]
     public void A_removal_rewrites_only_the_active_playlists_list_of_its_type(string? stored, string removed, string? after, string[] lines)
     {
+        using var scene = _host.Scene.Enter();
         var others = new Dictionary<string, string>
         {
             ["Playlist 2SFX"] = "Sea Shanty",
@@ -127,6 +132,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void The_view_lists_atmospheres_then_effects_then_music_each_in_stored_order_with_their_icons()
     {
+        using var scene = _host.Scene.Enter();
         _screen.Prefs.SetString("Playlist 4Music", "Sea Shanty,Dark Hall");
         _screen.Prefs.SetString("Playlist 4SFX", "Creaking Door");
         _screen.Prefs.SetString("Playlist 4Atmosphere", "Quiet Tavern,Campfire");
@@ -151,6 +157,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void Adjacent_commas_load_an_empty_row_in_place_and_a_trailing_comma_one_at_the_end_of_its_group()
     {
+        using var scene = _host.Scene.Enter();
         _screen.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern,,Campfire,");
         _screen.Prefs.SetString("FavouritesSFX", "Creaking Door");
         _screen.Manager.activePlaylist = "Favourites";
@@ -164,6 +171,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void An_empty_playlist_loads_the_placeholders_and_shows_no_row()
     {
+        using var scene = _host.Scene.Enter();
         _screen.Manager.activePlaylist = "Playlist 1";
 
         _screen.Manager.ReloadActiveView();
@@ -177,6 +185,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void A_sound_added_twice_shows_twice_and_its_remove_button_takes_out_only_the_first()
     {
+        using var scene = _host.Scene.Enter();
         _screen.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
         _screen.AddFromCatalogue(SoundType.SFX, "Sword Clash", "Favourites");
         _screen.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
@@ -197,6 +206,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void Removing_the_only_name_of_a_list_deletes_its_key_and_the_view_shows_no_row_of_that_type()
     {
+        using var scene = _host.Scene.Enter();
         _screen.Prefs.SetString("Playlist 5SFX", "Creaking Door");
         _screen.Prefs.SetString("Playlist 5Music", "Sea Shanty");
         _screen.SelectTab("Playlist 5");
@@ -213,6 +223,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void A_row_of_another_type_or_with_no_active_playlist_removes_nothing_and_says_why()
     {
+        using var scene = _host.Scene.Enter();
         _screen.Prefs.SetString("FavouritesSFX", "Creaking Door");
         _screen.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern");
 
@@ -234,6 +245,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void The_remove_button_of_a_row_whose_type_is_none_of_the_three_removes_nothing()
     {
+        using var scene = _host.Scene.Enter();
         _screen.Prefs.SetString("FavouritesMusic", "Sea Shanty");
         _screen.Manager.activePlaylist = "Favourites";
         var row = _host.Scene.Instantiate(_screen.RowTemplate, _screen.Content);
@@ -248,6 +260,7 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void A_second_store_destroys_its_own_node_and_the_first_stays_in_charge()
     {
+        using var scene = _host.Scene.Enter();
         var node = _host.Node("Second Favourites Manager");
         var second = node.AddComponent<FavouritesManager>();
 

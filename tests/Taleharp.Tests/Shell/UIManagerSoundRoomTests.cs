@@ -21,6 +21,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Before_the_first_frame_the_screen_is_kept_awake_and_the_open_point_is_taken_from_the_layout()
     {
+        using var scene = _host.Scene.Enter();
         Assert.Equal(SleepTimeout.NeverSleep, _host.Screen.SleepTimeout);
         var p = _room.VolumePanel.Position;
         Assert.Equal(new Vector2(p.X, p.Y), _room.Manager.vcOpenPoint);
@@ -31,6 +32,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void A_toggle_slides_the_panel_below_the_screen_and_the_next_brings_it_back()
     {
+        using var scene = _host.Scene.Enter();
         var open = _room.VolumePanel.Position;
 
         _room.Manager.toggleVolumeController();
@@ -59,6 +61,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [InlineData(1, 0)]
     public void The_closed_position_is_the_screen_width_halved_by_integer_division(int width, float x)
     {
+        using var scene = _host.Scene.Enter();
         // Read at each closing, so a width that changed since start counts.
         _host.Screen.Width = width;
 
@@ -71,6 +74,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Two_toggles_within_the_animation_leave_the_panel_open_where_it_started()
     {
+        using var scene = _host.Scene.Enter();
         var open = _room.VolumePanel.Position;
 
         _room.Manager.toggleVolumeController();
@@ -86,6 +90,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Opening_the_room_panel_grows_its_content_from_nothing_and_opening_it_again_starts_over()
     {
+        using var scene = _host.Scene.Enter();
         _room.Manager.OnClick_OpenRoomPanel();
         Assert.True(_room.RoomPanel.ActiveSelf);
         Assert.Equal(Vector3.Zero, _room.RoomContent.LocalScale);
@@ -107,6 +112,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Closing_the_playlist_menu_hides_it()
     {
+        using var scene = _host.Scene.Enter();
         _room.PlaylistMenu.SetActive(true);
         _room.Manager.OnClick_ClosePlaylistMenu();
         Assert.False(_room.PlaylistMenu.ActiveSelf);
@@ -115,6 +121,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void The_log_console_opens_on_the_thirty_first_tap_and_not_before()
     {
+        using var scene = _host.Scene.Enter();
         for (var i = 0; i < 30; i++)
         {
             _room.Manager.OnClick_ShowDebug();
@@ -129,6 +136,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void A_second_sound_room_destroys_its_own_node_and_leaves_the_first_in_charge()
     {
+        using var scene = _host.Scene.Enter();
         var second = _host.Node("Second UI Manager");
         var child = _host.Node("child", second);
         var manager = second.AddComponent<UIManagerSoundRoom>();
@@ -140,13 +148,14 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_sound_room_of_a_closed_screen_counts_as_absent()
+    public void A_closed_screen_leaves_no_sound_room_behind_for_the_next()
     {
         using var next = new HeadlessHost();
         _host.Dispose();
 
         var room = new SoundRoomScreen(next);
 
+        using var scene = next.Scene.Enter();
         Assert.Same(room.Manager, UIManagerSoundRoom.Instance);
     }
 

@@ -1,0 +1,77 @@
+using Taleharp.Audio;
+using Taleharp.Platform;
+
+namespace Taleharp.Testing;
+
+/// <summary>
+/// The real mixer without a device, on the test's clock: time passes only in <see cref="Advance"/>,
+/// which renders exactly as many frames as the time holds, so every voice moves, loops and ends
+/// sample-exactly as it would on a sound card. Files are decoded whole when opened, on the
+/// test's thread, so nothing runs in the background.
+/// </summary>
+public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
+{
+    // Frames rendered in one go; the mix of a long advance is thrown away block by block.
+    private const int BlockFrames = 4800;
+
+    private readonly float[] _block = new float[BlockFrames * 2];
+    private double _owedFrames;
+
+    public HeadlessAudioOutput()
+    {
+        Mixer = new MixerAudioOutput(decodeInBackground: false);
+        FileOpener = Mixer.OpenClip;
+    }
+
+    public MixerAudioOutput Mixer { get; }
+
+    public bool HasDevice
+    {
+        get => Mixer.HasDevice;
+        set => Mixer.HasDevice = value;
+    }
+
+    public int SampleRate => Mixer.SampleRate;
+
+    /// <summary>The voices made and not yet disposed.</summary>
+    public IReadOnlyList<IAudioVoice> Voices => Mixer.Voices;
+
+    /// <summary>
+    /// How files are opened as clips: by the mixer's decoder unless a test puts something in
+    /// front of it (to count opens, or to fail one).
+    /// </summary>
+    public Func<string, long, long, AudioClip> FileOpener { get; set; }
+
+    /// <summary>The largest sample, left or right, of what the last <see cref="Advance"/> rendered.</summary>
+    public float LastPeak { get; private set; }
+
+    public IAudioVoice CreateVoice() => Mixer.CreateVoice();
+
+    public AudioClip OpenClip(string filePath, long offset = 0, long length = -1) => FileOpener(filePath, offset, length);
+
+    /// <summary>Renders round(seconds × rate) frames, carrying the fraction to the next call.</summary>
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        var exact = (seconds * Mixer.SampleRate) + _owedFrames;
+        var frames = (long)Math.Round(exact);
+        _owedFrames = exact - frames;
+        var peak = 0f;
+        while (frames > 0)
+        {
+            var n = (int)Math.Min(frames, BlockFrames);
+            var block = _block.AsSpan(0, n * 2);
+            Mixer.Render(block);
+            foreach (var s in block)
+            {
+                peak = Math.Max(peak, Math.Abs(s));
+            }
+
+            frames -= n;
+        }
+
+        LastPeak = peak;
+    }
+
+    public void Dispose() => Mixer.Dispose();
+}
