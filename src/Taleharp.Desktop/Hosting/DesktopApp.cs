@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Taleharp.Android;
 using Taleharp.Catalogue;
-using Taleharp.Desktop.Audio;
 using Taleharp.Desktop.Layout;
 using Taleharp.Desktop.Rendering;
 using Taleharp.Platform;
@@ -82,11 +81,11 @@ public sealed class DesktopApp(DesktopOptions options)
         using var inhibitor = new SleepInhibitor(relay, () => X11Windows.FindByTitle(Title));
         var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        // The channels and the emulated media players share what they decode from one file.
-        var decoded = new SharedClipOutput(audio.Output);
-        var clips = new AssetClipLoader(assets, decoded, log);
+        // The mixer hands out one clip per open file region, so the channels and the emulated
+        // media players share what they decode from one file.
+        var clips = new AssetClipLoader(assets, audio.Output, log);
         var dataDir = Path.GetDirectoryName(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable))!;
-        var android = new EmulatedAndroidRuntime(assets, dataDir, decoded, log);
+        var android = new EmulatedAndroidRuntime(assets, dataDir, audio.Output, log);
         var services = new PlatformServices
         {
             Log = log,
@@ -117,7 +116,7 @@ public sealed class DesktopApp(DesktopOptions options)
         using var fonts = new FontCache(log);
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
-        var loop = new FrameLoop(scene, screen, android, audio, relay, renderer, fonts, tree, log);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log), log);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

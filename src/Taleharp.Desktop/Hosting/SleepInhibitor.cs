@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
 using Tmds.DBus.Protocol;
 
@@ -22,7 +19,8 @@ public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDis
     private int _generation;
     private DBusConnection? _bus;
     private uint _cookie;
-    private Process? _holder;
+    private readonly ProcessRunner _processes = new(relay);
+    private RunningProcess? _holder;
     private ulong? _suspendedWindow;
     private bool _reportedMissing;
     private Task _asking = Task.CompletedTask;
@@ -166,15 +164,16 @@ public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDis
             return false;
         }
 
-        var start = Quiet(inhibit, "--what=idle", "--who=Taleharp", "--why=Sound room open", "--mode=block",
-            "tail", "--pid=" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-f", "/dev/null");
-        if (TryStart(start, why, new ConcurrentQueue<string>()) is not { } holder)
+        string[] args = ["--what=idle", "--who=Taleharp", "--why=Sound room open", "--mode=block",
+            "tail", "--pid=" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-f", "/dev/null"];
+        if (_processes.TryStart(inhibit, args, out var failure) is not { } holder)
         {
+            why.Add(failure);
             return false;
         }
 
         // A refused lock ends the holder at once; give it a moment to show that.
-        if (holder.WaitForExit(300))
+        if (holder.WaitForExit(TimeSpan.FromMilliseconds(300)))
         {
             why.Add($"systemd-inhibit exited with {holder.ExitCode}");
             holder.Dispose();
@@ -210,15 +209,20 @@ public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDis
             return false;
         }
 
-        var errors = new ConcurrentQueue<string>();
-        var code = await RunAsync(screensaver, why, errors, "suspend", WindowArg(id));
+        // Waits for the end of its output too, so every complaint is in. One that hangs is let be:
+        // killed halfway, it could leave the screen saver switched off with nothing to restore it.
+        var result = await _processes.RunAsync(screensaver, ["suspend", WindowArg(id)], AskTimeout, killOnTimeout: false);
+        if (result.Failure is { } failure)
+        {
+            why.Add(failure);
+        }
 
         // With a tool it needs missing (xset, say) the script complains and still exits with 0.
-        if (code != 0 || !errors.IsEmpty)
+        if (result.Outcome != ProcessOutcome.Exited || result.ExitCode != 0 || result.FirstErrorLine is not null)
         {
-            why.Add(code is null ? "xdg-screensaver did not answer"
-                : errors.TryPeek(out var first) ? "xdg-screensaver: " + first.Trim()
-                : $"xdg-screensaver exited with {code}");
+            why.Add(result.Outcome != ProcessOutcome.Exited ? "xdg-screensaver did not answer"
+                : result.FirstErrorLine is { } first ? "xdg-screensaver: " + first
+                : $"xdg-screensaver exited with {result.ExitCode}");
             return false;
         }
 
@@ -283,84 +287,15 @@ public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDis
         if (_suspendedWindow is { } id && FindOnPath("xdg-screensaver") is { } screensaver)
         {
             _suspendedWindow = null;
-            _ = RunAsync(screensaver, [], new ConcurrentQueue<string>(), "resume", WindowArg(id));
+            _ = _processes.RunAsync(screensaver, ["resume", WindowArg(id)], AskTimeout, killOnTimeout: false);
         }
     }
 
     private static string WindowArg(ulong id) => "0x" + id.ToString("x", CultureInfo.InvariantCulture);
 
-    private static void Kill(Process holder)
+    private static void Kill(RunningProcess holder)
     {
-        try
-        {
-            holder.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-
+        holder.Kill();
         holder.Dispose();
-    }
-
-    private static ProcessStartInfo Quiet(string program, params string[] args)
-    {
-        // The tools' own complaints would go to the app's terminal; their exit code is what counts.
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        return start;
-    }
-
-    private static Process? TryStart(ProcessStartInfo start, List<string> why, ConcurrentQueue<string> errors)
-    {
-        try
-        {
-            var p = Process.Start(start);
-            if (p is not null)
-            {
-                p.OutputDataReceived += static (_, _) => { };
-                p.ErrorDataReceived += (_, e) =>
-                {
-                    if (!string.IsNullOrWhiteSpace(e.Data))
-                    {
-                        errors.Enqueue(e.Data);
-                    }
-                };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-            }
-
-            return p;
-        }
-        catch (Win32Exception e)
-        {
-            why.Add($"{Path.GetFileName(start.FileName)} could not be started ({e.Message})");
-            return null;
-        }
-    }
-
-    /// <summary>Runs a tool to its end; its exit code, or null when it could not start or took too long.</summary>
-    private static async Task<int?> RunAsync(string program, List<string> why, ConcurrentQueue<string> errors, params string[] args)
-    {
-        using var p = TryStart(Quiet(program, args), why, errors);
-        if (p is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            // Waits for the end of its output too, so every complaint is in.
-            await p.WaitForExitAsync().WaitAsync(AskTimeout);
-            return p.ExitCode;
-        }
-        catch (TimeoutException)
-        {
-            return null;
-        }
     }
 }

@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Hosting;
@@ -12,6 +10,8 @@ public sealed class XdgUrlOpener(PlatformLog log, LogRelay relay, string program
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    private readonly ProcessRunner _processes = new(relay);
+
     public void OpenUrl(string url)
     {
         if (string.IsNullOrEmpty(url) || url.Contains('\0', StringComparison.Ordinal))
@@ -20,60 +20,19 @@ public sealed class XdgUrlOpener(PlatformLog log, LogRelay relay, string program
             return;
         }
 
-        var start = new ProcessStartInfo(program)
+        if (_processes.TryStart(program, [url], out var failure) is not { } running)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(url);
-        Process? process;
-        try
-        {
-            process = Process.Start(start);
-        }
-        catch (Win32Exception e)
-        {
-            log.Write($"Open link: {program} could not be started ({e.Message})");
+            log.Write($"Open link: {failure}");
             return;
         }
 
-        if (process is not null)
-        {
-            _ = Task.Run(() => Watch(process, url));
-        }
+        // A handler that stays open past the patience (a browser started by it) has taken the
+        // link; it must not be killed, nor is that a failure.
+        _ = _processes.Watch(running, Patience, killOnTimeout: false, result =>
+            result is { Outcome: ProcessOutcome.Exited, ExitCode: not 0 and var code }
+                ? $"Open link: {program} could not open {Shown(url)} (exit code {code}{(result.FirstErrorLine is { } complaint ? ": " + complaint : "")})"
+                : null);
     }
 
-    private async Task Watch(Process process, string url)
-    {
-        using (process)
-        {
-            var complaint = "";
-            process.OutputDataReceived += static (_, _) => { };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (complaint.Length == 0 && !string.IsNullOrWhiteSpace(e.Data))
-                {
-                    complaint = e.Data.Trim();
-                }
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            try
-            {
-                await process.WaitForExitAsync().WaitAsync(Patience);
-            }
-            catch (TimeoutException)
-            {
-                // A handler that stays open (a browser started by it) has taken the link.
-                return;
-            }
-
-            if (process.ExitCode != 0)
-            {
-                var shown = url.Length > 120 ? url[..120] + "…" : url;
-                relay.Post($"Open link: {program} could not open {shown} (exit code {process.ExitCode}{(complaint.Length > 0 ? ": " + complaint : "")})");
-            }
-        }
-    }
+    private static string Shown(string url) => url.Length > 120 ? url[..120] + "…" : url;
 }

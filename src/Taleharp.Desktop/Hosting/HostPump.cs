@@ -1,0 +1,18 @@
+using Taleharp.Android;
+using Taleharp.Platform;
+
+namespace Taleharp.Desktop.Hosting;
+
+/// <summary>
+/// What the main thread does for the other threads once a frame: it runs the emulated Android
+/// runtime's pending work and writes the lines the decoders and the helper programs left for the log.
+/// </summary>
+public sealed class HostPump(EmulatedAndroidRuntime android, DesktopAudio audio, LogRelay relay, PlatformLog log)
+{
+    public void Pump()
+    {
+        android.Pump();
+        audio.FlushLog(log);
+        relay.Flush(log);
+    }
+}
