@@ -7,6 +7,7 @@ namespace Taleharp.Desktop.Tests.EndToEnd;
 /// The app in a real window with real sound: each test starts it on the virtual desktop, clicks
 /// through the interface by the positions in its --ui-tree file and listens at the sink's monitor.
 /// </summary>
+[Collection(VirtualDesktopCollection.Name)]
 public sealed class SoundRoomEndToEndTests : IDisposable
 {
     // A tone at half scale mixed at volume 0.5 measures about 0.18; silence about 0.
