@@ -1,6 +1,7 @@
 using Taleharp.Browser;
 using Taleharp.Desktop.Layout;
 using Taleharp.Platform;
+using Taleharp.Shell;
 using Taleharp.Testing;
 
 namespace Taleharp.Desktop.Tests.Layout;
