@@ -5,24 +5,41 @@ using Taleharp.Shell;
 namespace Taleharp.Testing;
 
 /// <summary>
-/// The app's sound room, built by <see cref="SoundRoomBuilder"/> on a headless host whose Android
-/// runtime is a recording bridge, in <see cref="DefaultLook"/> unless a look is given, with
-/// helpers that find nodes by name, tag or label and click them. The first frame has run, and
-/// the room has then been checked again for references left unset.
+/// The app's sound room, built by <see cref="SoundRoomBuilder"/> on a headless host (whose Android
+/// runtime is a recording bridge, unless the test brings its own host), in <see cref="DefaultLook"/>
+/// unless a look is given, with helpers that find nodes by name, tag or label and click them. The
+/// first frame has run, unless the test asked to run it itself.
 /// </summary>
 public sealed class HeadlessRoom : IDisposable
 {
+    private readonly bool _ownsHost;
+
     /// <param name="screen">Sets the screen up before the room is built.</param>
     /// <param name="clipSeconds">Length of every clip the host's loader makes up.</param>
-    public HeadlessRoom(PrefStore? prefs = null, Action<HeadlessScreen>? screen = null, SoundRoomLook? look = null, SettingsLinks? links = null, double clipSeconds = 5)
+    /// <param name="start">Runs the first frame; without it the test runs it, after changing what it needs to.</param>
+    public HeadlessRoom(PrefStore? prefs = null, Action<HeadlessScreen>? screen = null, SoundRoomLook? look = null, SettingsLinks? links = null, double clipSeconds = 5, bool start = true)
+        : this(new HeadlessHost(prefs, android: _ => new RecordingAndroidBridge()), ownsHost: true, screen, look, links, clipSeconds, start)
     {
-        Host = new HeadlessHost(prefs, android: _ => Android);
+    }
+
+    /// <summary>Builds the room on a host the test has set up (with an emulated Android runtime, say); the host stays the test's to dispose.</summary>
+    public HeadlessRoom(HeadlessHost host, double clipSeconds = 5, bool start = true)
+        : this(host, ownsHost: false, null, null, null, clipSeconds, start)
+    {
+    }
+
+    private HeadlessRoom(HeadlessHost host, bool ownsHost, Action<HeadlessScreen>? screen, SoundRoomLook? look, SettingsLinks? links, double clipSeconds, bool start)
+    {
+        Host = host;
+        _ownsHost = ownsHost;
         screen?.Invoke(Host.Screen);
         Host.Clips.DefaultSeconds = clipSeconds;
         Look = look ?? DefaultLook;
         Room = SoundRoomBuilder.Build(Host.Scene, Look, links ?? SettingsLinks.ForAssets("/srv/taleharp/sounds"));
-        Host.RunFrame();
-        SceneReferenceCheck.Check(Host.Root);
+        if (start)
+        {
+            Start();
+        }
     }
 
     /// <summary>A plain look: distinct colours for each part a test tells apart, pictures named after what they show.</summary>
@@ -82,13 +99,25 @@ public sealed class HeadlessRoom : IDisposable
 
     public SoundRoomLook Look { get; }
 
-    public RecordingAndroidBridge Android { get; } = new();
+    /// <summary>The host's Android runtime, when it is the recording bridge the room makes by default.</summary>
+    public RecordingAndroidBridge Android => Host.Android as RecordingAndroidBridge
+        ?? throw new InvalidOperationException("This room runs on a host with another Android runtime.");
+
+    /// <summary>Log lines of the media player bridge, in order.</summary>
+    public List<string> BridgeLines => Host.LogLines.Where(l => l.StartsWith("mediaplayer: ", StringComparison.Ordinal)).ToList();
 
     public Scene Scene => Host.Scene;
 
     public PrefStore Prefs => Host.Services.Prefs;
 
     public IEnumerable<UiNode> Nodes => Host.Root.SelfAndDescendants();
+
+    /// <summary>Runs the first frame, then checks the room again for references left unset.</summary>
+    public void Start()
+    {
+        Host.RunFrame();
+        SceneReferenceCheck.Check(Host.Root);
+    }
 
     /// <summary>Makes the room's scene the current one, for a test that calls the system's code directly.</summary>
     public SceneScope Enter() => Host.Scene.Enter();
@@ -129,7 +158,13 @@ public sealed class HeadlessRoom : IDisposable
     public static List<string> Rows(UiNode content) =>
         content.Children.Where(r => !r.IsMarkedForDestruction).Select(r => r.GetComponentInChildren<TextLabel>()!.Text).ToList();
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (_ownsHost)
+        {
+            Host.Dispose();
+        }
+    }
 
     private static UiNode One(IEnumerable<UiNode> found, string what)
     {
