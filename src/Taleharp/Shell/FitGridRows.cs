@@ -1,7 +1,7 @@
 using System.Numerics;
 using Taleharp.Platform;
 
-namespace Taleharp.Desktop.Layout;
+namespace Taleharp.Shell;
 
 /// <summary>
 /// Shrinks the rows of a grid with fixed columns, down to a floor, so that all its cells fit the

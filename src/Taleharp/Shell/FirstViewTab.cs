@@ -1,6 +1,6 @@
 using Taleharp.Platform;
 
-namespace Taleharp.Desktop.Layout;
+namespace Taleharp.Shell;
 
 /// <summary>
 /// Keeps the tab of the view shown first drawn as the selected one until the user selects a tab.
@@ -17,6 +17,8 @@ public sealed class FirstViewTab : Component
 
     public Colour activeColour;
 
+    public Colour selectedTextColour;
+
     protected override void OnFrame(FrameTime time)
     {
         if (anySelected())
@@ -26,6 +28,6 @@ public sealed class FirstViewTab : Component
         }
 
         background.Colour = activeColour;
-        label.TextColour = Colour.Black;
+        label.TextColour = selectedTextColour;
     }
 }

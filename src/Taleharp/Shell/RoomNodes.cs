@@ -1,10 +1,10 @@
 using System.Numerics;
 using Taleharp.Platform;
 
-namespace Taleharp.Desktop.Layout;
+namespace Taleharp.Shell;
 
 /// <summary>Small builders for the layout: nodes with an image, a label or a button, placed by anchors.</summary>
-public static class Ui
+public static class RoomNodes
 {
     public static UiNode Node(UiNode parent, string name)
     {

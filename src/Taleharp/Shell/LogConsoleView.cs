@@ -1,6 +1,6 @@
 using Taleharp.Platform;
 
-namespace Taleharp.Desktop.Layout;
+namespace Taleharp.Shell;
 
 /// <summary>Fills the console's label with as many of the latest log lines as fit, while the console is shown.</summary>
 public sealed class LogConsoleView : Component

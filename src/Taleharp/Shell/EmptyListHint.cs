@@ -1,6 +1,6 @@
 using Taleharp.Platform;
 
-namespace Taleharp.Desktop.Layout;
+namespace Taleharp.Shell;
 
 /// <summary>Shows a hint in place of a list while the list has no rows.</summary>
 public sealed class EmptyListHint : Component

@@ -1,6 +1,6 @@
 using Taleharp.Platform;
 
-namespace Taleharp.Desktop.Layout;
+namespace Taleharp.Shell;
 
 /// <summary>Shows, every frame, the name of what a channel holds, dimmed while it does not sound.</summary>
 public sealed class ChannelNowPlaying : Component
@@ -8,6 +8,10 @@ public sealed class ChannelNowPlaying : Component
     public SoundChannel channel = null!;
 
     public TextLabel label = null!;
+
+    public Colour soundingColour;
+
+    public Colour quietColour;
 
     /// <summary>The sound name of a clip: its file name without folder or extension.</summary>
     public static string NameOf(AudioClip? clip)
@@ -39,6 +43,6 @@ public sealed class ChannelNowPlaying : Component
     {
         var clip = channel.Clip;
         label.Text = NameOf(clip);
-        label.TextColour = clip is not null && channel.IsPlaying ? Theme.Text : Theme.TextDim;
+        label.TextColour = clip is not null && channel.IsPlaying ? soundingColour : quietColour;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Taleharp.Platform;
 
-namespace Taleharp.Desktop.Layout;
+namespace Taleharp.Shell;
 
 /// <summary>Gives the browser the room panel's side of the screen while the room is closed, and takes it back when it opens.</summary>
 public sealed class BrowserBesideRoom : Component
