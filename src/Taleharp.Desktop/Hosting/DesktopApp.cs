@@ -17,6 +17,7 @@ public sealed class DesktopApp(DesktopOptions options)
 {
     public const string Title = "Taleharp";
 
+    private readonly ExitWatchdog _watchdog = new();
     private volatile bool _quit;
 
     public int Run()
@@ -68,6 +69,9 @@ public sealed class DesktopApp(DesktopOptions options)
     {
         context.Cancel = true;
         _quit = true;
+
+        // A shell reports a process ended by a signal as 128 plus its number.
+        _watchdog.Arm(context.Signal == PosixSignal.SIGINT ? 130 : 143);
     }
 
     private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets)
