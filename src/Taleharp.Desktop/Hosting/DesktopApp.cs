@@ -39,6 +39,12 @@ public sealed class DesktopApp(DesktopOptions options)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
         var prefsPath = options.PrefsPath ?? FilePrefStore.DefaultPath(Environment.GetEnvironmentVariable);
+        if (PrefsPathCheck.Problem(Path.GetFullPath(prefsPath)) is { } problem)
+        {
+            log.Write(problem);
+            return 2;
+        }
+
         var prefs = new FilePrefStore(prefsPath, log);
         var assets = Path.GetFullPath(options.AssetsPath ?? UserFolders.SoundLibrary(Environment.GetEnvironmentVariable));
         log.Write($"Taleharp starting: preferences {prefs.Path}, sounds {assets}, log {logPath}");
