@@ -54,6 +54,38 @@ public sealed class WindowEndToEndTests : IDisposable
         app.WaitForNode(n => n.Text == SoundLibrary.SFXMagicList()[0] && n.Y == first.Y, "the magic list at its top");
     }
 
+    [DesktopFact]
+    public void After_a_resize_to_1000x700_and_back_to_1600x1000_every_control_lies_where_a_fresh_window_puts_it()
+    {
+        List<UiTreeNode> fresh;
+        using (var reference = AppSession.Start(_folder, "--size", "1600x1000"))
+        {
+            fresh = reference.Nodes().Where(n => n.Clickable).ToList();
+        }
+
+        using var app = AppSession.Start(_folder);
+        app.ClickText("Volume Controller ▼");
+        app.WaitForText("Volume Controller ▲");
+        Resize(app, 1000, 700);
+        app.ClickText("Volume Controller ▲");
+        app.WaitForText("Volume Controller ▼");
+
+        // The dump shows only what lies in the window: a button pushed out shows cut or not at all.
+        app.WaitUntil(() => app.Nodes().Count(n => n is { Name: "Play" or "Pause", W: 40, H: 40 } && n.X + n.W <= 1000) == 6, "the six play and pause buttons whole inside 1000x700");
+        Assert.All(app.Nodes(), n => Assert.True(n.X >= 0 && n.Y >= 0 && n.X + n.W <= 1000 && n.Y + n.H <= 700, $"{n} lies outside the window"));
+
+        Resize(app, 1600, 1000);
+        static string Place(UiTreeNode n) => $"{n.Name} \"{n.Text}\" {n.X},{n.Y} {n.W}x{n.H}";
+        var expected = fresh.Select(Place).ToList();
+        app.WaitUntil(() => app.Nodes().Where(n => n.Clickable).Select(Place).SequenceEqual(expected), "the controls at the places of a fresh 1600x1000 window");
+    }
+
+    private static void Resize(AppSession app, int width, int height)
+    {
+        Tools.Check("xdotool", "windowsize", "--sync", app.WindowId, Str(width), Str(height));
+        app.WaitForNode(n => n is { Name: "Root", X: 0, Y: 0 } && n.W == width && n.H == height, $"the window at {width}x{height}");
+    }
+
     private static bool Within(AppSession app, TimeSpan limit, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
