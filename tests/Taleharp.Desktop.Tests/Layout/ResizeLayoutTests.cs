@@ -1,5 +1,7 @@
 using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Layout;
 using Taleharp.Shell;
+using Taleharp.Testing;
 
 namespace Taleharp.Desktop.Tests.Layout;
 
@@ -25,11 +27,14 @@ public sealed class ResizeLayoutTests
     [MemberData(nameof(Cases))]
     public void The_volume_controller_opens_and_closes_at_points_of_the_new_size(string when, int width, int height)
     {
-        using var room = new SoundRoomFixture(screen: s =>
-        {
-            s.Width = 1280;
-            s.Height = 800;
-        });
+        using var room = new HeadlessRoom(
+            screen: s =>
+            {
+                s.Width = 1280;
+                s.Height = 800;
+            },
+            look: SoundRoomLayout.Look,
+            links: SettingsLinks.ForAssets("/srv/taleharp/sounds"));
         var manager = room.Host.Scene.FindComponent<UIManagerSoundRoom>()!;
         var title = room.Named("VolumeController").Children.First(n => n.Name == "Title");
         if (when != "open throughout")

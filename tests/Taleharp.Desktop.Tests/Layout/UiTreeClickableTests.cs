@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using Taleharp.Desktop.Hosting;
 using Taleharp.Desktop.Rendering;
+using Taleharp.Desktop.Layout;
 using Taleharp.Platform;
+using Taleharp.Shell;
+using Taleharp.Testing;
 using Rect = Taleharp.Platform.Rect;
 
 namespace Taleharp.Desktop.Tests.Layout;
@@ -62,13 +65,16 @@ public sealed class UiTreeClickableTests
         Assert.Equal(clickable, JsonDocument.Parse(line).RootElement.GetProperty("clickable").GetBoolean());
     }
 
-    private static SoundRoomFixture Room(string state)
+    private static HeadlessRoom Room(string state)
     {
-        var room = new SoundRoomFixture(screen: s =>
-        {
-            s.Width = Width;
-            s.Height = Height;
-        });
+        var room = new HeadlessRoom(
+            screen: s =>
+            {
+                s.Width = Width;
+                s.Height = Height;
+            },
+            look: SoundRoomLayout.Look,
+            links: SettingsLinks.ForAssets("/srv/taleharp/sounds"));
         switch (state)
         {
             case "effect rows listed":
@@ -85,7 +91,7 @@ public sealed class UiTreeClickableTests
         return room;
     }
 
-    private static List<(string Name, bool Clickable)> Dump(SoundRoomFixture room) =>
+    private static List<(string Name, bool Clickable)> Dump(HeadlessRoom room) =>
         UiTreeWriter.Describe(room.Host.Root, Width, Height)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement)
@@ -93,7 +99,7 @@ public sealed class UiTreeClickableTests
             .ToList();
 
     /// <summary>The nodes the dump lists, in its order, with the part of each that can be seen.</summary>
-    private static List<(UiNode Node, Rect Seen)> Seen(SoundRoomFixture room)
+    private static List<(UiNode Node, Rect Seen)> Seen(HeadlessRoom room)
     {
         var seen = new List<(UiNode, Rect)>();
         SceneWalker.Walk(room.Host.Root, new Rect(0, 0, Width, Height), (node, clip, rect, _) =>

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Taleharp.Testing;
-using Taleharp.Tests.Playback;
 
 namespace Taleharp.Tests.Android;
 
@@ -15,11 +14,11 @@ public sealed class EffectTakeBackTests : IDisposable
     private const double TickEvery = 0.25;
 
     private readonly EmulatedAndroidFixture _android = new();
-    private readonly SoundRoomFixture _room;
+    private readonly HeadlessRoom _room;
 
     public EffectTakeBackTests()
     {
-        _room = new SoundRoomFixture(_android.Host);
+        _room = new HeadlessRoom(_android.Host);
         var bytes = TickingWav();
         var stream = Path.Combine(_android.Assets, "SFX", "Dragon Fire.mp3");
         Directory.CreateDirectory(Path.GetDirectoryName(stream)!);
@@ -46,7 +45,7 @@ public sealed class EffectTakeBackTests : IDisposable
     public void Left_alone_the_effect_ticks_24_times()
     {
         using var scene = _android.Host.Scene.Enter();
-        _room.Manager.playSound("SFX", "Dragon Fire");
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Assert.Equal(24, Ticks(Seconds + 1.0));
     }
 
@@ -55,7 +54,7 @@ public sealed class EffectTakeBackTests : IDisposable
     public void After_a_switch_to_another_window_the_effect_ticks_as_often_as_left_alone(double before, double away)
     {
         using var scene = _android.Host.Scene.Enter();
-        _room.Manager.playSound("SFX", "Dragon Fire");
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
         var ticks = Ticks(before);
         _android.Host.LoseFocus();
         ticks += Ticks(away);
@@ -70,7 +69,7 @@ public sealed class EffectTakeBackTests : IDisposable
     public void A_second_switch_hands_the_effect_over_again_from_where_it_was_taken_back()
     {
         using var scene = _android.Host.Scene.Enter();
-        _room.Manager.playSound("SFX", "Dragon Fire");
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
         var ticks = Ticks(0.6);
         for (var i = 0; i < 2; i++)
         {

@@ -167,7 +167,7 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.RegainFocus();
         Assert.Equal(["mediaplayer: isPlaying(1)", "mediaplayer: getCurrentPosition(1)", "mediaplayer: pause(1)"], _room.BridgeLines);
         Assert.False(Bridge.IsPlaying(1));
-        Assert.Equal(1.25f, _room.Sfx.Time, 3);
+        Assert.Equal(1.25f, _room.Room.SfxChannel.Time, 3);
     }
 
     [Fact]
