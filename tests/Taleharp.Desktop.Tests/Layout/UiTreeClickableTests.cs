@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Taleharp.Desktop.Hosting;
-using Taleharp.Desktop.Rendering;
 using Taleharp.Desktop.Layout;
+using Taleharp.Desktop.Rendering;
 using Taleharp.Platform;
 using Taleharp.Shell;
 using Taleharp.Testing;
