@@ -1,3 +1,3 @@
-// The system has process-wide single instances (the managers' Instance fields, the media
-// player registry), as the app does; tests that build scenes must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own scenes, and what the system keeps (single instances, the media player
+// registry) belongs to a scene, so test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]
