@@ -26,6 +26,8 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     private readonly DecodeScheduler? _scheduler;
     private readonly OpenClips _open = new();
     private readonly float[] _scratch = new float[ScratchFrames * 2];
+    private float _masterTarget = 1f;
+    private float _master = 1f;
     private MixerVoice[] _voices = [];
     private volatile bool _hasDevice = true;
     private volatile bool _disposed;
@@ -74,6 +76,16 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>How many frames a volume change, pause or stop fades over (5 ms), so none clicks.</summary>
     internal int RampFrames { get; }
+
+    /// <summary>
+    /// The gain of everything the output plays, 0 to 1, on top of every voice's own volume; a
+    /// change glides over a few milliseconds, so a slider or a mute never clicks.
+    /// </summary>
+    public float MasterVolume
+    {
+        get => Volatile.Read(ref _masterTarget);
+        set => Volatile.Write(ref _masterTarget, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
+    }
 
     internal object Gate { get; } = new();
 
@@ -164,6 +176,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
             _renderedFrames += frames;
         }
 
+        ApplyMaster(output);
         SoftLimit(output);
     }
 
@@ -193,6 +206,27 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>Linear up to the knee, then bends smoothly towards full scale instead of clipping.</summary>
+    private void ApplyMaster(Span<float> stereo)
+    {
+        var target = Volatile.Read(ref _masterTarget);
+        if (_master == target && target == 1f)
+        {
+            return;
+        }
+
+        var step = 1f / RampFrames;
+        for (var i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            if (_master != target)
+            {
+                _master = Math.Abs(target - _master) <= step ? target : _master + (target > _master ? step : -step);
+            }
+
+            stereo[i] *= _master;
+            stereo[i + 1] *= _master;
+        }
+    }
+
     private static void SoftLimit(Span<float> samples)
     {
         const float knee = 0.9f;

@@ -31,6 +31,12 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
         set => Mixer.HasDevice = value;
     }
 
+    public float MasterVolume
+    {
+        get => Mixer.MasterVolume;
+        set => Mixer.MasterVolume = value;
+    }
+
     public int SampleRate => Mixer.SampleRate;
 
     /// <summary>The voices made and not yet disposed.</summary>

@@ -24,8 +24,13 @@ public sealed unsafe class RaylibAudioSink : IDisposable
     // raylib's stream callback takes no user data, so the mixer it pulls is process-wide, like the device.
     private static MixerAudioOutput? s_mixer;
 
+    // Blocks pulled since the device opened, read by the host to notice a device that stopped
+    // pulling: raylib's backend never reports a device it lost. Process-wide for the same reason.
+    private static long s_pulls;
+
     private readonly AudioStream _stream;
     private bool _disposed;
+    private bool _abandoned;
 
     private RaylibAudioSink(AudioStream stream) => _stream = stream;
 
@@ -63,6 +68,7 @@ public sealed unsafe class RaylibAudioSink : IDisposable
             }
 
             s_mixer = mixer;
+            Interlocked.Exchange(ref s_pulls, 0);
             Raylib.SetAudioStreamCallback(stream, &Pull);
             Raylib.SetAudioStreamVolume(stream, CentrePanCompensation);
             Raylib.PlayAudioStream(stream);
@@ -78,6 +84,20 @@ public sealed unsafe class RaylibAudioSink : IDisposable
         }
     }
 
+    /// <summary>Blocks the device has pulled since it opened.</summary>
+    public static long Pulls => Interlocked.Read(ref s_pulls);
+
+    /// <summary>
+    /// Gives up a device that stopped pulling: the callback no longer touches the mixer, so another
+    /// clock can drive it, and closing leaves the device alone, since closing one that no longer
+    /// answers waits for it for good.
+    /// </summary>
+    public void Abandon()
+    {
+        _abandoned = true;
+        Volatile.Write(ref s_mixer, null);
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -86,6 +106,11 @@ public sealed unsafe class RaylibAudioSink : IDisposable
         }
 
         _disposed = true;
+        if (_abandoned)
+        {
+            return;
+        }
+
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
@@ -96,6 +121,7 @@ public sealed unsafe class RaylibAudioSink : IDisposable
     private static void Pull(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, checked((int)frames * 2));
+        Interlocked.Increment(ref s_pulls);
         var mixer = Volatile.Read(ref s_mixer);
         if (mixer is null)
         {

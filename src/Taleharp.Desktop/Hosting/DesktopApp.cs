@@ -17,6 +17,7 @@ public sealed class DesktopApp(DesktopOptions options)
 {
     public const string Title = "Taleharp";
 
+    private readonly ExitWatchdog _watchdog = new();
     private volatile bool _quit;
 
     public int Run()
@@ -38,7 +39,27 @@ public sealed class DesktopApp(DesktopOptions options)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
         var prefsPath = options.PrefsPath ?? FilePrefStore.DefaultPath(Environment.GetEnvironmentVariable);
-        var prefs = new FilePrefStore(prefsPath, log);
+        if (PrefsPathCheck.Problem(Path.GetFullPath(prefsPath)) is { } problem)
+        {
+            log.Write(problem);
+            return 2;
+        }
+
+        using var claim = PrefsLock.TryTake(Path.GetFullPath(prefsPath), out var heldElsewhere, out var lockFailure);
+        if (claim is null && lockFailure.Length > 0)
+        {
+            log.Write($"Preferences file {Path.GetFullPath(prefsPath)} cannot be claimed for this copy ({lockFailure}); another copy started on it would not be noticed");
+        }
+
+        var prefs = new FilePrefStore(prefsPath, log, readOnly: heldElsewhere);
+        string? prefsNotice = null;
+        if (prefs.ReadOnly)
+        {
+            // Refusing to start would leave a user who clicked the icon twice with nothing on screen;
+            // this window works, and says plainly what it will not keep.
+            prefsNotice = $"Another Taleharp is using {prefs.Path}: playlists changed in this window will not be saved.";
+            log.Write($"Preferences file {prefs.Path} is in use by another copy of Taleharp; this copy does not save");
+        }
         var assets = Path.GetFullPath(options.AssetsPath ?? UserFolders.SoundLibrary(Environment.GetEnvironmentVariable));
         log.Write($"Taleharp starting: preferences {prefs.Path}, sounds {assets}, log {logPath}");
 
@@ -56,7 +77,7 @@ public sealed class DesktopApp(DesktopOptions options)
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            return RunWindow(log, prefs, assets);
+            return RunWindow(log, prefs, assets, prefsNotice);
         }
         finally
         {
@@ -68,9 +89,12 @@ public sealed class DesktopApp(DesktopOptions options)
     {
         context.Cancel = true;
         _quit = true;
+
+        // A shell reports a process ended by a signal as 128 plus its number.
+        _watchdog.Arm(context.Signal == PosixSignal.SIGINT ? 130 : 143);
     }
 
-    private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets)
+    private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets, string? prefsNotice)
     {
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -100,6 +124,11 @@ public sealed class DesktopApp(DesktopOptions options)
 
         var scene = new Scene(services);
         var room = SoundRoomLayout.Build(scene, assets);
+        if (prefsNotice is not null)
+        {
+            room.Notify(prefsNotice);
+        }
+
         if (!audio.Output.HasDevice)
         {
             room.Notify("No audio device: Taleharp runs silently; every control still works.");
@@ -116,7 +145,8 @@ public sealed class DesktopApp(DesktopOptions options)
         using var fonts = new FontCache(log);
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log), log);
+        using var events = X11InputEvents.Open(X11Windows.FindByTitle(Title), log);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log), log, events);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

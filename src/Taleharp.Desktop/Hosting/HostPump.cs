@@ -5,7 +5,8 @@ namespace Taleharp.Desktop.Hosting;
 
 /// <summary>
 /// What the main thread does for the other threads once a frame: it runs the emulated Android
-/// runtime's pending work and writes the lines the decoders and the helper programs left for the log.
+/// runtime's pending work, watches the audio output and writes the lines the decoders and the
+/// helper programs left for the log.
 /// </summary>
 public sealed class HostPump(EmulatedAndroidRuntime android, DesktopAudio audio, LogRelay relay, PlatformLog log)
 {
@@ -13,6 +14,7 @@ public sealed class HostPump(EmulatedAndroidRuntime android, DesktopAudio audio,
     {
         android.Pump();
         audio.FlushLog(log);
+        audio.Watch();
         relay.Flush(log);
     }
 }

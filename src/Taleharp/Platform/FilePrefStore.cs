@@ -18,14 +18,22 @@ public sealed class FilePrefStore : PrefStore
     private readonly PlatformLog _log;
     private bool _lastWriteFailed;
 
-    public FilePrefStore(string path, PlatformLog log)
+    /// <param name="readOnly">
+    /// Reads the file and never changes it: no save, no clean-up of a temporary file, no corrupt
+    /// file moved aside, for a copy of the app that another running copy's file belongs to.
+    /// </param>
+    public FilePrefStore(string path, PlatformLog log, bool readOnly = false)
     {
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
+        ReadOnly = readOnly;
         LoadFromDisk();
     }
 
     public string Path { get; }
+
+    /// <summary>Whether changes stay in memory only.</summary>
+    public bool ReadOnly { get; }
 
     /// <summary>Where a corrupt file was moved at start, or none.</summary>
     public string? QuarantinedPath { get; private set; }
@@ -47,6 +55,12 @@ public sealed class FilePrefStore : PrefStore
 
     protected override bool Persist(IReadOnlyDictionary<string, object> snapshot)
     {
+        if (ReadOnly)
+        {
+            // Whoever made the store read-only told the user; the change lives until the app closes.
+            return true;
+        }
+
         var entries = new JsonObject();
         foreach (var (key, value) in snapshot.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
@@ -146,8 +160,13 @@ public sealed class FilePrefStore : PrefStore
 
     private void LoadFromDisk()
     {
-        // A temporary file left by a crash before its rename holds nothing the old file lacks for sure.
-        TryDelete(Path + ".tmp");
+        // A temporary file left by a crash before its rename holds nothing the old file lacks for
+        // sure; a read-only store leaves it, as it may be the other copy's write in progress.
+        if (!ReadOnly)
+        {
+            TryDelete(Path + ".tmp");
+        }
+
         if (!File.Exists(Path))
         {
             return;
@@ -159,7 +178,7 @@ public sealed class FilePrefStore : PrefStore
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            QuarantinedPath = Quarantine();
+            QuarantinedPath = ReadOnly ? null : Quarantine();
             _log.Write(QuarantinedPath is null
                 ? $"Preferences file {Path} is unreadable ({e.Message}); starting with empty preferences."
                 : $"Preferences file {Path} is unreadable ({e.Message}); moved it to {QuarantinedPath} and started with empty preferences.");

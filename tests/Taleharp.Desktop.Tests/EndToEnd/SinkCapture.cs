@@ -15,9 +15,15 @@ public sealed class SinkCapture : IDisposable
     private readonly Task _pump;
     private readonly object _lock = new();
 
-    public SinkCapture()
+    /// <param name="server">The sound server to record from; the environment's by default.</param>
+    public SinkCapture(string? server = null)
     {
         var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (server is not null)
+        {
+            start.ArgumentList.Add("--server=" + server);
+        }
+
         foreach (var a in new[] { "-d", VirtualDesktop.Sink + ".monitor", "--raw", "--format=s16le", "--rate=48000", "--channels=2", "--latency-msec=20" })
         {
             start.ArgumentList.Add(a);

@@ -140,4 +140,31 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal("Axe 1", new FilePrefStore(PrefPath, _log).GetString("FavouritesSFX"));
         Assert.Contains(lines, l => l.Contains("saved to", StringComparison.Ordinal) && l.EndsWith("again.", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_read_only_store_reads_the_file_and_leaves_it_its_temporary_file_and_a_bad_file_alone()
+    {
+        var saved = new FilePrefStore(PrefPath, _log);
+        saved.SetString("FavouritesSFX", "Axe 1");
+        saved.Commit();
+        var before = File.ReadAllBytes(PrefPath);
+
+        // Another copy's write in progress, which must not be deleted under it.
+        File.WriteAllText(PrefPath + ".tmp", "{");
+        var second = new FilePrefStore(PrefPath, _log, readOnly: true);
+        Assert.Equal("Axe 1", second.GetString("FavouritesSFX"));
+        second.SetString("FavouritesSFX", "Axe 1,Axe 2");
+        second.Commit();
+
+        Assert.False(second.IsDirty);
+        Assert.Equal("Axe 1,Axe 2", second.GetString("FavouritesSFX"));
+        Assert.Equal(before, File.ReadAllBytes(PrefPath));
+        Assert.True(File.Exists(PrefPath + ".tmp"));
+
+        File.WriteAllText(PrefPath, "not json");
+        var onBadFile = new FilePrefStore(PrefPath, _log, readOnly: true);
+        Assert.Null(onBadFile.QuarantinedPath);
+        Assert.Equal("not json", File.ReadAllText(PrefPath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefPath)!, "*.corrupt*"));
+    }
 }

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using Taleharp.Catalogue;
+
+namespace Taleharp.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The window as a desktop user meets it: clicks of no length, resizes, the ui tree against what
+/// answers a click.
+/// </summary>
+public sealed class WindowEndToEndTests : IDisposable
+{
+    private readonly TestFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [DesktopFact]
+    public void Every_click_of_no_length_takes_effect_even_on_an_idle_window()
+    {
+        using var app = AppSession.Start(_folder);
+        var tabs = new[] { ("Effects", "Doors"), ("Music", "Ambience") };
+        var taken = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var (tab, shown) = tabs[i % 2];
+            var node = app.WaitForText(tab);
+
+            // A press and release sent together, after the window has gone idle.
+            Tools.Check("xdotool", "mousemove", "--window", app.WindowId, Str(node.CenterX), Str(node.CenterY), "sleep", "0.3", "click", "1");
+            if (Within(app, TimeSpan.FromSeconds(3), () => app.Nodes().Any(n => n.Text == shown)))
+            {
+                taken++;
+            }
+        }
+
+        Assert.True(taken == 20, $"{taken} of 20 clicks took effect; output:\n{app.Output}");
+    }
+
+    [DesktopFact]
+    public void Wheel_steps_sent_together_all_scroll_and_the_next_list_starts_at_its_top()
+    {
+        using var app = AppSession.Start(_folder);
+        app.ClickText("Effects");
+        app.ClickText("Combat");
+        var combat = SoundLibrary.SFXCombatList();
+        var first = app.WaitForText(combat[0]);
+        var list = app.Nodes().Single(n => n.Name == "List");
+
+        // Three steps of two rows each, sent within a few milliseconds.
+        Tools.Check("xdotool", "mousemove", "--window", app.WindowId, Str(list.CenterX), Str(list.CenterY), "sleep", "0.3", "click", "--repeat", "3", "--delay", "1", "5");
+        app.WaitForNode(n => n.Text == combat[6] && n.Y == first.Y, $"\"{combat[6]}\" at the top of the list");
+
+        app.ClickText("Magic");
+        app.WaitForNode(n => n.Text == SoundLibrary.SFXMagicList()[0] && n.Y == first.Y, "the magic list at its top");
+    }
+
+    [DesktopFact]
+    public void After_a_resize_to_1000x700_and_back_to_1600x1000_every_control_lies_where_a_fresh_window_puts_it()
+    {
+        List<UiTreeNode> fresh;
+        using (var reference = AppSession.Start(_folder, "--size", "1600x1000"))
+        {
+            fresh = reference.Nodes().Where(n => n.Clickable).ToList();
+        }
+
+        using var app = AppSession.Start(_folder);
+        app.ClickText("Volume Controller ▼");
+        app.WaitForText("Volume Controller ▲");
+        Resize(app, 1000, 700);
+        app.ClickText("Volume Controller ▲");
+        app.WaitForText("Volume Controller ▼");
+
+        // The dump shows only what lies in the window: a button pushed out shows cut or not at all.
+        app.WaitUntil(() => app.Nodes().Count(n => n is { Name: "Play" or "Pause", W: 40, H: 40 } && n.X + n.W <= 1000) == 6, "the six play and pause buttons whole inside 1000x700");
+        Assert.All(app.Nodes(), n => Assert.True(n.X >= 0 && n.Y >= 0 && n.X + n.W <= 1000 && n.Y + n.H <= 700, $"{n} lies outside the window"));
+
+        Resize(app, 1600, 1000);
+        static string Place(UiTreeNode n) => $"{n.Name} \"{n.Text}\" {n.X},{n.Y} {n.W}x{n.H}";
+        var expected = fresh.Select(Place).ToList();
+        app.WaitUntil(() => app.Nodes().Where(n => n.Clickable).Select(Place).SequenceEqual(expected), "the controls at the places of a fresh 1600x1000 window");
+    }
+
+    private static void Resize(AppSession app, int width, int height)
+    {
+        Tools.Check("xdotool", "windowsize", "--sync", app.WindowId, Str(width), Str(height));
+        app.WaitForNode(n => n is { Name: "Root", X: 0, Y: 0 } && n.W == width && n.H == height, $"the window at {width}x{height}");
+    }
+
+    private static bool Within(AppSession app, TimeSpan limit, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(16);
+        }
+
+        return condition();
+    }
+
+    private static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
