@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
 /// <summary>Two windows started on one preference file: the second says it does not save, and does not.</summary>
+[Collection(VirtualDesktopCollection.Name)]
 public sealed class SecondCopyEndToEndTests : IDisposable
 {
     private readonly TestFolder _folder = new();

@@ -8,6 +8,7 @@ namespace Taleharp.Desktop.Tests.EndToEnd;
 /// The window as a desktop user meets it: clicks of no length, resizes, the ui tree against what
 /// answers a click.
 /// </summary>
+[Collection(VirtualDesktopCollection.Name)]
 public sealed class WindowEndToEndTests : IDisposable
 {
     private readonly TestFolder _folder = new();

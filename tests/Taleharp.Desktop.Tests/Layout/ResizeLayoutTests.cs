@@ -33,7 +33,8 @@ public sealed class ResizeLayoutTests
                 s.Width = 1280;
                 s.Height = 800;
             },
-            look: SoundRoomLayout.Look);
+            look: SoundRoomLayout.Look,
+            links: SettingsLinks.ForAssets("/srv/taleharp/sounds"));
         var manager = room.Host.Scene.FindComponent<UIManagerSoundRoom>()!;
         var title = room.Named("VolumeController").Children.First(n => n.Name == "Title");
         if (when != "open throughout")

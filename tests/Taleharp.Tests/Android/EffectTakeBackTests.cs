@@ -18,7 +18,7 @@ public sealed class EffectTakeBackTests : IDisposable
 
     public EffectTakeBackTests()
     {
-        _room = new HeadlessRoom(_android.Host, clipSeconds: 10);
+        _room = new HeadlessRoom(_android.Host);
         var bytes = TickingWav();
         var stream = Path.Combine(_android.Assets, "SFX", "Dragon Fire.mp3");
         Directory.CreateDirectory(Path.GetDirectoryName(stream)!);
