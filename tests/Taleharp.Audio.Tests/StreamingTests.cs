@@ -112,6 +112,39 @@ public sealed class StreamingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("chirp44-mono-3s.ogg")]
+    [InlineData("tone44-mono-halfs.mp3")]
+    public void A_voice_moved_while_its_stream_thread_fills_waits_at_the_frame_then_plays_from_it(string source)
+    {
+        var path = PathOf(source);
+        var expected = DecodingTests.Samples((DecodedClip)_whole.OpenClip(path));
+        using var mixer = new MixerAudioOutput { StreamAboveFrames = 0 };
+        var voice = mixer.CreateVoice();
+        voice.Clip = mixer.OpenClip(path);
+        voice.Play();
+        var block = new float[480 * 2];
+        mixer.Render(block);
+
+        var target = (expected.Length / 2) - 9000;
+        voice.PositionFrames = target;
+        var checkedBlocks = 0;
+        for (var i = 0; i < 5000 && checkedBlocks < 10; i++)
+        {
+            Thread.Sleep(1);
+            var at = voice.PositionFrames;
+            mixer.Render(block);
+            Assert.InRange(voice.PositionFrames, target, target + 8000);
+            if (at >= target + mixer.RampFrames && voice.PositionFrames == at + 480)
+            {
+                AssertSame(expected.AsSpan((int)at * 2, 960), block, $"block from {at}");
+                checkedBlocks++;
+            }
+        }
+
+        Assert.Equal(10, checkedBlocks);
+    }
+
     [Fact]
     public void Memory_for_a_stream_does_not_grow_with_the_clip_length()
     {
@@ -144,15 +177,25 @@ public sealed class StreamingTests : IDisposable
             voice.Play();
         }
 
+        // Warmed up past the runtime's tiering of the mix loops, which can allocate on the calling thread.
         var block = new float[960];
-        mixer.Render(block);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < 500; i++)
         {
             mixer.Render(block);
         }
 
+        // Paced, so the stream thread keeps up and the rings are read, not waited on.
+        var sounding = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Thread.Sleep(1);
+            mixer.Render(block);
+            sounding += block[0] != 0 ? 1 : 0;
+        }
+
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.InRange(sounding, 150, 200);
     }
 
     [Fact]

@@ -37,21 +37,44 @@ internal abstract class SourceDecoder : IDisposable
     /// </remarks>
     public virtual void Seek(long frame)
     {
+        while (!SeekToward(frame, int.MaxValue, out _))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Goes on towards <paramref name="frame"/> by at most about <paramref name="budgetFrames"/>
+    /// decoded frames, so a long way can be gone in slices beside other work; true once there.
+    /// </summary>
+    public bool SeekToward(long frame, int budgetFrames, out int decoded)
+    {
+        decoded = 0;
         frame = Math.Clamp(frame, 0, LengthFrames);
+        if (SeeksQuickly)
+        {
+            Seek(frame);
+            return true;
+        }
+
         if (frame < Position)
         {
             Rewind();
         }
 
         _skip ??= new float[4096 * 2];
-        while (Position < frame)
+        while (Position < frame && decoded < budgetFrames)
         {
             var want = (int)Math.Min(frame - Position, _skip.Length / 2);
-            if (Read(_skip.AsSpan(0, want * 2)) <= 0)
+            var got = Read(_skip.AsSpan(0, want * 2));
+            if (got <= 0)
             {
                 throw new InvalidDataException($"the data ends at frame {Position} of {LengthFrames}");
             }
+
+            decoded += got;
         }
+
+        return Position == frame;
     }
 
     public abstract void Dispose();

@@ -181,10 +181,12 @@ internal sealed class StreamCursor
     public void Retire() => _retired = true;
 
     /// <summary>
-    /// Fills the ring as far as it has room, at most <paramref name="budgetFrames"/>; returns the
-    /// frames made. Filler side: the stream thread, or the mixing thread when there is none.
+    /// Fills the ring as far as it has room, with at most about <paramref name="budgetFrames"/>
+    /// frames decoded (made, or skipped on the way to a far position); returns how many. Filler side: the stream thread, or the mixing thread when there is none.
     /// </summary>
-    public int Fill(int budgetFrames)
+    public int Fill(int budgetFrames) => Fill(budgetFrames, budgetFrames);
+
+    private int Fill(int budgetFrames, int seekBudgetFrames)
     {
         if (_retired)
         {
@@ -192,7 +194,8 @@ internal sealed class StreamCursor
         }
 
         var made = 0;
-        while (made < budgetFrames)
+        var work = 0;
+        while (made < budgetFrames && work < seekBudgetFrames)
         {
             var request = Volatile.Read(ref _request);
             var run = request >> RunShift;
@@ -216,12 +219,21 @@ internal sealed class StreamCursor
                 break;
             }
 
+            if (!Prepare(inClip, seekBudgetFrames - work, out var decoded))
+            {
+                // Still on the way to a far position: the other cursors get their turn first.
+                work += decoded;
+                break;
+            }
+
+            work += decoded;
             var slot = (int)(_written & RingMask);
             var count = (int)Math.Min(Math.Min(free, RingFrames - slot), Math.Min(_length - inClip, Math.Min(FillFrames, budgetFrames - made)));
             var dest = _ring.AsSpan(slot * 2, count * 2);
             count = Make(inClip, dest);
             _written += count;
             made += count;
+            work += count;
             Volatile.Write(ref _filled, (run << RunShift) | _written);
         }
 
@@ -231,14 +243,14 @@ internal sealed class StreamCursor
         }
 
         _starved = false;
-        return made;
+        return work;
     }
 
     /// <summary>Fills on the mixing thread itself, when no stream thread does: waiting for it is then no underrun.</summary>
     public int FillNow(int budgetFrames)
     {
         _starved = false;
-        return Fill(budgetFrames);
+        return Fill(budgetFrames, int.MaxValue);
     }
 
     /// <summary>Closes the file. Filler side, once retired (or when the output ends).</summary>
@@ -286,6 +298,31 @@ internal sealed class StreamCursor
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Damaged(frame, e);
+        }
+    }
+
+    /// <summary>Has the decoder on its way to <paramref name="frame"/>; true once frames can be made (or are silent after damage).</summary>
+    private bool Prepare(long frame, int budgetFrames, out int decoded)
+    {
+        decoded = 0;
+        if (_silentToSeam || _producer is not { } producer)
+        {
+            return true;
+        }
+
+        try
+        {
+            if (producer.NextFrame != frame)
+            {
+                producer.Start(frame);
+            }
+
+            return producer.Prepare(Math.Max(1, budgetFrames), out decoded);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Damaged(frame, e);
+            return true;
         }
     }
 

@@ -23,6 +23,8 @@ internal sealed class StreamProducer : IDisposable
     private int _bufferFrames;
     private long _decoderAt = -1;
     private long _next;
+    private long _seekTarget;
+    private bool _seeking;
 
     // The last source frames as this stream decodes its way through them, for a clip that does not know them yet.
     private float[]? _learning;
@@ -39,7 +41,7 @@ internal sealed class StreamProducer : IDisposable
     /// <summary>The next frame <see cref="Produce"/> makes.</summary>
     public long NextFrame => _next;
 
-    /// <summary>Makes frames from <paramref name="frame"/> on next.</summary>
+    /// <summary>Makes frames from <paramref name="frame"/> on next; <see cref="Prepare"/> then moves the decoder there.</summary>
     public void Start(long frame)
     {
         _next = Math.Clamp(frame, 0, _clip.LengthFrames);
@@ -47,11 +49,38 @@ internal sealed class StreamProducer : IDisposable
         {
             _bufferStart = kernel.FirstSource(_next);
             _bufferFrames = 0;
+            _seekTarget = Math.Clamp(_bufferStart, 0, _source.SourceFrames);
         }
         else
         {
-            MoveDecoder(_next);
+            _seekTarget = _next;
         }
+
+        _seeking = _decoderAt != _seekTarget;
+    }
+
+    /// <summary>
+    /// Moves the decoder on towards where <see cref="Start"/> asked, by at most about
+    /// <paramref name="budgetFrames"/> decoded frames; true once <see cref="Produce"/> can go.
+    /// </summary>
+    public bool Prepare(int budgetFrames, out int decoded)
+    {
+        decoded = 0;
+        if (!_seeking)
+        {
+            return true;
+        }
+
+        _decoderAt = -1;
+        _learnedFrom = -1;
+        if (!_decoder.SeekToward(_seekTarget, budgetFrames, out decoded))
+        {
+            return false;
+        }
+
+        _decoderAt = _seekTarget;
+        _seeking = false;
+        return true;
     }
 
     /// <summary>
