@@ -347,7 +347,8 @@ internal sealed class MixerVoice : IAudioVoice
         var n = cursor.Read(_position, most, out frames);
         if (n == 0 && !_mixer.Streams.InBackground)
         {
-            cursor.FillNow(StreamCursor.RingFrames);
+            // A slice at a time: a long render fills again as it goes, a short one does not wait for a whole ring.
+            cursor.FillNow(8192);
             n = cursor.Read(_position, most, out frames);
         }
 
