@@ -32,8 +32,13 @@ var peak = opened;
 var silent = 0L;
 for (var i = 0L; i < blocks; i++)
 {
-    // About ten times real time: fast, and still slow enough for a stream thread to keep ahead.
-    if (i % 2 == 0)
+    // The first second at real time, as a device pulls it while the stream thread opens the file
+    // behind the first block; then about ten times real time, still slow enough for it to keep ahead.
+    if (i < 100)
+    {
+        Thread.Sleep(10);
+    }
+    else if (i % 2 == 0)
     {
         Thread.Sleep(1);
     }
