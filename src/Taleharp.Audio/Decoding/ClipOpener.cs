@@ -94,8 +94,8 @@ internal static class ClipOpener
             if (kernel is not null)
             {
                 // The conversion reads across the seam: the first source frames after the last, the last before the first.
+                // The first source frames are kept as the first block is made, below.
                 headSource = new float[kernel.Taps * 2];
-                ReadExactly(decoder, 0, headSource);
                 if (decoder.SeeksQuickly)
                 {
                     tail = new float[kernel.Taps * 2];
@@ -106,7 +106,13 @@ internal static class ClipOpener
             var source = new StreamSource(sourceFrames, frames, kernel, headSource);
             var head = new float[Math.Min(frames, StreamHeadFrames) * 2];
             var clip = new StreamingClip(name, frames, engineRate, source, () => OpenDecoder(path, offset, length, name), head, tail);
-            var producer = new StreamProducer(clip, decoder);
+            if (kernel is not null && ((long)head.Length / 2 * kernel.From / kernel.To) + kernel.Half + 1 >= sourceFrames)
+            {
+                // A clip about as short as its first block reads its start after its end while that block is made.
+                ReadExactly(decoder, 0, headSource);
+            }
+
+            var producer = new StreamProducer(clip, decoder, fillHeadSource: true);
             producer.Start(0);
             for (var done = 0; done < head.Length / 2;)
             {

@@ -15,6 +15,7 @@ internal sealed class StreamProducer : IDisposable
     private readonly StreamSource _source;
     private readonly SourceDecoder _decoder;
     private readonly float[] _read = new float[ReadFrames * 2];
+    private readonly bool _fillHeadSource;
 
     // The source window of the rate conversion: frames from _bufferStart, which may be before 0
     // or past the end (read across the seam).
@@ -30,12 +31,19 @@ internal sealed class StreamProducer : IDisposable
     private float[]? _learning;
     private long _learnedFrom = -1;
 
-    public StreamProducer(StreamingClip clip, SourceDecoder decoder)
+    /// <param name="fillHeadSource">
+    /// True for the producer that makes the first block when the clip is opened: it keeps the
+    /// first source frames in the clip's <see cref="StreamSource.HeadSource"/> as it decodes them,
+    /// so the file is not read twice for them.
+    /// </param>
+    public StreamProducer(StreamingClip clip, SourceDecoder decoder, bool fillHeadSource = false)
     {
         _clip = clip;
         _source = clip.Source;
         _decoder = decoder;
+        _fillHeadSource = fillHeadSource;
         _buffer = _source.Kernel is { } kernel ? new float[(kernel.Taps + ReadFrames) * 2] : [];
+        _decoderAt = decoder.Position;
     }
 
     /// <summary>The next frame <see cref="Produce"/> makes.</summary>
@@ -216,6 +224,13 @@ internal sealed class StreamProducer : IDisposable
             DecodeJob.Sanitise(samples);
             samples.CopyTo(stereo[(done * 2)..]);
             Learn(_decoderAt, samples);
+            var headSource = _source.HeadSource;
+            if (_fillHeadSource && _decoderAt * 2 < headSource.Length)
+            {
+                var n = (int)Math.Min(samples.Length, headSource.Length - (_decoderAt * 2));
+                samples[..n].CopyTo(headSource.AsSpan((int)_decoderAt * 2));
+            }
+
             done += got;
             _decoderAt += got;
         }

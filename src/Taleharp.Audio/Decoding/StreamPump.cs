@@ -2,15 +2,15 @@ namespace Taleharp.Audio.Decoding;
 
 /// <summary>
 /// The cursors of one output's streaming voices and the thread that keeps them filled. It looks
-/// at every cursor each few milliseconds, and at once when a voice starts or moves; the mixing
+/// at every cursor every 10 ms while any is open, and at once when a voice starts or moves; the mixing
 /// thread never wakes it (that would be a call into the kernel from the audio callback), so an
 /// emptied ring is topped up within one poll. Without a thread (tests and tools), cursors are
 /// filled by the mixing thread itself when they run dry.
 /// </summary>
 internal sealed class StreamPump : IDisposable
 {
-    /// <summary>How often the thread looks at the rings: a ring holds over a second, so a few polls may be missed.</summary>
-    internal const int PollMilliseconds = 5;
+    /// <summary>How often the thread looks at the rings while streams play: a ring holds over a second, so many polls may be missed.</summary>
+    internal const int PollMilliseconds = 10;
 
     // Rings of ended cursors kept for the next ones, so a tap does not allocate half a megabyte.
     private const int PooledRings = 6;
@@ -185,7 +185,8 @@ internal sealed class StreamPump : IDisposable
                 round.RemoveAll(c => c.IsRetired);
             }
 
-            _wake!.WaitOne(PollMilliseconds);
+            // With no stream to fill the thread sleeps until a voice opens one.
+            _wake!.WaitOne(round.Count == 0 ? Timeout.Infinite : PollMilliseconds);
         }
     }
 }
