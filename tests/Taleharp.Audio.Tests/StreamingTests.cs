@@ -309,6 +309,24 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_last_streaming_clips_opened_are_kept_for_a_quick_replay()
+    {
+        var marker = TestFiles.MarkerWav(20_000);
+        var first = OpenAndForget(_files.Write("first.wav", marker));
+        for (var i = 0; i < OpenClips.RecentStreams; i++)
+        {
+            OpenAndForget(_files.Write($"later-{i}.wav", marker));
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(OpenClips.RecentStreams, _stream.OpenClips.HeldStreams);
+        Assert.False(first.TryGetTarget(out _));
+    }
+
+    [Fact]
     public void The_output_keeps_a_bounded_number_of_filter_tables()
     {
         var kernels = new ResampleKernels();
