@@ -229,6 +229,8 @@ internal sealed class MixerVoice : IAudioVoice
                 _position = position;
                 MoveCursor();
             }
+
+            WakeStreams();
         }
     }
 
@@ -355,12 +357,14 @@ internal sealed class MixerVoice : IAudioVoice
         return n;
     }
 
-    /// <summary>Moves the cursor to the voice's position and has the stream thread fill from there.</summary>
-    private void MoveCursor()
+    /// <summary>Moves the cursor to the voice's position; the caller wakes the stream thread once the lock is let go.</summary>
+    private void MoveCursor() => _cursor?.Seek(_position);
+
+    /// <summary>Has the stream thread look at the rings now, after a change that may have moved this voice's cursor. Outside the lock.</summary>
+    private void WakeStreams()
     {
-        if (_cursor is { } cursor)
+        if (Volatile.Read(ref _cursor) is not null)
         {
-            cursor.Seek(_position);
             _mixer.Streams.Wake();
         }
     }
@@ -400,6 +404,8 @@ internal sealed class MixerVoice : IAudioVoice
         {
             Apply(command);
         }
+
+        WakeStreams();
     }
 
     /// <summary>Every change of state, and what it does to the position, the gains and the tail.</summary>

@@ -182,7 +182,8 @@ internal sealed class StreamCursor
 
     /// <summary>
     /// Fills the ring as far as it has room, with at most about <paramref name="budgetFrames"/>
-    /// frames decoded (made, or skipped on the way to a far position); returns how many. Filler side: the stream thread, or the mixing thread when there is none.
+    /// frames decoded (made, or skipped on the way to a far position); returns how many. Filler
+    /// side: the stream thread, or the mixing thread when there is none.
     /// </summary>
     public int Fill(int budgetFrames) => Fill(budgetFrames, budgetFrames);
 
