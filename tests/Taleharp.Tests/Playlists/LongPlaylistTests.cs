@@ -86,6 +86,18 @@ public sealed class LongPlaylistTests : IDisposable
         Assert.Equal(expected.Take(FavouritesManager.RowBatch), _screen.ShownRows);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(",")]
+    [InlineData("Axe 1")]
+    [InlineData("Axe 1,,Axe 1")]
+    [InlineData(",Axe 1,")]
+    [InlineData("Axe 1,Axe 2,Axe 1, Axe 1 ,Axe 1")]
+    public void A_stored_value_splits_at_every_comma_keeping_empty_and_repeated_names(string value)
+    {
+        Assert.Equal(value.Split(','), StoredNameList.Split(value));
+    }
+
     private void Show(string playlist)
     {
         _screen.SelectFavouritesCategory();
