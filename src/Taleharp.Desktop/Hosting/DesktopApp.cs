@@ -51,7 +51,7 @@ public sealed class DesktopApp(DesktopOptions options)
             log.Write($"Preferences file {Path.GetFullPath(prefsPath)} cannot be claimed for this copy ({lockFailure}); another copy started on it would not be noticed");
         }
 
-        var prefs = new FilePrefStore(prefsPath, log, readOnly: heldElsewhere);
+        var prefs = new FilePrefStore(prefsPath, log, readOnly: heldElsewhere) { FolderSync = PosixFiles.SyncFolder };
         string? prefsNotice = null;
         if (prefs.ReadOnly)
         {
