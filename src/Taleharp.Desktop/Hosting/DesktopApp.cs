@@ -129,10 +129,9 @@ public sealed class DesktopApp(DesktopOptions options)
             room.Notify(prefsNotice);
         }
 
-        if (!audio.Output.HasDevice)
-        {
-            room.Notify("No audio device: Taleharp runs silently; every control still works.");
-        }
+        var notices = new HostNotices(room.Notify, room.Withdraw);
+        notices.AtStart(prefs, audio.Output.HasDevice);
+        audio.DeviceChanged = notices.DeviceChanged;
 
         var missing = LibraryCheck.MissingNames(clips);
         var total = SoundCatalogue.AllSounds().Count();
@@ -145,7 +144,7 @@ public sealed class DesktopApp(DesktopOptions options)
         using var fonts = new FontCache(log);
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log), log);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

@@ -45,6 +45,9 @@ public sealed class FilePrefStore : PrefStore
 
     public int WriteCount { get; private set; }
 
+    /// <summary>Why the last save failed, while saves fail; none once one succeeds.</summary>
+    public string? SaveFailure { get; private set; }
+
     /// <summary>
     /// Flushes a folder's entries to disk, so that a rename in it outlasts a power cut; given by
     /// the host, which can reach the system call. None leaves it to the file system.
@@ -109,6 +112,7 @@ public sealed class FilePrefStore : PrefStore
             File.Move(temp, target, overwrite: true);
             SyncFolder(folder);
             WriteCount++;
+            SaveFailure = null;
             if (_lastWriteFailed)
             {
                 _log.Write($"Preferences saved to {Path} again.");
@@ -127,6 +131,7 @@ public sealed class FilePrefStore : PrefStore
             }
 
             _lastWriteFailed = true;
+            SaveFailure = e.Message;
             TryDelete(temp);
             return false;
         }

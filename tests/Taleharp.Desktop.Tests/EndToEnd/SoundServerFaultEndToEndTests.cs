@@ -33,6 +33,7 @@ public sealed class SoundServerFaultEndToEndTests : IDisposable
 
         server.Stop();
         app.WaitForLog("Audio: the sound server stopped taking sound");
+        app.WaitForNode(n => n.Name == "Notice" && n.Text?.Contains("Sound output lost", StringComparison.Ordinal) == true, "the notice of the lost sound");
 
         // Every control still answers while nothing plays.
         app.ClickText("Effects");
@@ -55,6 +56,7 @@ public sealed class SoundServerFaultEndToEndTests : IDisposable
         Assert.True(again.Rms(end - (SinkCapture.Rate / 2), end) > Audible, "the atmosphere did not keep sounding after the server returned");
         Assert.Single(Lines(app.Output, "Audio: the sound server stopped taking sound"));
         Assert.Single(Lines(app.Output, "Audio: a sound server answers"));
+        app.WaitUntil(() => !app.Nodes().Any(n => n.Text?.Contains("Sound output lost", StringComparison.Ordinal) == true), "the notice of the lost sound to go");
 
         var code = app.Signal("TERM", SignalLimit);
         Assert.True(code is not null, $"the app still ran {SignalLimit.TotalSeconds} s after SIGTERM; output:\n{app.Output}");
