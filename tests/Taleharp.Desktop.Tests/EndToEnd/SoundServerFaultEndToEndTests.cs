@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
@@ -6,7 +7,7 @@ namespace Taleharp.Desktop.Tests.EndToEnd;
 /// The app on a sound server of the test's own that goes away, comes back and hangs: the app
 /// says so, keeps working silently, plays again once the server is back, and a signal always ends it.
 /// </summary>
-public sealed class SoundServerFaultEndToEndTests : IDisposable
+public sealed class SoundServerFaultEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private const double Audible = 0.02;
 
@@ -51,6 +52,7 @@ public sealed class SoundServerFaultEndToEndTests : IDisposable
 
         // Frames count only while the server's sink runs, so the server's own start-up is left out.
         var firstSound = FirstAudible(again, start, end);
+        output.WriteLine($"server back to the app's line: {answered.TotalSeconds:0.000} s; to the first sound at the sink: {firstSound?.ToString("0.000") ?? "never"} s of sink time");
         Assert.True(answered < TimeSpan.FromSeconds(2), $"the app took {answered.TotalSeconds:0.00} s to use the returned server");
         Assert.True(firstSound is { } f && f < 2.0, $"the atmosphere was heard {firstSound?.ToString("0.00") ?? "never"} s into the returned server's sink; output:\n{app.Output}");
         Assert.True(again.Rms(end - (SinkCapture.Rate / 2), end) > Audible, "the atmosphere did not keep sounding after the server returned");
