@@ -63,6 +63,12 @@ public sealed class DesktopApp(DesktopOptions options)
         var assets = Path.GetFullPath(options.AssetsPath ?? UserFolders.SoundLibrary(Environment.GetEnvironmentVariable));
         log.Write($"Taleharp starting: preferences {prefs.Path}, sounds {assets}, log {logPath}");
 
+        if (!X11Windows.CanOpenDisplay(out var noDisplay))
+        {
+            log.Write($"No window could be opened: {noDisplay}");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
