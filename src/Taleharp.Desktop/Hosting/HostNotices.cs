@@ -24,6 +24,11 @@ public sealed class HostNotices(Action<string> show, Action<string> withdraw)
             show(NoDevice);
         }
 
+        if (prefs.InvalidTextCopyPath is { } copy)
+        {
+            show($"Some playlist names in {prefs.Path} were not valid text and show with \uFFFD in their place; the file as it was is kept as {copy}.");
+        }
+
         if (prefs.QuarantinedPath is { } aside)
         {
             show($"The preference file {prefs.Path} could not be read; it is kept as {aside}, and Taleharp started with empty playlists.");

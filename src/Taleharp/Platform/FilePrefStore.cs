@@ -18,6 +18,7 @@ public sealed class FilePrefStore : PrefStore
 {
     private const string FormatName = "taleharp-prefs";
     private static readonly string[] KnownKeys = ["format", "version", "entries"];
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly PlatformLog _log;
     private JsonObject _unknownKeys = [];
     private bool _lastWriteFailed;
@@ -44,6 +45,9 @@ public sealed class FilePrefStore : PrefStore
     public string? QuarantinedPath { get; private set; }
 
     public int WriteCount { get; private set; }
+
+    /// <summary>Where the file as it was is kept when it held bytes that are not UTF-8, or none.</summary>
+    public string? InvalidTextCopyPath { get; private set; }
 
     /// <summary>Why the last save failed, while saves fail; none once one succeeds.</summary>
     public string? SaveFailure { get; private set; }
@@ -260,8 +264,13 @@ public sealed class FilePrefStore : PrefStore
 
         try
         {
-            Load(Parse(File.ReadAllText(Path, Encoding.UTF8), out var unknownKeys));
+            var bytes = File.ReadAllBytes(Path);
+            Load(Parse(Decode(bytes, out var valid), out var unknownKeys));
             _unknownKeys = unknownKeys;
+            if (!valid)
+            {
+                KeepInvalidText(bytes);
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -269,6 +278,61 @@ public sealed class FilePrefStore : PrefStore
             _log.Write(QuarantinedPath is null
                 ? $"Preferences file {Path} is unreadable ({e.Message}); starting with empty preferences."
                 : $"Preferences file {Path} is unreadable ({e.Message}); moved it to {QuarantinedPath} and started with empty preferences.");
+        }
+    }
+
+    /// <summary>UTF-8 without its byte-order mark; bytes that are not UTF-8 read as U+FFFD.</summary>
+    private static string Decode(byte[] bytes, out bool valid)
+    {
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        try
+        {
+            valid = true;
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException)
+        {
+            valid = false;
+            return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+        }
+    }
+
+    /// <summary>
+    /// A file read with bytes that are not UTF-8 is copied aside as it was before anything is saved
+    /// over it: the names read with U+FFFD in their place, and the next save writes those.
+    /// </summary>
+    private void KeepInvalidText(byte[] bytes)
+    {
+        if (ReadOnly)
+        {
+            _log.Write($"Preferences file {Path} holds bytes that are not UTF-8; they read as U+FFFD.");
+            return;
+        }
+
+        var source = WriteTarget();
+        for (var i = 0; i < 1000; i++)
+        {
+            var copy = i == 0 ? source + ".invalid-utf8" : $"{source}.invalid-utf8.{i}";
+            try
+            {
+                using (var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                InvalidTextCopyPath = copy;
+                _log.Write($"Preferences file {Path} holds bytes that are not UTF-8; they read as U+FFFD, and the file as it was is kept as {copy}.");
+                return;
+            }
+            catch (IOException) when (File.Exists(copy))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Write($"Preferences file {Path} holds bytes that are not UTF-8; they read as U+FFFD, and no copy of it could be kept ({e.Message}).");
+                return;
+            }
         }
     }
 

@@ -66,4 +66,16 @@ public sealed class HostNoticesTests : IDisposable
         _notices.DeviceChanged(true);
         Assert.DoesNotContain(HostNotices.SoundLost, _shown);
     }
+
+    [Fact]
+    public void Names_that_were_not_valid_text_are_said_at_start_with_where_the_file_is_kept()
+    {
+        var path = Path.Combine(_root, "prefs.json");
+        File.WriteAllBytes(path, [.. "{ \"format\": \"taleharp-prefs\", \"entries\": { \"FavouritesSFX\": \"Caf"u8, 0xE9, .. "\" } }"u8]);
+        var prefs = new FilePrefStore(path, new PlatformLog());
+
+        _notices.AtStart(prefs, hasDevice: true);
+
+        Assert.Equal([$"Some playlist names in {path} were not valid text and show with \uFFFD in their place; the file as it was is kept as {path}.invalid-utf8."], _shown);
+    }
 }

@@ -269,4 +269,46 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(2, new FilePrefStore(PrefPath, _log).GetInt("count"));
         Assert.Single(lines, l => l.Contains("could not be flushed to disk: flush refused", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_file_with_bytes_that_are_not_utf8_is_read_with_replacements_and_kept_as_it_was_before_a_save()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefPath)!);
+        byte[] original =
+        [
+            .. Encoding.UTF8.GetPreamble(),
+            .. Encoding.UTF8.GetBytes("{ \"format\": \"taleharp-prefs\", \"version\": 1, \"entries\": { \"FavouritesSFX\": \"Axe 1,Caf"),
+            0xE9, // Latin-1 "é", not UTF-8
+            .. Encoding.UTF8.GetBytes("\" } }"),
+        ];
+        File.WriteAllBytes(PrefPath, original);
+        var lines = new List<string>();
+        _log.LineWritten += lines.Add;
+
+        var store = new FilePrefStore(PrefPath, _log);
+
+        Assert.Equal("Axe 1,Caf\uFFFD", store.GetString("FavouritesSFX"));
+        Assert.Null(store.QuarantinedPath);
+        Assert.Equal(PrefPath + ".invalid-utf8", store.InvalidTextCopyPath);
+        Assert.Equal(original, File.ReadAllBytes(PrefPath + ".invalid-utf8"));
+        Assert.Single(lines, l => l.Contains("not UTF-8", StringComparison.Ordinal) && l.EndsWith($"kept as {PrefPath}.invalid-utf8.", StringComparison.Ordinal));
+
+        store.SetString("FavouritesMusic", "Sea Shanty");
+        store.Commit();
+        var reopened = new FilePrefStore(PrefPath, _log);
+        Assert.Null(reopened.InvalidTextCopyPath);
+        Assert.Equal("Axe 1,Caf\uFFFD", reopened.GetString("FavouritesSFX"));
+        Assert.Equal(original, File.ReadAllBytes(PrefPath + ".invalid-utf8"));
+    }
+
+    [Fact]
+    public void A_valid_file_with_a_byte_order_mark_reads_as_without_one()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefPath)!);
+        File.WriteAllBytes(PrefPath, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("{ \"format\": \"taleharp-prefs\", \"entries\": { \"FavouritesSFX\": \"Café\" } }")]);
+        var store = new FilePrefStore(PrefPath, _log);
+        Assert.Equal("Café", store.GetString("FavouritesSFX"));
+        Assert.Null(store.InvalidTextCopyPath);
+        Assert.Null(store.QuarantinedPath);
+    }
 }
