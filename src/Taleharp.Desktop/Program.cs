@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Taleharp.Desktop.Hosting;
 
 namespace Taleharp.Desktop;
@@ -55,9 +54,9 @@ internal static class Program
                 options = options with { Width = parsedSize.Width, Height = parsedSize.Height };
             }
 
-            if (options.ExitAfterSeconds is < 0 or double.NaN)
+            if (options.Problem() is { } problem)
             {
-                Console.Error.WriteLine("--exit-after: expected a number of seconds of 0 or more, got " + options.ExitAfterSeconds.Value.ToString(CultureInfo.InvariantCulture));
+                Console.Error.WriteLine(problem);
                 return 2;
             }
 

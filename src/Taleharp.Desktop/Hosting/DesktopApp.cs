@@ -39,29 +39,21 @@ public sealed class DesktopApp(DesktopOptions options)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
         var prefsPath = options.PrefsPath ?? FilePrefStore.DefaultPath(Environment.GetEnvironmentVariable);
-        if (PrefsPathCheck.Problem(Path.GetFullPath(prefsPath)) is { } problem)
+        using var prefsFile = DesktopPrefs.Open(prefsPath, log);
+        if (prefsFile is null)
         {
-            log.Write(problem);
             return 2;
         }
 
-        using var claim = PrefsLock.TryTake(Path.GetFullPath(prefsPath), out var heldElsewhere, out var lockFailure);
-        if (claim is null && lockFailure.Length > 0)
-        {
-            log.Write($"Preferences file {Path.GetFullPath(prefsPath)} cannot be claimed for this copy ({lockFailure}); another copy started on it would not be noticed");
-        }
-
-        var prefs = new FilePrefStore(prefsPath, log, readOnly: heldElsewhere);
-        string? prefsNotice = null;
-        if (prefs.ReadOnly)
-        {
-            // Refusing to start would leave a user who clicked the icon twice with nothing on screen;
-            // this window works, and says plainly what it will not keep.
-            prefsNotice = $"Another Taleharp is using {prefs.Path}: playlists changed in this window will not be saved.";
-            log.Write($"Preferences file {prefs.Path} is in use by another copy of Taleharp; this copy does not save");
-        }
+        var prefs = prefsFile.Store;
         var assets = Path.GetFullPath(options.AssetsPath ?? UserFolders.SoundLibrary(Environment.GetEnvironmentVariable));
         log.Write($"Taleharp starting: preferences {prefs.Path}, sounds {assets}, log {logPath}");
+
+        if (!X11Windows.CanOpenDisplay(out var noDisplay))
+        {
+            log.Write($"No window could be opened: {noDisplay}");
+            return 1;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -77,7 +69,7 @@ public sealed class DesktopApp(DesktopOptions options)
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            return RunWindow(log, prefs, assets, prefsNotice);
+            return RunWindow(log, prefs, assets, prefsFile.Notice);
         }
         finally
         {
@@ -129,10 +121,9 @@ public sealed class DesktopApp(DesktopOptions options)
             room.Notify(prefsNotice);
         }
 
-        if (!audio.Output.HasDevice)
-        {
-            room.Notify("No audio device: Taleharp runs silently; every control still works.");
-        }
+        var notices = new HostNotices(room.Notify, room.Withdraw);
+        notices.AtStart(prefs, audio.Output.HasDevice);
+        audio.DeviceChanged = notices.DeviceChanged;
 
         var missing = LibraryCheck.MissingNames(clips);
         var total = SoundCatalogue.AllSounds().Count();
@@ -146,7 +137,7 @@ public sealed class DesktopApp(DesktopOptions options)
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
         using var events = X11InputEvents.Open(X11Windows.FindByTitle(Title), log);
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log), log, events);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log, events);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

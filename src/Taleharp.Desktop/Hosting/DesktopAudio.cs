@@ -14,17 +14,14 @@ namespace Taleharp.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopAudio : IDisposable
 {
-    // raylib's device pulls a block every 20 ms or so; a second without one is a device that is gone.
-    // The count only starts once it pulled, since a sound server may take a moment to start its sink.
-    private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(1);
-
     private readonly ConcurrentQueue<string> _lines;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    // raylib's device pulls a block every 20 ms or so; a second without one is a device that is gone.
+    private readonly PullWatch _pulls = new(TimeSpan.FromSeconds(1));
     private PulseAudioSink? _server;
     private RaylibAudioSink? _raylib;
     private SilentAudioDevice? _silent;
-    private long _lastPulls;
-    private TimeSpan _lastPullSeen;
 
     // What the last Watch saw; none before the first, whose state the host reports at start itself.
     private bool? _reportedDevice;
@@ -110,16 +107,7 @@ public sealed class DesktopAudio : IDisposable
 
     private void WatchRaylib()
     {
-        var pulls = RaylibAudioSink.Pulls;
-        var now = _clock.Elapsed;
-        if (pulls != _lastPulls || pulls == 0)
-        {
-            _lastPulls = pulls;
-            _lastPullSeen = now;
-            return;
-        }
-
-        if (now - _lastPullSeen < StallLimit)
+        if (!_pulls.Stalled(RaylibAudioSink.Pulls, _clock.Elapsed))
         {
             return;
         }
@@ -130,6 +118,6 @@ public sealed class DesktopAudio : IDisposable
         _raylib = null;
         Output.HasDevice = false;
         _silent = new SilentAudioDevice(Output);
-        _lines.Enqueue($"Audio: the audio device stopped taking sound for {StallLimit.TotalSeconds:0} s; Taleharp plays silently, keeping time");
+        _lines.Enqueue($"Audio: the audio device stopped taking sound for {_pulls.Limit.TotalSeconds:0} s; Taleharp plays silently, keeping time");
     }
 }

@@ -4,7 +4,7 @@ namespace Taleharp.Desktop.Hosting;
 
 /// <summary>
 /// The kind of a path from stat(2) and lstat(2): .NET sees a FIFO or a device as a plain file,
-/// and opening one to find out can block for good.
+/// and opening one to find out can block for good. And fsync(2) of a folder, which .NET cannot open.
 /// </summary>
 internal static unsafe partial class PosixFiles
 {
@@ -14,6 +14,9 @@ internal static unsafe partial class PosixFiles
     private const uint TypeMask = 0xF000;
     private const int NoEntry = 2;
     private const int NotDirectory = 20;
+
+    // O_CLOEXEC, the same on x86-64 and arm64: the descriptor is not inherited by helper programs.
+    private const int CloseOnExec = 0x80000;
 
     /// <summary>
     /// The kind of what <paramref name="path"/> names; with <paramref name="followLinks"/> a
@@ -48,6 +51,30 @@ internal static unsafe partial class PosixFiles
         };
     }
 
+    /// <summary>Flushes a folder's entries (a rename made in it) to disk with fsync(2).</summary>
+    /// <exception cref="IOException">The folder cannot be opened or flushed.</exception>
+    public static void SyncFolder(string folder)
+    {
+        // Read-only, with no O_DIRECTORY, whose value differs between architectures.
+        var fd = Open(folder, CloseOnExec);
+        if (fd < 0)
+        {
+            throw new IOException($"{folder} cannot be opened: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+        }
+
+        try
+        {
+            if (FSync(fd) != 0)
+            {
+                throw new IOException($"{folder} cannot be flushed: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+            }
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
     /// <summary>Where st_mode lies in struct stat: after dev, ino and a 64-bit nlink on x86-64; after dev and ino elsewhere.</summary>
     private static int ModeOffset => RuntimeInformation.ProcessArchitecture switch
     {
@@ -55,6 +82,15 @@ internal static unsafe partial class PosixFiles
         Architecture.Arm64 or Architecture.LoongArch64 or Architecture.RiscV64 => 16,
         var other => throw new PlatformNotSupportedException($"the layout of struct stat on {other} is not known"),
     };
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int FSync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int fd);
 
     [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Stat(string path, byte* buffer);

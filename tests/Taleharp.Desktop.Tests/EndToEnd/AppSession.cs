@@ -43,7 +43,9 @@ public sealed class AppSession : IDisposable
     {
         var treePath = Path.Combine(folder.Path, "tree-" + Guid.NewGuid().ToString("N")[..8] + ".jsonl");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppPath(), "--prefs", folder.PrefsPath, "--assets", folder.AssetsPath, "--ui-tree", treePath })
+        // The folder's preference file unless the test names another.
+        var prefs = extra.Contains("--prefs") ? [] : new[] { "--prefs", folder.PrefsPath };
+        foreach (var a in new[] { AppPath(), "--assets", folder.AssetsPath, "--ui-tree", treePath }.Concat(prefs))
         {
             start.ArgumentList.Add(a);
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
@@ -7,7 +8,7 @@ namespace Taleharp.Desktop.Tests.EndToEnd;
 /// says so, keeps working silently, plays again once the server is back, and a signal always ends it.
 /// </summary>
 [Collection(VirtualDesktopCollection.Name)]
-public sealed class SoundServerFaultEndToEndTests : IDisposable
+public sealed class SoundServerFaultEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private const double Audible = 0.02;
 
@@ -34,6 +35,7 @@ public sealed class SoundServerFaultEndToEndTests : IDisposable
 
         server.Stop();
         app.WaitForLog("Audio: the sound server stopped taking sound");
+        app.WaitForNode(n => n.Name == "Notice" && n.Text?.Contains("Sound output lost", StringComparison.Ordinal) == true, "the notice of the lost sound");
 
         // Every control still answers while nothing plays.
         app.ClickText("Effects");
@@ -51,11 +53,13 @@ public sealed class SoundServerFaultEndToEndTests : IDisposable
 
         // Frames count only while the server's sink runs, so the server's own start-up is left out.
         var firstSound = FirstAudible(again, start, end);
+        output.WriteLine($"server back to the app's line: {answered.TotalSeconds:0.000} s; to the first sound at the sink: {firstSound?.ToString("0.000") ?? "never"} s of sink time");
         Assert.True(answered < TimeSpan.FromSeconds(2), $"the app took {answered.TotalSeconds:0.00} s to use the returned server");
         Assert.True(firstSound is { } f && f < 2.0, $"the atmosphere was heard {firstSound?.ToString("0.00") ?? "never"} s into the returned server's sink; output:\n{app.Output}");
         Assert.True(again.Rms(end - (SinkCapture.Rate / 2), end) > Audible, "the atmosphere did not keep sounding after the server returned");
         Assert.Single(Lines(app.Output, "Audio: the sound server stopped taking sound"));
         Assert.Single(Lines(app.Output, "Audio: a sound server answers"));
+        app.WaitUntil(() => !app.Nodes().Any(n => n.Text?.Contains("Sound output lost", StringComparison.Ordinal) == true), "the notice of the lost sound to go");
 
         var code = app.Signal("TERM", SignalLimit);
         Assert.True(code is not null, $"the app still ran {SignalLimit.TotalSeconds} s after SIGTERM; output:\n{app.Output}");

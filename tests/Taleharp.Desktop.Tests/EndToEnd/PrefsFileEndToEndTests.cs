@@ -2,9 +2,9 @@ using System.Text.Json;
 
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
-/// <summary>Two windows started on one preference file: the second says it does not save, and does not.</summary>
+/// <summary>The preference file under faults: a second window on it, a folder it cannot be saved in.</summary>
 [Collection(VirtualDesktopCollection.Name)]
-public sealed class SecondCopyEndToEndTests : IDisposable
+public sealed class PrefsFileEndToEndTests : IDisposable
 {
     private readonly TestFolder _folder = new();
 
@@ -39,6 +39,25 @@ public sealed class SecondCopyEndToEndTests : IDisposable
         using var after = JsonDocument.Parse(File.ReadAllText(_folder.PrefsPath));
         Assert.Contains("Locked Door", after.RootElement.GetProperty("entries").GetProperty("FavouritesSFX").GetString());
         Assert.Contains("Creaking Door", after.RootElement.GetProperty("entries").GetProperty("FavouritesSFX").GetString());
+    }
+
+    [DesktopFact]
+    public void A_save_that_fails_is_said_on_screen_and_the_add_is_kept_for_the_next_try()
+    {
+        // A file where the settings folder should be: every save fails until it goes.
+        var blocker = Path.Combine(_folder.Path, "settings");
+        File.WriteAllText(blocker, "not a folder");
+        var prefs = Path.Combine(blocker, "prefs.json");
+        using var app = AppSession.Start(_folder, new Dictionary<string, string>(), "--prefs", prefs);
+        AddToFavourites(app, "Creaking Door");
+        app.WaitForNode(n => n.Name == "Notice" && n.Text?.Contains($"Playlists cannot be saved to {prefs}", StringComparison.Ordinal) == true, "the notice of the failed save");
+
+        File.Delete(blocker);
+        app.WaitUntil(() => File.Exists(prefs), "the save to be tried again");
+        app.WaitUntil(() => !app.Nodes().Any(n => n.Text?.Contains("Playlists cannot be saved", StringComparison.Ordinal) == true), "the notice to go");
+        Assert.Equal(0, app.Close());
+        using var saved = JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal("Creaking Door", saved.RootElement.GetProperty("entries").GetProperty("FavouritesSFX").GetString());
     }
 
     /// <summary>Adds an effect of the Doors list that shows without scrolling to the favourites.</summary>
