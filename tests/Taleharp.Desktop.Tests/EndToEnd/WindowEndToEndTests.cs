@@ -80,6 +80,45 @@ public sealed class WindowEndToEndTests : IDisposable
         app.WaitUntil(() => app.Nodes().Where(n => n.Clickable).Select(Place).SequenceEqual(expected), "the controls at the places of a fresh 1600x1000 window");
     }
 
+    [DesktopFact]
+    public void An_effect_interrupted_by_another_window_ticks_as_often_as_left_alone()
+    {
+        using var app = AppSession.Start(_folder);
+        using var capture = new SinkCapture();
+        app.ClickText("Effects");
+        app.ClickText("Doors");
+        var row = app.WaitForText(TestFolder.TickingEffect);
+
+        var aloneFrom = capture.Frames;
+        app.Click(row);
+        capture.Record(7.0);
+        var alone = capture.Onsets(aloneFrom, capture.Frames, 0.05, 0.04);
+
+        using var other = Process.Start(new ProcessStartInfo("xmessage", "-name taleharp-ticks elsewhere") { UseShellExecute = false })!;
+        try
+        {
+            var otherId = "";
+            app.WaitUntil(() => (otherId = Tools.Run("xdotool", "search", "--classname", "taleharp-ticks").Output.Trim().Split('\n')[^1].Trim()).Length > 0, "the other window");
+            var from = capture.Frames;
+            app.Click(row);
+            capture.Record(1.0);
+            Tools.Check("xdotool", "windowfocus", "--sync", otherId);
+            app.WaitForLog("Window lost focus");
+            capture.Record(1.1);
+            app.Focus();
+            app.WaitForLog("Window focused");
+            capture.Record(6.0);
+            var interrupted = capture.Onsets(from, capture.Frames, 0.05, 0.04);
+
+            Assert.Equal(24, alone);
+            Assert.True(interrupted == alone, $"{interrupted} ticks heard with a switch to another window, {alone} when left alone; output:\n{app.Output}");
+        }
+        finally
+        {
+            other.Kill();
+        }
+    }
+
     private static void Resize(AppSession app, int width, int height)
     {
         Tools.Check("xdotool", "windowsize", "--sync", app.WindowId, Str(width), Str(height));
