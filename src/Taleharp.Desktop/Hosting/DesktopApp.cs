@@ -44,7 +44,10 @@ public sealed class DesktopApp(DesktopOptions options)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        // The size and position the window had when it last closed, unless the command line chose a size.
+        var placementPath = WindowPlacement.DefaultPath(Environment.GetEnvironmentVariable);
+        var placement = options.SizeGiven ? null : WindowPlacement.Load(placementPath, log);
+        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Write("No window could be opened (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
@@ -54,12 +57,18 @@ public sealed class DesktopApp(DesktopOptions options)
         // From here the app reports what matters itself (the audio device, the fonts); raylib's
         // warnings about glyph sizes and the like would only clutter the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (placement is { } remembered)
+        {
+            WindowPlacer.MoveTo(remembered, log);
+        }
+
         try
         {
             return RunWindow(log, prefs, assets);
         }
         finally
         {
+            WindowPlacer.Current().Save(placementPath, log);
             Raylib.CloseWindow();
         }
     }

@@ -63,7 +63,8 @@ public sealed class WindowEndToEndTests : IDisposable
             fresh = reference.Nodes().Where(n => n.Clickable).ToList();
         }
 
-        using var app = AppSession.Start(_folder);
+        // The reference's size is remembered at its close; this run chooses its own.
+        using var app = AppSession.Start(_folder, "--size", "1280x800");
         app.ClickText("Volume Controller ▼");
         app.WaitForText("Volume Controller ▲");
         Resize(app, 1000, 700);
@@ -117,6 +118,41 @@ public sealed class WindowEndToEndTests : IDisposable
         {
             other.Kill();
         }
+    }
+
+    [DesktopFact]
+    public void The_window_comes_back_at_its_size_and_position_and_an_off_screen_position_is_reset()
+    {
+        using (var app = AppSession.Start(_folder))
+        {
+            Resize(app, 1100, 700);
+            Tools.Check("xdotool", "windowmove", "--sync", app.WindowId, "150", "90");
+            Assert.Equal(0, app.Close());
+        }
+
+        var kept = Path.Combine(_folder.Path, "state", "taleharp", "window");
+        Assert.Equal("150 90 1100 700", File.ReadAllText(kept).Trim());
+        using (var again = AppSession.Start(_folder))
+        {
+            Assert.Equal(("150,90", "1100x700"), Geometry(again));
+            Assert.Equal(0, again.Close());
+        }
+
+        File.WriteAllText(kept, "5000 4000 1100 700\n");
+        using var reset = AppSession.Start(_folder);
+        reset.WaitForLog("Window position 5000,4000 lies off the monitors; the desktop places the window");
+        var (position, size) = Geometry(reset);
+        Assert.Equal("1100x700", size);
+        Assert.NotEqual("5000,4000", position);
+    }
+
+    /// <summary>The window's position and size as xdotool reports them: "x,y" and "WxH".</summary>
+    private static (string Position, string Size) Geometry(AppSession app)
+    {
+        var lines = Tools.Check("xdotool", "getwindowgeometry", app.WindowId).Split('\n', StringSplitOptions.TrimEntries);
+        var position = lines.Single(l => l.StartsWith("Position:", StringComparison.Ordinal))["Position:".Length..].Trim().Split(' ')[0];
+        var size = lines.Single(l => l.StartsWith("Geometry:", StringComparison.Ordinal))["Geometry:".Length..].Trim();
+        return (position, size);
     }
 
     private static void Resize(AppSession app, int width, int height)
