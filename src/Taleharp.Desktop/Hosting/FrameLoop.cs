@@ -87,6 +87,11 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
         var resized = window.TrackSize();
         scene.ApplyLayout();
         var acted = _input.Read();
+        foreach (var key in _input.TakeKeys())
+        {
+            KeyCommands.Handle(scene, key);
+        }
+
         if (acted)
         {
             _lastInput = now;

@@ -146,6 +146,19 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.NotEqual("5000,4000", position);
     }
 
+    [DesktopFact]
+    public void Escape_closes_the_settings_page_and_then_the_room_panel()
+    {
+        using var app = AppSession.Start(_folder);
+        app.Click(app.Nodes().Single(n => n.Name == "SettingsButton"));
+        app.WaitForText("Back to the sound room");
+        Tools.Check("xdotool", "key", "Escape");
+        app.WaitUntil(() => !app.Nodes().Any(n => n.Text == "Back to the sound room"), "the settings page to close");
+        Assert.Contains(app.Nodes(), n => n.Name == "RoomPanel");
+        Tools.Check("xdotool", "key", "Escape");
+        app.WaitUntil(() => !app.Nodes().Any(n => n.Name == "RoomPanel"), "the room panel to close");
+    }
+
     /// <summary>The window's position and size as xdotool reports them: "x,y" and "WxH".</summary>
     private static (string Position, string Size) Geometry(AppSession app)
     {
