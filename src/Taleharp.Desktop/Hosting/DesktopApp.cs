@@ -87,7 +87,9 @@ public sealed class DesktopApp(DesktopOptions options)
 
         using var audio = DesktopAudio.Open(log);
         var relay = new LogRelay();
-        using var inhibitor = new SleepInhibitor(relay, () => X11Windows.FindByTitle(Title));
+        // Looked up while the title is still the app's name alone; the title names what plays later.
+        var windowId = X11Windows.FindByTitle(Title);
+        using var inhibitor = new SleepInhibitor(relay, () => windowId);
         var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The mixer hands out one clip per open file region, so the channels and the emulated
@@ -125,7 +127,8 @@ public sealed class DesktopApp(DesktopOptions options)
         using var fonts = new FontCache(log);
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
-        using var events = X11InputEvents.Open(X11Windows.FindByTitle(Title), log);
+        room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
+        using var events = X11InputEvents.Open(windowId, log);
         var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log), log, events);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 

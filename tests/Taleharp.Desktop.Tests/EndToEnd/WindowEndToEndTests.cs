@@ -159,6 +159,23 @@ public sealed class WindowEndToEndTests : IDisposable
         app.WaitUntil(() => !app.Nodes().Any(n => n.Name == "RoomPanel"), "the room panel to close");
     }
 
+    [DesktopFact]
+    public void The_window_title_names_what_sounds()
+    {
+        using var app = AppSession.Start(_folder);
+        Assert.Equal("Taleharp", Tools.Check("xdotool", "getwindowname", app.WindowId).Trim());
+        app.ClickText("Tavern");
+        app.ClickText("Quiet Tavern");
+        app.ClickText("Effects");
+        app.ClickText("Doors");
+        app.ClickText("Creaking Door");
+        app.WaitUntil(() => Tools.Check("xdotool", "getwindowname", app.WindowId).Trim() == "Quiet Tavern · Creaking Door — Taleharp", "the title to name both sounds");
+
+        var pause = app.Nodes().Where(n => n.Name == "Pause").OrderBy(n => n.Y).First();
+        app.Click(pause);
+        app.WaitUntil(() => Tools.Check("xdotool", "getwindowname", app.WindowId).Trim() == "Creaking Door — Taleharp", "the title to drop the paused atmosphere");
+    }
+
     /// <summary>The window's position and size as xdotool reports them: "x,y" and "WxH".</summary>
     private static (string Position, string Size) Geometry(AppSession app)
     {
