@@ -176,6 +176,16 @@ public sealed class WindowEndToEndTests : IDisposable
         app.WaitUntil(() => Tools.Check("xdotool", "getwindowname", app.WindowId).Trim() == "Creaking Door — Taleharp", "the title to drop the paused atmosphere");
     }
 
+    [DesktopFact]
+    public void Resting_on_the_settings_button_shows_its_tooltip()
+    {
+        using var app = AppSession.Start(_folder);
+        var settings = app.Nodes().Single(n => n.Name == "SettingsButton");
+        Tools.Check("xdotool", "mousemove", "--window", app.WindowId, Str(settings.CenterX), Str(settings.CenterY));
+        var tip = app.WaitForNode(n => n.Name == "Label" && n.Text == "Settings", "the tooltip");
+        Assert.True(tip.X + tip.W <= 1280 && tip.Y > settings.Y, $"the tooltip lies at {tip}");
+    }
+
     /// <summary>The window's position and size as xdotool reports them: "x,y" and "WxH".</summary>
     private static (string Position, string Size) Geometry(AppSession app)
     {
