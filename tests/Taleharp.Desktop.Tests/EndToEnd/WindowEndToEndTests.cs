@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Taleharp.Catalogue;
+using Taleharp.Desktop.Hosting;
+using Taleharp.Platform;
+using Taleharp.Testing;
 
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
@@ -34,6 +37,24 @@ public sealed class WindowEndToEndTests : IDisposable
         }
 
         Assert.True(taken == 20, $"{taken} of 20 clicks took effect; output:\n{app.Output}");
+    }
+
+    [DesktopFact]
+    public void Reading_the_pointer_of_a_window_that_does_not_exist_fails_with_a_log_line_and_a_second_reader_leaves_the_clicks_working()
+    {
+        using var app = AppSession.Start(_folder);
+        var log = new PlatformLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        // No X client has this id; the error must not end the process.
+        Assert.Null(X11InputEvents.Open(0x7ff0_0001, log));
+        Assert.Contains(sink.Lines, l => l.Contains("refused the pointer events of window", StringComparison.Ordinal));
+
+        using var second = X11InputEvents.Open(ulong.Parse(app.WindowId, CultureInfo.InvariantCulture), log);
+        var tab = app.WaitForText("Effects");
+        Tools.Check("xdotool", "mousemove", "--window", app.WindowId, Str(tab.CenterX), Str(tab.CenterY), "sleep", "0.3", "click", "1");
+        app.WaitForText("Doors");
     }
 
     [DesktopFact]
