@@ -58,6 +58,24 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [DesktopFact]
+    public void A_slider_dragged_far_past_its_end_stops_at_zero()
+    {
+        using var app = AppSession.Start(_folder);
+        var slider = app.Nodes().Where(n => n.Name == "VolumeSlider").OrderBy(n => n.Y).ElementAt(1);
+        var args = new List<string> { "mousemove", "--window", app.WindowId, Str(slider.CenterX), Str(slider.CenterY), "sleep", "0.1", "mousedown", "1" };
+
+        // Left in steps of 40 pixels, to the window's edge and well past the slider's end.
+        for (var x = slider.CenterX - 40; x >= 0; x -= 40)
+        {
+            args.AddRange(["mousemove", "--window", app.WindowId, Str(x), Str(slider.CenterY), "sleep", "0.02"]);
+        }
+
+        args.AddRange(["mouseup", "1"]);
+        Tools.Check("xdotool", [.. args]);
+        app.WaitForLog("SFX Volume: 0\n");
+    }
+
+    [DesktopFact]
     public void Wheel_steps_sent_together_all_scroll_and_the_next_list_starts_at_its_top()
     {
         using var app = AppSession.Start(_folder);
