@@ -26,6 +26,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     private readonly WindowInput _input = new(scene, events);
     private readonly FrameStats? _stats = Environment.GetEnvironmentVariable("TALEHARP_FRAME_STATS") is { Length: > 0 } ? new FrameStats(log) : null;
     private double _lastInput;
+    private bool _handCursor;
 
     // Whether raylib has polled the window since the last Step read the input.
     private bool _polled;
@@ -82,11 +83,28 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
         }
     }
 
+    /// <summary>A hand over what answers a click, the arrow elsewhere; raylib is told only of a change.</summary>
+    private void ShowCursor()
+    {
+        var pointer = scene.Pointer;
+        var hand = pointer.IsInside && pointer.ControlAt(pointer.Position) is not null;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
     private bool Step(double dt, double now)
     {
         var resized = window.TrackSize();
         scene.ApplyLayout();
         var acted = _input.Read();
+        foreach (var key in _input.TakeKeys())
+        {
+            KeyCommands.Handle(scene, key);
+        }
+
         if (acted)
         {
             _lastInput = now;
@@ -107,6 +125,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
         }
 
         scene.ApplyLayout();
+        ShowCursor();
         FramesRun++;
 
         if (window.Present(scene.Root, now, force: resized) is { } drawing)

@@ -77,7 +77,13 @@ public sealed partial class X11InputEvents : IDisposable
             }
 
             var events = new X11InputEvents(display, id, opcode);
-            events.Select();
+            if (!events.Select())
+            {
+                events.Dispose();
+                log.Write($"Window input: the X server refused the pointer events of window {id}; clicks are polled, and a very short one can be missed");
+                return null;
+            }
+
             return events;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -137,21 +143,63 @@ public sealed partial class X11InputEvents : IDisposable
         Marshal.FreeHGlobal(_event);
     }
 
-    private unsafe void Select()
+    /// <summary>Asks for the events; false when the server refused the pointer's.</summary>
+    private unsafe bool Select()
     {
-        // Another client selecting the same XInput2 button events on this window would make the
-        // server refuse (and Xlib end the process); raylib's GLFW selects only core events here.
         var bits = stackalloc byte[4];
         foreach (var type in new[] { XiButtonPress, XiButtonRelease, XiMotion, XiEnter, XiLeave })
         {
             bits[type >> 3] |= (byte)(1 << (type & 7));
         }
 
-        var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = (IntPtr)bits };
-        _ = XISelectEvents(_display, _window, ref mask, 1);
-        _ = XSelectInput(_display, _window, KeyPressMask | FocusChangeMask | StructureNotifyMask);
-        _ = XSync(_display, 0);
+        // The server may refuse (a window that is gone, a server that grants a window's button
+        // presses to one client only). Xlib's own handler would end the process on that error, so
+        // a handler that ignores errors stands in while the requests are made; whether they took
+        // effect is then asked of the server.
+        var previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = (IntPtr)bits };
+            _ = XISelectEvents(_display, _window, ref mask, 1);
+            _ = XSelectInput(_display, _window, KeyPressMask | FocusChangeMask | StructureNotifyMask);
+            _ = XSync(_display, 0);
+            return SelectedButtonPresses();
+        }
+        finally
+        {
+            _ = XSetErrorHandler(previous);
+        }
     }
+
+    private unsafe bool SelectedButtonPresses()
+    {
+        var masks = XIGetSelectedEvents(_display, _window, out var count);
+        if (masks == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        try
+        {
+            var each = (XIEventMask*)masks;
+            for (var i = 0; i < count; i++)
+            {
+                if (each[i].DeviceId == XiAllMasterDevices && each[i].MaskLength > 0 && (((byte*)each[i].Mask)[0] & (1 << XiButtonPress)) != 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            _ = XFree(masks);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     private void ReadPointer(List<WindowEvent> into)
     {
@@ -245,6 +293,15 @@ public sealed partial class X11InputEvents : IDisposable
 
     [LibraryImport(X11)]
     private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
+
+    [LibraryImport(X11)]
+    private static unsafe partial delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport(X11)]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport(Xi)]
+    private static partial IntPtr XIGetSelectedEvents(IntPtr display, ulong window, out int count);
 
     [LibraryImport(Xi)]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -25,6 +25,9 @@ public sealed class PointerInput
 
     public Vector2 Position => _lastPoint;
 
+    /// <summary>Whether the pointer is over the screen: true from its first move until it leaves.</summary>
+    public bool IsInside { get; private set; }
+
     public bool IsPressed => _pressed is not null || _dragHandler is not null;
 
     /// <summary>The node whose click or drag handler took the last press; none when the press met no control.</summary>
@@ -74,6 +77,7 @@ public sealed class PointerInput
     {
         var delta = point - _lastPoint;
         _lastPoint = point;
+        IsInside = true;
         if (_dragHandler is not null && delta != Vector2.Zero)
         {
             if (!_dragging && Vector2.Distance(point, _pressPoint) > ClickSlop)
@@ -145,6 +149,7 @@ public sealed class PointerInput
     /// <summary>The pointer left the window.</summary>
     public void Leave()
     {
+        IsInside = false;
         if (_hovered is { } old)
         {
             _hovered = null;

@@ -67,6 +67,38 @@ public sealed class UIManagerSoundRoom : Component
 
     public void OnClick_ClosePlaylistMenu() => playlistMenu.SetActive(false);
 
+    /// <summary>
+    /// Closes the open panel or menu drawn on top of the others (the playlist menu, the log
+    /// console, the settings page or the room panel), as the Escape key does; false when none is open.
+    /// </summary>
+    public bool CloseTopmostPanel()
+    {
+        var settings = Scene.FindComponent<SettingsPage>()?.Node;
+        var open = new[] { playlistMenu, debugConsole, settings, roomPanel }.Where(n => n is { ActiveInHierarchy: true }).ToList();
+        if (open.Count == 0)
+        {
+            return false;
+        }
+
+        // Drawn in tree order, so the last one met is on top.
+        var order = Scene.Root.SelfAndDescendants().Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i);
+        var top = open.MaxBy(n => order.GetValueOrDefault(n!, -1))!;
+        if (top == playlistMenu)
+        {
+            OnClick_ClosePlaylistMenu();
+        }
+        else if (top == roomPanel)
+        {
+            OnClick_CloseRoomPanel();
+        }
+        else
+        {
+            top.SetActive(false);
+        }
+
+        return true;
+    }
+
     public void OnClick_ShowDebug()
     {
         // Saturates, so that years of tapping cannot wrap the count and hide the console again.
