@@ -15,5 +15,5 @@ case "$command" in
         exit 2
         ;;
 esac
-dotnet build "$root/tools/Taleharp.Fuzz/Taleharp.Fuzz.csproj" -c Release --nologo -v quiet >&2
+dotnet build "$root/tools/Taleharp.Fuzz/Taleharp.Fuzz.csproj" -c Release --nologo -v quiet -clp:NoSummary >&2
 exec "$root/tools/Taleharp.Fuzz/bin/Release/net10.0/taleharp-fuzz" "$command" --root "$root" "$@"

@@ -52,6 +52,11 @@ public sealed class WorkerPoolTests : IDisposable
         {
             Assert.True(Exited(pid), $"worker {pid} is still running");
         }
+
+        var fresh = await pool.RunAsync(new WorkRequest(++id, "e", null, false), fresh: true);
+        Assert.Equal(OutcomeKind.Ok, fresh.Kind);
+        Assert.NotEqual(pids[^1], fresh.Detail);
+        Assert.Equal(6, pool.Starts);
     }
 
     [Fact]

@@ -7,11 +7,11 @@ internal sealed class CampaignStats
 {
     private readonly Dictionary<(string Format, OutcomeKind Kind), long> _counts = [];
     private readonly Dictionary<string, (long Count, string Example)> _groups = [];
+    private readonly Dictionary<OutcomeKind, long> _notRepeated = [];
     private readonly object _gate = new();
 
     public long Inputs { get; private set; }
 
-    public long UnrepeatedHangs { get; private set; }
 
     public long MaxAllocated { get; private set; }
 
@@ -37,11 +37,20 @@ internal sealed class CampaignStats
         }
     }
 
-    public void HangNotRepeated()
+    /// <summary>A hang or crash that did not happen again on a new worker.</summary>
+    public void NotRepeated(OutcomeKind kind)
     {
         lock (_gate)
         {
-            UnrepeatedHangs++;
+            _notRepeated[kind] = _notRepeated.GetValueOrDefault(kind) + 1;
+        }
+    }
+
+    public long NotRepeatedCount(OutcomeKind kind)
+    {
+        lock (_gate)
+        {
+            return _notRepeated.GetValueOrDefault(kind);
         }
     }
 

@@ -81,13 +81,14 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
             await File.WriteAllBytesAsync(path, input.Data);
             var request = new WorkRequest(id, path, input.Seek, input.Loop);
             var result = await pool.RunAsync(request);
-            if (result.Kind == OutcomeKind.Hang)
+            if (result.Kind is OutcomeKind.Hang or OutcomeKind.Crash)
             {
-                // Once more on a fresh worker, so a hang is not an artefact of a loaded machine.
-                var again = await pool.RunAsync(request);
-                if (again.Kind != OutcomeKind.Hang)
+                // Once more on a new worker, so neither a loaded machine nor what earlier inputs
+                // left in the process is blamed on this input.
+                var again = await pool.RunAsync(request, fresh: true);
+                if (again.Kind != result.Kind)
                 {
-                    _stats.HangNotRepeated();
+                    _stats.NotRepeated(result.Kind);
                     result = again;
                 }
             }
@@ -144,13 +145,13 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
                     var id = Interlocked.Increment(ref tries);
                     var path = Path.Combine(dir, $"{id}.{input.Format}");
                     await File.WriteAllBytesAsync(path, candidate);
-                    var result = await pool.RunAsync(new WorkRequest(id, path, input.Seek, input.Loop));
+                    var result = await pool.RunAsync(new WorkRequest(id, path, input.Seek, input.Loop), fresh: kind == OutcomeKind.Crash);
                     File.Delete(path);
                     return result.Kind == kind && Finding.Key(result) == key;
                 }
 
-                // A hang costs a whole deadline a try, so it gets fewer.
-                var budget = kind == OutcomeKind.Hang ? 60 : 600;
+                // A try that still hangs costs a whole deadline, so a hang gets fewer.
+                var budget = kind == OutcomeKind.Hang ? 200 : 600;
                 var small = await Minimiser.MinimiseAsync(input.Data, StillFails, budget, input.Format == "ogg" ? OggFile.FixCrcs : null);
                 if (small.Length < input.Data.Length && !await Fails(small))
                 {
@@ -187,7 +188,7 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
         text.AppendLine();
         text.AppendLine(inv, $"- Inputs: {_stats.Inputs:N0} in {time.TotalSeconds:0} s with {options.Jobs} workers: {_stats.Inputs / Math.Max(1e-9, time.TotalSeconds):N0} inputs/s.");
         text.AppendLine(inv, $"- Decoding: {(options.DecodeInBackground ? "in the background, the voice waiting for it" : "inside OpenClip, on the caller's thread")}; random seed {options.RandomSeed}; deadline {options.Deadline.TotalSeconds:0.#} s.");
-        text.AppendLine(inv, $"- Hangs seen once and not again on a fresh worker (counted by their second outcome): {_stats.UnrepeatedHangs}.");
+        text.AppendLine(inv, $"- Seen once and not again on a new worker (counted by their second outcome): {_stats.NotRepeatedCount(OutcomeKind.Hang)} hangs, {_stats.NotRepeatedCount(OutcomeKind.Crash)} crashes.");
         text.AppendLine(inv, $"- Largest allocation for one input: {_stats.MaxAllocated / (1024.0 * 1024):0.#} MB; slowest input that finished: {_stats.MaxMilliseconds:0} ms.");
         text.AppendLine();
         text.AppendLine("| Outcome | " + string.Join(" | ", formats) + " | All |");

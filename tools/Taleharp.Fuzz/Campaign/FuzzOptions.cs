@@ -14,7 +14,7 @@ internal sealed record FuzzOptions
     public bool DecodeInBackground { get; init; }
 
     /// <summary>Reproducers minimised and kept for each group of failures (kind, format, and what tells it apart).</summary>
-    public int KeepPerGroup { get; init; } = 1;
+    public int KeepPerGroup { get; init; } = 2;
 
     /// <summary>Time for minimising after the inputs are done.</summary>
     public double MinimiseSeconds { get; init; } = 600;

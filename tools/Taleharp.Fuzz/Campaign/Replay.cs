@@ -15,7 +15,8 @@ internal static class Replay
             var results = await Task.WhenAll(files.Select(async file =>
             {
                 var (seek, loop) = Corpus.Flags(file.Path);
-                var result = await pool.RunAsync(new WorkRequest(Interlocked.Increment(ref id), file.Path, seek, loop));
+                // Each on a new worker, as each was confirmed when it was found.
+                var result = await pool.RunAsync(new WorkRequest(Interlocked.Increment(ref id), file.Path, seek, loop), fresh: true);
                 return (file.Expected, file.Path, Result: result);
             }));
             foreach (var (expected, path, result) in results)

@@ -29,8 +29,12 @@ internal static class WavFile
         return chunks;
     }
 
-    /// <summary>A sine (and a little of its octave on the right) in the given sample format, with an optional LIST chunk before the data.</summary>
-    public static byte[] Make(ushort format, int channels, int rate, int bits, double seconds, bool extensible, bool listChunk)
+    /// <summary>
+    /// A sine (its octave on the right), or a square wave at a quarter of the rate, in the given
+    /// sample format, with an optional LIST chunk before the data. A float file's square may be
+    /// louder than full scale, as float files may be.
+    /// </summary>
+    public static byte[] Make(ushort format, int channels, int rate, int bits, double seconds, bool extensible, bool listChunk, double amplitude = 0.6, bool square = false)
     {
         var frames = (int)(rate * seconds);
         var blockAlign = channels * bits / 8;
@@ -41,7 +45,7 @@ internal static class WavFile
             for (var c = 0; c < channels; c++)
             {
                 var t = (double)f / rate;
-                var v = 0.6 * Math.Sin(2 * Math.PI * 440 * t * (c + 1));
+                var v = square ? amplitude * ((f / 2 % 2 == 0) ? 1 : -1) : amplitude * Math.Sin(2 * Math.PI * 440 * t * (c + 1));
                 WriteSample(sample, format, bits, v);
                 data.Write(sample[..(bits / 8)]);
             }

@@ -132,7 +132,8 @@ internal static class OggMutator
                 file[map[11]] = Interesting.Byte(rng, file[map[11]]);
                 return $"vorbis id: channels {file[map[11]]}";
             case 1:
-                var rate = Interesting.UInt32(rng, ReadUInt32(file, map, 12));
+                uint[] rates = [1, 1001, 4000, 7999, 8000, 11025, 96000, 192000, 384000, 1_000_000];
+                var rate = rng.Next(2) == 0 ? rates[rng.Next(rates.Length)] : Interesting.UInt32(rng, ReadUInt32(file, map, 12));
                 WriteUInt32(file, map, 12, rate);
                 return $"vorbis id: rate {rate}";
             case 2:

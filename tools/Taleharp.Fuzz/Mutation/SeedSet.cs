@@ -31,8 +31,12 @@ internal static class SeedSet
         yield return Wav("float64-mono-32k", WavFile.Float, 1, 32000, 64, extensible: false, list: true);
         yield return Wav("ext-pcm16-stereo-48k", WavFile.Pcm, 2, 48000, 16, extensible: true, list: false);
         yield return Wav("ext-float32-mono-16k", WavFile.Float, 1, 16000, 32, extensible: true, list: false);
+
+        // Full scale and beyond, with the sharpest edges a file can hold: what makes a resampler overshoot.
+        yield return Wav("pcm16-square-44k", WavFile.Pcm, 2, 44100, 16, extensible: false, list: false, amplitude: 1, square: true);
+        yield return Wav("float32-loud-square-22k", WavFile.Float, 1, 22050, 32, extensible: false, list: false, amplitude: 1.9, square: true);
     }
 
-    private static Seed Wav(string name, ushort format, int channels, int rate, int bits, bool extensible, bool list) =>
-        new(name + ".wav", "wav", WavFile.Make(format, channels, rate, bits, 0.1, extensible, list));
+    private static Seed Wav(string name, ushort format, int channels, int rate, int bits, bool extensible, bool list, double amplitude = 0.6, bool square = false) =>
+        new(name + ".wav", "wav", WavFile.Make(format, channels, rate, bits, 0.1, extensible, list, amplitude, square));
 }

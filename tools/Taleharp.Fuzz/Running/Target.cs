@@ -86,18 +86,28 @@ internal sealed class Target(bool decodeInBackground)
         voice.Play();
         var seekDone = request.Seek is null;
         var last = voice.PositionFrames;
+
+        // Frames played while the whole clip was there: a clip shorter than a block wraps inside
+        // one, so its position alone need not show the wrap.
+        long playedReady = 0;
         while (voice.IsPlaying)
         {
             mixer.Render(_block);
             scan.Mixed(_block);
+            if (clip.ReadyFrames >= clip.LengthFrames)
+            {
+                playedReady += BlockFrames;
+            }
+
             var position = voice.PositionFrames;
             if (!seekDone && position >= clip.LengthFrames / 2)
             {
                 voice.PositionFrames = (long)(request.Seek!.Value * clip.LengthFrames);
                 seekDone = true;
                 position = voice.PositionFrames;
+                playedReady = 0;
             }
-            else if (request.Loop && position < last)
+            else if (request.Loop && (position < last || playedReady > (2 * clip.LengthFrames) + BlockFrames))
             {
                 // Wrapped round once: the loop seam has been played.
                 break;

@@ -36,12 +36,16 @@ public sealed class WorkerPool : IAsyncDisposable
 
     public TimeSpan Deadline => _deadline;
 
-    public async Task<WorkResult> RunAsync(WorkRequest request)
+    /// <param name="fresh">
+    /// Runs on a newly started worker, so nothing an earlier input left in the process (a heap
+    /// grown to its limit, a stuck thread) can count against this one.
+    /// </param>
+    public async Task<WorkResult> RunAsync(WorkRequest request, bool fresh = false)
     {
         var worker = await _idle.Reader.ReadAsync();
         try
         {
-            if (worker is null || !worker.IsAlive)
+            if (worker is null || !worker.IsAlive || fresh)
             {
                 worker?.Dispose();
                 worker = null;
