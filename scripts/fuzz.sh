@@ -15,5 +15,8 @@ case "$command" in
         exit 2
         ;;
 esac
-dotnet build "$root/tools/Taleharp.Fuzz/Taleharp.Fuzz.csproj" -c Release --nologo -v quiet -clp:NoSummary >&2
+if ! built=$(dotnet build "$root/tools/Taleharp.Fuzz/Taleharp.Fuzz.csproj" -c Release --nologo -v quiet 2>&1); then
+    printf '%s\n' "$built" >&2
+    exit 1
+fi
 exec "$root/tools/Taleharp.Fuzz/bin/Release/net10.0/taleharp-fuzz" "$command" --root "$root" "$@"
