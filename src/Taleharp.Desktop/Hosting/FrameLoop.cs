@@ -22,6 +22,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowInput _input = new(scene);
+    private readonly KeyboardFeed _keys = new(scene);
     private readonly FrameStats? _stats = Environment.GetEnvironmentVariable("TALEHARP_FRAME_STATS") is { Length: > 0 } ? new FrameStats(log) : null;
     private double _lastInput;
 
@@ -63,7 +64,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     /// </summary>
     private void WaitForInput(double deadline)
     {
-        while (!(_polled && (_input.Waiting() || window.SizeChanged())))
+        while (!(_polled && (_keys.Collect() || _input.Waiting() || window.SizeChanged())))
         {
             var rest = deadline - Now;
             if (rest <= 0.0005)
@@ -82,7 +83,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     {
         var resized = window.TrackSize();
         scene.ApplyLayout();
-        var acted = _input.Read();
+        var acted = _input.Read() | _keys.Deliver();
         if (acted)
         {
             _lastInput = now;

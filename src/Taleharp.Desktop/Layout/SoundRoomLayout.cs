@@ -30,6 +30,7 @@ public static class SoundRoomLayout
         Raised = Theme.Raised,
         TabIdle = Theme.TabIdle,
         TabHover = Theme.TabHover,
+        Highlight = Theme.Highlight,
         Control = Theme.Control,
         Text = Theme.Text,
         TextDim = Theme.TextDim,
@@ -71,6 +72,7 @@ public static class SoundRoomLayout
         TabHeight = TabHeight,
         TabSpacing = TabSpacing,
         RowHeight = RowHeight,
+        SearchHeight = 40f,
         StyleSlider = static (node, fill) => node.AddComponent(new SliderStyle { Fill = fill }),
     };
 
