@@ -55,7 +55,7 @@ public sealed class SceneListPanel : Component
             listMessage.Text = $"{SceneStore.MaxScenes} scenes are the most; delete one or save over one with its name.";
         }
 
-        OpenDialog("Save scene", null, "");
+        OpenDialog("Name this scene", null, "");
     }
 
     public void AskToRename(string name) => OpenDialog("Rename scene", name, name);

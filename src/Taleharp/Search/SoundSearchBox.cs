@@ -40,6 +40,7 @@ public sealed class SoundSearchBox : Component
     private SoundSearch? _search;
     private TabButton? _tabAtStart;
     private string _shownQuery = "";
+    private bool _wasPressed;
 
     public bool IsSearching => _shownQuery.Length > 0;
 
@@ -66,6 +67,14 @@ public sealed class SoundSearchBox : Component
 
     protected override void OnFrame(FrameTime time)
     {
+        // A press anywhere else is the user moving on: the keys go back to the shortcuts.
+        var pressed = Scene.Pointer.IsPressed;
+        if (pressed && !_wasPressed && field.HasFocus && !IsInField(Scene.Pointer.HitTest(Scene.Pointer.Position)))
+        {
+            Scene.Keyboard.Blur();
+        }
+
+        _wasPressed = pressed;
         if (field.Display is { } display)
         {
             display.TextColour = field.Text.Length == 0 && !field.HasFocus ? placeholderColour : textColour;
@@ -78,6 +87,19 @@ public sealed class SoundSearchBox : Component
             _shownBefore.Clear();
             field.Text = "";
         }
+    }
+
+    private bool IsInField(UiNode? node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, field.Node))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Enter in the field: the arrows and Enter go on in the results, from their first row.

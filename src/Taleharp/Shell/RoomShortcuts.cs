@@ -96,7 +96,7 @@ public sealed class RoomShortcuts : Component, IKeyHandler
         stopAll();
     }
 
-    // What Space paused it resumes; with nothing sounding and nothing paused by it, it does nothing.
+    // What Space paused it resumes.
     private void PauseOrResume()
     {
         var channels = Channels;
@@ -113,7 +113,10 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             return;
         }
 
-        foreach (var i in _pausedBySpace)
+        // Nothing paused by Space (a digit or stop-all silenced the mix): the looping channels
+        // come back; an effect that had ended stays quiet rather than start over.
+        IEnumerable<int> resume = _pausedBySpace.Count > 0 ? _pausedBySpace : [0, 2];
+        foreach (var i in resume.ToList())
         {
             if (channels[i].Clip is not null)
             {

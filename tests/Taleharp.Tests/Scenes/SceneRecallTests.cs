@@ -33,6 +33,7 @@ public sealed class SceneRecallTests : IDisposable
     {
         _room.Click("Scenes");
         _room.Click("Save scene");
+        Assert.NotEmpty(_room.Labelled("Name this scene"));
         Assert.True(Panel.nameField.HasFocus);
         _room.Scene.Keyboard.Type(name);
         _room.Scene.Keyboard.Press(new KeyPress(Key.Enter));

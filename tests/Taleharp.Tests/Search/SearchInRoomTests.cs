@@ -127,4 +127,26 @@ public sealed class SearchInRoomTests : IDisposable
         Type("x");
         Assert.Equal(_room.Look.Text, display.TextColour);
     }
+
+    [Fact]
+    public void A_press_outside_the_field_gives_the_keyboard_back_to_the_shortcuts_and_one_inside_keeps_it()
+    {
+        Type("rain");
+        var pointer = _room.Scene.Pointer;
+        var field = _room.Find("SearchField").ScreenRect;
+        pointer.Press(new System.Numerics.Vector2(field.X + 30, field.Y + (field.Height / 2)));
+        _room.Host.RunFrame();
+        pointer.Release(new System.Numerics.Vector2(field.X + 30, field.Y + (field.Height / 2)));
+        _room.Host.RunFrame();
+        Assert.True(_room.Room.Extras.Search.field.HasFocus);
+
+        var row = _room.Row("Rain Heavy").ScreenRect;
+        pointer.Press(new System.Numerics.Vector2(row.X + 60, row.Y + (row.Height / 2)));
+        _room.Host.RunFrame();
+        pointer.Release(new System.Numerics.Vector2(row.X + 60, row.Y + (row.Height / 2)));
+        _room.Host.RunFrame();
+        Assert.False(_room.Room.Extras.Search.field.HasFocus);
+        Assert.Equal("rain", _room.Room.Extras.Search.field.Text);
+        Assert.Equal("Audio/Atmosphere/Rain Heavy", _room.Room.AtmoChannel.Clip!.Name);
+    }
 }

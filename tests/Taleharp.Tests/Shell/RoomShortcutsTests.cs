@@ -47,6 +47,22 @@ public sealed class RoomShortcutsTests : IDisposable
         Assert.Equal([true, false, true], Channels.Select(c => c.IsPlaying));
     }
 
+    [Fact]
+    public void Space_after_a_digit_or_stop_all_brings_back_the_atmosphere_and_music_but_not_an_effect()
+    {
+        PlayAll();
+        Press(Key.Digit1);
+        Press(Key.Digit2);
+        Press(Key.Digit3);
+        Press(Key.Space);
+        Assert.Equal([true, false, true], Channels.Select(c => c.IsPlaying));
+
+        _room.Click("Stop all");
+        _room.Host.Advance(1.1);
+        Press(Key.Space);
+        Assert.Equal([true, false, true], Channels.Select(c => c.IsPlaying));
+    }
+
     [Theory]
     [InlineData(Key.Digit1, 0)]
     [InlineData(Key.Digit2, 1)]
