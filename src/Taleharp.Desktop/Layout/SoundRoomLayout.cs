@@ -77,6 +77,12 @@ public static class SoundRoomLayout
     };
 
     /// <summary>The sound room in the desktop's look, its settings page linking to the credits in the sound library.</summary>
-    public static SoundRoom Build(Scene scene, string assetsFolder) =>
-        SoundRoomBuilder.Build(scene, Look, SettingsLinks.ForAssets(assetsFolder));
+    public static SoundRoom Build(Scene scene, string assetsFolder)
+    {
+        var room = SoundRoomBuilder.Build(scene, Look, SettingsLinks.ForAssets(assetsFolder));
+
+        // Each run its own one-shot timing; the room's fixed seed is for hosts that repeat runs.
+        room.Extras.OneShots.Random = new Random();
+        return room;
+    }
 }

@@ -19,6 +19,10 @@ public sealed class RoomExtras
 
     public required AutoDuck Duck { get; init; }
 
+    public required OneShotPlayer OneShots { get; init; }
+
+    public required OneShotControl OneShotControl { get; init; }
+
     public required SceneMixer Mixer { get; init; }
 
     public required SceneListPanel Scenes { get; init; }

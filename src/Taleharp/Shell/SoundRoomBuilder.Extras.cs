@@ -31,8 +31,10 @@ public sealed partial class SoundRoomBuilder
     {
         var search = SearchBar(browser, template);
 
-        var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer });
-        var stopAll = managers.AddComponent(new StopAll { audioManager = audio, duck = duck });
+        // A fixed seed unless the host gives its own Random, so a run on a test's host repeats.
+        var oneShots = managers.AddComponent(new OneShotPlayer { Random = new Random(OneShotSeed) });
+        var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer, oneShots = oneShots });
+        var stopAll = managers.AddComponent(new StopAll { audioManager = audio, duck = duck, oneShots = oneShots });
         var mixer = managers.AddComponent(new SceneMixer { audio = audio, duck = duck, stopAll = stopAll });
         void StopEverything()
         {
@@ -41,6 +43,7 @@ public sealed partial class SoundRoomBuilder
         }
 
         var master = MasterControls(volume, duck);
+        var repeat = OneShotControls(volume, audio, oneShots);
         var (scenesButton, stopButton, helpButton) = TopBarExtras(top);
         stopButton.AddListener(StopEverything);
 
@@ -78,6 +81,8 @@ public sealed partial class SoundRoomBuilder
             Master = master,
             StopAll = stopAll,
             Duck = duck,
+            OneShots = oneShots,
+            OneShotControl = repeat,
             Mixer = mixer,
             Scenes = scenes,
             HelpPanel = help,
@@ -155,6 +160,35 @@ public sealed partial class SoundRoomBuilder
         duckButton.Node.AddComponent(new AutoDuckSwitch { duck = duck, label = duckButton.Node.GetComponentInChildren<TextLabel>()!, onColour = _look.Sfx, offColour = _look.TextDim });
         duckButton.Bind(duckButton.Node.GetComponent<AutoDuckSwitch>()!, static s => s.Toggle());
         return master;
+    }
+
+    private const int OneShotSeed = 0x7A1E;
+
+    /// <summary>"Repeat" on the effect row arms its effect as a random one-shot; the armed ones show on the title strip.</summary>
+    private OneShotControl OneShotControls(VolumeParts volume, AudioManager audio, OneShotPlayer oneShots)
+    {
+        var row = volume.Panel.FindDescendant("EffectsRow")!;
+        var button = TextButton(row, "Repeat", "Repeat", _look.Control, _look.Sfx, _look.SmallSize);
+        button.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(104f, 32f));
+
+        var strip = volume.Panel.FindDescendant("MasterRow")!;
+        var node = Node(strip, "OneShots");
+        node.AnchorMin = Vector2.Zero;
+        node.AnchorMax = new Vector2(0.5f, 1f);
+        node.OffsetMin = new Vector2(158f, 0f);
+        node.OffsetMax = new Vector2(-104f, 0f);
+        var indicator = node.AddComponent(new TextLabel { Text = "", FontSize = _look.SmallSize, TextColour = _look.Sfx });
+
+        var control = row.AddComponent(new OneShotControl
+        {
+            oneShots = oneShots,
+            effects = audio.sfxPlayer,
+            effectVolume = audio.sfxVolumeSlider,
+            buttonLabel = button.Node.GetComponentInChildren<TextLabel>()!,
+            indicator = indicator,
+        });
+        button.Bind(control, static c => c.Toggle());
+        return control;
     }
 
     private (Button Scenes, Button StopAll, Button Help) TopBarExtras(TopParts top)
