@@ -34,6 +34,13 @@ public sealed class RoomShortcuts : Component, IKeyHandler
 
     public bool OnKey(KeyPress key)
     {
+        // Under an open panel the list and the search field lie out of reach, as they do for the pointer.
+        if (key.Key is Key.Up or Key.Down or Key.PageUp or Key.PageDown or Key.Home or Key.End or Key.Enter or Key.F
+            && panels.Exists(p => p.Panel.ActiveInHierarchy))
+        {
+            return false;
+        }
+
         switch (key.Key)
         {
             case Key.Space:

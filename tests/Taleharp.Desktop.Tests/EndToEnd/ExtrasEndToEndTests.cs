@@ -1,3 +1,5 @@
+using Xunit.Abstractions;
+
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Taleharp.Desktop.Tests.EndToEnd;
 /// xdotool, heard at the sink's monitor, read back from the --ui-tree file.
 /// </summary>
 [Collection(VirtualDesktopCollection.Name)]
-public sealed class ExtrasEndToEndTests : IDisposable
+public sealed class ExtrasEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private const double Audible = 0.02;
 
@@ -98,6 +100,7 @@ public sealed class ExtrasEndToEndTests : IDisposable
         var stopAt = capture.Frames;
         var quietFrom = stopAt + (long)(1.2 * SinkCapture.Rate);
         capture.Record(1.7);
+        output.WriteLine($"stop-all: level {capture.Rms(stopAt - (SinkCapture.Rate / 5), stopAt):0.0000} before, {capture.Rms(quietFrom, quietFrom + (SinkCapture.Rate / 2)):0.00000} from 1.2 s after the click");
         Assert.True(capture.Rms(stopAt, stopAt + (SinkCapture.Rate / 5)) > Audible / 4, "the music did not fade; it was cut");
         Assert.True(capture.Rms(quietFrom, quietFrom + (SinkCapture.Rate / 2)) < Audible / 10, $"1.2 s after stop-all the sink carried {capture.Rms(quietFrom, quietFrom + (SinkCapture.Rate / 2)):0.0000}");
     }
@@ -135,10 +138,51 @@ public sealed class ExtrasEndToEndTests : IDisposable
         app.WaitForLog("Scene recalled: Evening");
         var to = capture.Record(1.5);
 
+        output.WriteLine($"scene recall: longest gap {capture.LongestGap(from, to) * 1000:0} ms, level after {capture.Rms(to - (SinkCapture.Rate / 2), to):0.0000}");
         Assert.Equal("Quiet Tavern", NowPlaying(app, "AtmosphereRow"));
         Assert.Equal("Old Europe", NowPlaying(app, "MusicRow"));
         Assert.True(capture.LongestGap(from, to) < 0.02, $"a gap of {capture.LongestGap(from, to):0.000} s during the crossfade");
         Assert.True(capture.Rms(to - (SinkCapture.Rate / 2), to) > Audible, "the recalled mix is not heard");
         Assert.NotNull(savedRow);
+    }
+
+    [DesktopFact]
+    public void With_auto_duck_on_the_music_dips_by_8_dB_while_an_effect_sounds_and_comes_back_after()
+    {
+        using var app = AppSession.Start(_folder);
+        using var capture = new SinkCapture();
+        app.ClickText("Auto-duck: off");
+        app.WaitForText("Auto-duck: on");
+        Search(app, "old europe");
+        app.Click(Row(app, "Old Europe"));
+        app.WaitForNode(n => n.Name == "NowPlaying" && n.Text == "Old Europe", "the music to start");
+        var musicFrom = capture.Record(0.3);
+        var musicTo = capture.Record(0.6);
+
+        // The two tones are apart in pitch, so their powers add: the mix's power less the effect's
+        // alone is what the music keeps under the effect.
+        Keys(app, "Escape");
+        Search(app, "creaking door");
+        app.Click(Row(app, "Creaking Door"));
+        app.WaitForNode(n => n.Name == "NowPlaying" && n.Text == "Creaking Door", "the effect to start");
+        var bothFrom = capture.Record(0.3);
+        var bothTo = capture.Record(0.8);
+        Keys(app, "3");
+        var effectFrom = capture.Record(0.3);
+        var effectTo = capture.Record(0.6);
+        Keys(app, "3");
+        capture.Record(8.0);
+        var afterFrom = capture.Record(0.2);
+        var afterTo = capture.Record(0.6);
+
+        var music = capture.Rms(musicFrom, musicTo);
+        var both = capture.Rms(bothFrom, bothTo);
+        var effect = capture.Rms(effectFrom, effectTo);
+        var after = capture.Rms(afterFrom, afterTo);
+        var ducked = Math.Sqrt(Math.Max(1e-12, (both * both) - (effect * effect)));
+        var dipDb = 20 * Math.Log10(music / ducked);
+        output.WriteLine($"auto-duck: music {music:0.0000}, under the effect {ducked:0.0000} ({dipDb:0.00} dB down), after {after:0.0000}");
+        Assert.InRange(dipDb, 7, 9);
+        Assert.InRange(20 * Math.Log10(music / after), -1, 1);
     }
 }

@@ -197,6 +197,22 @@ public sealed class RoomShortcutsTests : IDisposable
     }
 
     [Fact]
+    public void Under_an_open_panel_the_arrows_Enter_and_Ctrl_F_do_not_reach_the_list_or_the_field()
+    {
+        _room.ClickNode(_room.Tagged("sfxButton"));
+        _room.Click("Doors");
+        Press(Key.Down);
+        _room.Click("Scenes");
+
+        Assert.False(Press(Key.Down));
+        Assert.False(Press(Key.Enter));
+        Assert.False(Press(Key.F, KeyModifiers.Control));
+        Assert.Null(_room.Room.SfxChannel.Clip);
+        Assert.False(_room.Room.Extras.Search.field.HasFocus);
+        Assert.True(Press(Key.Space));
+    }
+
+    [Fact]
     public void Keys_the_room_does_not_answer_pass_through_unused()
     {
         Assert.False(Press(Key.Left));
