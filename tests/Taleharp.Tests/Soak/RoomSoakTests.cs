@@ -167,26 +167,35 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
 
         private string Tap()
         {
-            // Only what a pointer can reach: a control under a panel or a scrim is out of reach.
-            var targets = Host.Root.SelfAndDescendants()
+            var all = Host.Root.SelfAndDescendants()
                 .Where(node => node.ActiveInHierarchy && node.Components.Any(c => c is IPointerClickHandler && c.IsActiveAndEnabled))
-                .Where(node => ReferenceEquals(Host.Scene.Pointer.ControlAt(Centre(node)), node))
                 .ToList();
-            if (targets.Count == 0)
+            var candidates = all;
+
+            // The room has many controls; a share of the taps goes to the playlist ones, so every
+            // run adds and removes.
+            var playlistControls = candidates.Where(IsPlaylistControl).ToList();
+            if (playlistControls.Count > 0 && _random.Next(2) == 0)
+            {
+                candidates = playlistControls;
+            }
+
+            // Only what a pointer can reach: a control under a panel or a scrim is out of reach.
+            UiNode? target = null;
+            for (var tries = 0; tries < 48 && all.Count > 0 && target is null; tries++)
+            {
+                // Half the tries on the playlist controls, should none of them be in reach.
+                var from = tries < 24 ? candidates : all;
+                var pick = from[_random.Next(from.Count)];
+                target = ReferenceEquals(Host.Scene.Pointer.ControlAt(Centre(pick)), pick) ? pick : null;
+            }
+
+            if (target is null)
             {
                 Host.RunFrame();
                 return "nothing to tap";
             }
 
-            // The room has many controls; a share of the taps goes to the playlist ones, so every
-            // run adds and removes.
-            var playlistControls = targets.Where(IsPlaylistControl).ToList();
-            if (playlistControls.Count > 0 && _random.Next(2) == 0)
-            {
-                targets = playlistControls;
-            }
-
-            var target = targets[_random.Next(targets.Count)];
             Taps++;
             var point = Centre(target);
             var control = Host.Scene.Pointer.ControlAt(point);
