@@ -36,8 +36,18 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
         return keys;
     }
 
-    /// <summary>Reads what the X server has sent since the last call; true when anything arrived.</summary>
-    public bool Collect() => events?.Drain(_queue) ?? false;
+    /// <summary>Reads what the X server has sent, or the keys raylib's last poll queued, since the last call; true when anything arrived.</summary>
+    public bool Collect()
+    {
+        if (events is not null)
+        {
+            return events.Drain(_queue);
+        }
+
+        var before = _keys.Count;
+        CollectPolledKeys();
+        return _keys.Count > before;
+    }
 
     /// <summary>Sleeps until the X server sends something or the time is up; not at all while events wait to be read.</summary>
     public void Wait(double seconds)
@@ -68,6 +78,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
                 || Raylib.GetMouseWheelMove() != 0
                 || (Raylib.GetMousePosition() != _rawPointer && Raylib.IsCursorOnScreen())
             : _queue.Count > 0)
+        || _keys.Count > 0
         || FocusNow() != Focused
         || Raylib.WindowShouldClose();
 
@@ -142,6 +153,18 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
         return acted;
     }
 
+    /// <summary>raylib queues the key presses of one poll and empties the queue at the next, so it is read after every poll.</summary>
+    private void CollectPolledKeys()
+    {
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.Escape)
+            {
+                _keys.Add(KeyCommands.Escape);
+            }
+        }
+    }
+
     private bool ReadPolled()
     {
         var acted = false;
@@ -183,6 +206,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
             acted = true;
         }
 
+        CollectPolledKeys();
         _pointerInside = inside;
         return acted;
     }
