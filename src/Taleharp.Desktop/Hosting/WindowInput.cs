@@ -30,9 +30,14 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
     /// <summary>Reads what the X server has sent since the last call; true when anything arrived.</summary>
     public bool Collect() => events?.Drain(_queue) ?? false;
 
-    /// <summary>Sleeps until the X server sends something or the time is up.</summary>
+    /// <summary>Sleeps until the X server sends something or the time is up; not at all while events wait to be read.</summary>
     public void Wait(double seconds)
     {
+        if (_queue.Count > 0)
+        {
+            return;
+        }
+
         if (events is null)
         {
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -127,6 +132,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
         _queue.Clear();
         return acted;
     }
+
 
     private bool ReadPolled()
     {
