@@ -94,8 +94,10 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             }
         }
 
-        // Then the system's own panels and menus, the one on top first.
-        if (UIManagerSoundRoom.Instance?.CloseTopmostPanel() == true)
+        // Then the system's menus and pages drawn over the room, the one on top first; the room
+        // panel beside the list waits until the search is cleared.
+        var ui = UIManagerSoundRoom.Instance;
+        if (ui is not null && OverlayOpen(ui) && ui.CloseTopmostPanel())
         {
             return;
         }
@@ -106,8 +108,18 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             return;
         }
 
+        if (ui?.CloseTopmostPanel() == true)
+        {
+            return;
+        }
+
         stopAll();
     }
+
+    private bool OverlayOpen(UIManagerSoundRoom ui) =>
+        ui.playlistMenu.ActiveInHierarchy
+        || ui.debugConsole.ActiveInHierarchy
+        || Scene.FindComponent<SettingsPage>() is { Node.ActiveInHierarchy: true };
 
     // What Space paused it resumes.
     private void PauseOrResume()

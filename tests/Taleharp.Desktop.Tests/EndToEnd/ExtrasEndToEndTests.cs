@@ -31,6 +31,10 @@ public sealed class ExtrasEndToEndTests(ITestOutputHelper output) : IDisposable
     {
         app.Click(app.WaitForNode(n => n.Name == "SearchField", "the search field"));
         Type(app, text);
+
+        // The results are built again at every letter: a row is clicked only once the last
+        // letter has arrived, so the press and the release land on the same row.
+        app.WaitForNode(n => n.Text == text || n.Text == text + "|", $"the field to show \"{text}\"");
     }
 
     private static UiTreeNode Row(AppSession app, string name) =>
