@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Taleharp.Desktop.Hosting;
@@ -8,35 +10,54 @@ internal static partial class X11Windows
     private const string Lib = "libX11.so.6";
 
     /// <summary>
-    /// Whether the X display named by DISPLAY can be opened, or why not. raylib's window library
-    /// crashes the process when it has none, instead of reporting it.
+    /// Whether the X server named by DISPLAY accepts a connection, or why not. raylib's window
+    /// library crashes the process when it has no display instead of reporting it. The server is
+    /// only connected to, not spoken to: opening and closing a display through Xlib just before
+    /// the window library opens its own made that fail now and then.
     /// </summary>
     public static bool CanOpenDisplay(out string failure)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
             failure = "DISPLAY is not set";
             return false;
         }
 
-        try
+        var colon = display.LastIndexOf(':');
+        var host = colon < 0 ? "" : display[..colon];
+        var number = colon < 0 ? "" : display[(colon + 1)..].Split('.')[0];
+        if (colon < 0 || !int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || host.Contains('/', StringComparison.Ordinal))
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                failure = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
-                return false;
-            }
-
-            _ = XCloseDisplay(display);
+            // A form this check does not know (a launchd socket path, say): the window library decides.
             failure = "";
             return true;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+
+        var local = host.Length == 0 || host == "unix";
+        EndPoint[] endpoints = local
+            ? [new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + n), new UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + n)]
+            : [new DnsEndPoint(host, 6000 + n)];
+        foreach (var endpoint in endpoints)
         {
-            failure = $"the X11 library cannot be loaded ({e.Message})";
-            return false;
+            try
+            {
+                using var socket = local
+                    ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)
+                    : new Socket(SocketType.Stream, ProtocolType.Tcp);
+                using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                socket.ConnectAsync(endpoint, connecting.Token).AsTask().GetAwaiter().GetResult();
+                failure = "";
+                return true;
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+                // The next way in, if any.
+            }
         }
+
+        failure = $"the display {display} does not answer";
+        return false;
     }
 
     /// <summary>The id of the first window titled <paramref name="title"/> (at most two levels below the root), or none.</summary>
