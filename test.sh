@@ -17,7 +17,11 @@ dotnet test Taleharp.sln -c Release --nologo -v q "$@"
 
 if [ "${TALEHARP_SKIP_SOUNDS:-0}" != 1 ]; then
   work="${TALEHARP_SOUND_TEST_DIR:-$(mktemp -d /tmp/taleharp-sound-test.XXXXXX)}"
+  # The downloaded packages stay in the builder's cache in the user's cache folder between
+  # runs; only what is built from them is new. Runs at once take turns at the shared cache.
+  cache="${XDG_CACHE_HOME:-$HOME/.cache}/taleharp"
+  mkdir -p "$cache"
   echo "Sound library subset: building into $work/sounds"
-  scripts/sounds.sh build --subset ci --out "$work/sounds" --cache "$work/cache"
+  flock "$cache/.build.lock" scripts/sounds.sh build --subset ci --out "$work/sounds" --cache "$cache" --keep-debs
   scripts/sounds.sh verify --subset ci --out "$work/sounds" --sheet "$work/contact-sheet.png"
 fi

@@ -283,8 +283,13 @@ public sealed class VoiceTests : IDisposable
             voice.Volume = 0.3f;
         }
 
+        // Warmed up past the runtime's tiering of the mix loops, which can allocate on the calling thread.
         var block = new float[960];
-        _mixer.Render(block);
+        for (var i = 0; i < 500; i++)
+        {
+            _mixer.Render(block);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {
@@ -292,6 +297,34 @@ public sealed class VoiceTests : IDisposable
         }
 
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
+    public void The_master_volume_scales_every_voice_and_glides_to_a_new_value_without_a_jump()
+    {
+        Voice().Play();
+        Voice().Play();
+        Render(Ramp);
+
+        _mixer.MasterVolume = 0.25f;
+        var glide = Render(Ramp * 2);
+        var settled = Render(100);
+
+        for (var i = 0; i < 100; i++)
+        {
+            Assert.Equal(2 * TestFiles.Marker((Ramp * 3) + i) * 0.25f, settled[i * 2], 5);
+        }
+
+        // Over the glide the gain falls by at most one step of 1/ramp a frame.
+        for (var i = 1; i < Ramp * 2; i++)
+        {
+            var gain = glide[i * 2] / (2 * TestFiles.Marker(Ramp + i));
+            var before = glide[(i - 1) * 2] / (2 * TestFiles.Marker(Ramp + i - 1));
+            Assert.InRange(before - gain, -1e-4f, (1f / Ramp) + 1e-4f);
+        }
+
+        _mixer.MasterVolume = float.NaN;
+        Assert.Equal(1f, _mixer.MasterVolume);
     }
 
     private IAudioVoice Voice()

@@ -57,7 +57,10 @@ public sealed class DesktopApp(DesktopOptions options)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        // The size and position the window had when it last closed, unless the command line chose a size.
+        var placementPath = WindowPlacement.DefaultPath(Environment.GetEnvironmentVariable);
+        var placement = options.SizeGiven ? null : WindowPlacement.Load(placementPath, log);
+        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Write("No window could be opened (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
@@ -67,12 +70,18 @@ public sealed class DesktopApp(DesktopOptions options)
         // From here the app reports what matters itself (the audio device, the fonts); raylib's
         // warnings about glyph sizes and the like would only clutter the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (placement is { } remembered)
+        {
+            WindowPlacer.MoveTo(remembered, log);
+        }
+
         try
         {
             return RunWindow(log, prefs, assets, prefsFile.Notice);
         }
         finally
         {
+            WindowPlacer.Current().Save(placementPath, log);
             Raylib.CloseWindow();
         }
     }
@@ -94,7 +103,9 @@ public sealed class DesktopApp(DesktopOptions options)
 
         using var audio = DesktopAudio.Open(log);
         var relay = new LogRelay();
-        using var inhibitor = new SleepInhibitor(relay, () => X11Windows.FindByTitle(Title));
+        // Looked up while the title is still the app's name alone; the title names what plays later.
+        var windowId = X11Windows.FindByTitle(Title);
+        using var inhibitor = new SleepInhibitor(relay, () => windowId);
         var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The mixer hands out one clip per open file region, so the channels and the emulated
@@ -136,7 +147,10 @@ public sealed class DesktopApp(DesktopOptions options)
         using var fonts = new FontCache(log);
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log);
+        Tooltips.Build(scene.Root);
+        room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
+        using var events = X11InputEvents.Open(windowId, log);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log, events);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

@@ -16,6 +16,9 @@ public sealed record DesktopOptions
 
     public int Height { get; init; } = 800;
 
+    /// <summary>Whether the command line chose the size; otherwise the size of the last run is taken.</summary>
+    public bool SizeGiven { get; init; }
+
     public string? UiTreePath { get; init; }
 
     public string? ScreenshotPath { get; init; }

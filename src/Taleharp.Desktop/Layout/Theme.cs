@@ -22,4 +22,5 @@ public static class Theme
     public static Colour Danger { get; } = Colour.FromHex(0xFF8A80);
     public static Colour Notice { get; } = Colour.FromHex(0xFFD27F);
     public static Colour Scrim { get; } = Colour.FromHex(0x05060A, 0.72f);
+    public static Colour ConsoleCard { get; } = Colour.FromHex(0x0A0C10, 0.97f);
 }

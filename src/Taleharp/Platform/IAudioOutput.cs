@@ -6,6 +6,9 @@ public interface IAudioOutput
     /// <summary>False when no audio device could be opened; voices then keep time silently.</summary>
     bool HasDevice { get; }
 
+    /// <summary>The gain of everything the output plays, 0 to 1, on top of each voice's own volume.</summary>
+    float MasterVolume { get; set; }
+
     IAudioVoice CreateVoice();
 
     /// <summary>

@@ -11,6 +11,7 @@ public sealed class SoundChannel : Component
     private bool _heldByApplication;
     private bool _loop;
     private float _volume = 1f;
+    private float _gain = 1f;
 
     /// <summary>Whether the clip starts over at its end; a setting of the layout.</summary>
     public bool Loop
@@ -47,7 +48,24 @@ public sealed class SoundChannel : Component
             _volume = Math.Clamp(value, 0f, 1f);
             if (_voice is not null)
             {
-                _voice.Volume = _volume;
+                _voice.Volume = _volume * _gain;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A factor the mix applies on top of <see cref="Volume"/> (a dip under effects, a fade), 0 to
+    /// 1; the user's volume reads the same whatever it is.
+    /// </summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (_voice is not null)
+            {
+                _voice.Volume = _volume * _gain;
             }
         }
     }
@@ -77,7 +95,7 @@ public sealed class SoundChannel : Component
             {
                 _voice = Services.Audio.CreateVoice();
                 _voice.Loop = _loop;
-                _voice.Volume = _volume;
+                _voice.Volume = _volume * _gain;
             }
 
             return _voice;

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
 /// <summary>The preference file under faults: a second window on it, a folder it cannot be saved in.</summary>
+[Collection(VirtualDesktopCollection.Name)]
 public sealed class PrefsFileEndToEndTests : IDisposable
 {
     private readonly TestFolder _folder = new();

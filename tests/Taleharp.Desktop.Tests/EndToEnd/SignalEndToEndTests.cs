@@ -1,6 +1,7 @@
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
 /// <summary>A signal ends the app within 2 s even when its orderly close hangs.</summary>
+[Collection(VirtualDesktopCollection.Name)]
 public sealed class SignalEndToEndTests : IDisposable
 {
     private readonly TestFolder _folder = new();

@@ -132,6 +132,43 @@ public sealed class SinkCapture : IDisposable
         return (double)longest / Rate;
     }
 
+    /// <summary>
+    /// How many sounds start between two marks: a start is a sample above the level after at least
+    /// <paramref name="quietSeconds"/> below it.
+    /// </summary>
+    public int Onsets(long fromFrame, long toFrame, double level, double quietSeconds)
+    {
+        byte[] bytes;
+        lock (_lock)
+        {
+            bytes = _data.ToArray();
+        }
+
+        var from = Math.Clamp(fromFrame, 0, bytes.Length / 4);
+        var to = Math.Clamp(toFrame, from, bytes.Length / 4);
+        var quietNeeded = (long)(quietSeconds * Rate);
+        long quiet = quietNeeded;
+        var onsets = 0;
+        for (var f = from; f < to; f++)
+        {
+            if (Math.Abs(BitConverter.ToInt16(bytes, (int)(f * 4)) / 32768.0) > level)
+            {
+                if (quiet >= quietNeeded)
+                {
+                    onsets++;
+                }
+
+                quiet = 0;
+            }
+            else
+            {
+                quiet++;
+            }
+        }
+
+        return onsets;
+    }
+
     public void Dispose()
     {
         try

@@ -7,6 +7,7 @@ namespace Taleharp.Desktop.Tests.EndToEnd;
 /// The app in a real window with real sound: each test starts it on the virtual desktop, clicks
 /// through the interface by the positions in its --ui-tree file and listens at the sink's monitor.
 /// </summary>
+[Collection(VirtualDesktopCollection.Name)]
 public sealed class SoundRoomEndToEndTests : IDisposable
 {
     // A tone at half scale mixed at volume 0.5 measures about 0.18; silence about 0.
@@ -24,7 +25,7 @@ public sealed class SoundRoomEndToEndTests : IDisposable
 
         Assert.Equal(["atmoButton", "sfxButton", "musicButton", "favouriteButton"], nodes.Where(n => n.Tag.EndsWith("Button", StringComparison.Ordinal)).Select(n => n.Tag));
         Assert.Contains(nodes, n => n.Text == "Volume Controller ▼");
-        Assert.Contains(nodes, n => n.Text == "Bard Music" && n.Clickable is false);
+        Assert.Contains(nodes, n => n.Text == "Bard Music" && n.Clickable);
         Assert.Contains(nodes, n => n.Tag == "AtmoNow");
         var notice = Assert.Single(nodes, n => n.Name == "Notice");
         Assert.Contains($"of 296 sounds are missing in {_folder.AssetsPath}", notice.Text);

@@ -7,6 +7,7 @@ namespace Taleharp.Desktop.Tests.EndToEnd;
 /// The app on a sound server of the test's own that goes away, comes back and hangs: the app
 /// says so, keeps working silently, plays again once the server is back, and a signal always ends it.
 /// </summary>
+[Collection(VirtualDesktopCollection.Name)]
 public sealed class SoundServerFaultEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private const double Audible = 0.02;

@@ -5,13 +5,17 @@ using Taleharp.Desktop.Rendering;
 using Taleharp.Platform;
 using Taleharp.Playback;
 using Taleharp.Playlists;
+using Taleharp.Shell;
 using Taleharp.Testing;
 
 namespace Taleharp.Desktop.Tests.Layout;
 
-/// <summary>The screen layout wires the system's components as the app needs them; checked on the headless host.</summary>
+/// <summary>The sound room in the desktop's look and measures, checked on the headless host.</summary>
 public sealed class SoundRoomLayoutTests
 {
+    private static HeadlessRoom DesktopRoom(PrefStore? prefs = null, Action<HeadlessScreen>? screen = null) =>
+        new(prefs, screen, SoundRoomLayout.Look, SettingsLinks.ForAssets("/srv/taleharp/sounds"));
+
     public static TheoryData<string, string> Sections()
     {
         var data = new TheoryData<string, string>();
@@ -26,7 +30,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void The_first_view_is_the_atmospheres_and_each_category_tab_shows_only_its_view()
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         var group = room.Host.Scene.FindComponent<TabGroup>()!;
         string[] tags = ["atmoButton", "sfxButton", "musicButton", "favouriteButton"];
         Assert.Equal(tags, group.tabButtons!.Select(t => t.Node.Tag));
@@ -51,14 +55,14 @@ public sealed class SoundRoomLayoutTests
     [MemberData(nameof(Sections))]
     public void Every_sub_category_tab_lists_its_catalogue_sounds_as_rows_with_the_category_icon(string soundType, string label)
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         var tag = soundType switch { SoundType.Atmosphere => "atmoButton", SoundType.SFX => "sfxButton", _ => "musicButton" };
         room.ClickNode(room.Tagged(tag));
         room.Click(label);
 
         var content = room.Host.Scene.FindComponents<SoundListing>().First(l => l.Node.Scene is not null).Node.Parent!;
         var expected = SoundCatalogue.Sections.Single(s => s.SoundType == soundType && s.TabLabel == label).List();
-        Assert.Equal(expected, SoundRoomFixture.Rows(content));
+        Assert.Equal(expected, HeadlessRoom.Rows(content));
         var icon = soundType switch { SoundType.Atmosphere => Pictures.Atmosphere, SoundType.SFX => Pictures.Sfx, _ => Pictures.Music };
         Assert.All(content.Children, r => Assert.Equal(icon, r.GetComponent<SoundListing>()!._soundIcon.Picture));
         Assert.All(content.Children, r => Assert.True(r.FindDescendant("MoreButton")!.ActiveSelf && !r.FindDescendant("RemoveButton")!.ActiveSelf));
@@ -67,7 +71,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void The_sub_category_tabs_carry_the_catalogue_labels_in_catalogue_order()
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         foreach (var (type, view) in new[] { (SoundType.Atmosphere, "AtmospheresView"), (SoundType.SFX, "EffectsView"), (SoundType.Music, "MusicView") })
         {
             var tabs = room.Nodes.First(n => n.Name == view).FindDescendant("SubTabs")!;
@@ -79,7 +83,7 @@ public sealed class SoundRoomLayoutTests
     public void A_row_plays_its_sound_and_its_more_button_adds_it_to_the_playlist_chosen_in_the_menu()
     {
         var prefs = new MemoryPrefStore();
-        using (var room = new SoundRoomFixture(prefs))
+        using (var room = DesktopRoom(prefs))
         {
             room.ClickNode(room.Tagged("sfxButton"));
             room.Click("Doors");
@@ -95,7 +99,7 @@ public sealed class SoundRoomLayoutTests
             Assert.Equal("Creaking Door", prefs.GetString("Playlist 3SFX"));
         }
 
-        using var again = new SoundRoomFixture(prefs);
+        using var again = DesktopRoom(prefs);
         again.ClickNode(again.Tagged("favouriteButton"));
         again.Click("Playlist 3");
         var listed = again.Row("Creaking Door");
@@ -112,12 +116,12 @@ public sealed class SoundRoomLayoutTests
         var prefs = new MemoryPrefStore();
         prefs.SetString("FavouritesAtmosphere", "Quiet Tavern,Campfire");
         prefs.SetString("FavouritesMusic", "Old Europe");
-        using var room = new SoundRoomFixture(prefs);
+        using var room = DesktopRoom(prefs);
         room.ClickNode(room.Tagged("favouriteButton"));
         room.Host.RunFrame();
 
         var content = room.Host.Scene.FindComponent<FavouritesTabGroup>()!._content;
-        Assert.Equal(["Quiet Tavern", "Campfire", "Old Europe"], SoundRoomFixture.Rows(content));
+        Assert.Equal(["Quiet Tavern", "Campfire", "Old Europe"], HeadlessRoom.Rows(content));
         Assert.Equal(PlaylistNames.All, room.Nodes.First(n => n.Name == "FavouritesView").FindDescendant("SubTabs")!.Children.Select(t => t.Name));
         Assert.Equal(10, room.Nodes.Count(n => n.GetComponent<PlaylistLising>() is not null));
     }
@@ -125,7 +129,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void The_volume_controller_slides_closed_and_open_and_its_controls_drive_their_channels()
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         var audio = room.Host.Scene.FindComponent<AudioManager>()!;
         Assert.All(new[] { audio.atmoVolumeSlider, audio.sfxVolumeSlider, audio.musicVolumeSlider }, s => Assert.Equal(0.5f, s.Value));
 
@@ -156,7 +160,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void A_quick_atmosphere_of_the_room_plays_on_the_atmosphere_channel_and_names_itself()
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         var button = room.Nodes.First(n => n.Name == "Campfire").FindDescendant("Button")!;
         Assert.NotNull(button.GetComponent<AtmoSoundButton>());
         room.ClickNode(button);
@@ -187,7 +191,7 @@ public sealed class SoundRoomLayoutTests
     [InlineData(960, 600)]
     public void Every_quick_atmosphere_fits_the_room_panel(int width, int height)
     {
-        using var room = new SoundRoomFixture(screen: s => (s.Width, s.Height) = (width, height));
+        using var room = DesktopRoom(screen: s => (s.Width, s.Height) = (width, height));
         room.Host.RunFrame();
         var grid = room.Named("QuickAtmospheres").ScreenRect;
         Assert.All(SoundRoomLayout.QuickAtmospheres, name =>
@@ -200,7 +204,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void The_settings_page_opens_its_links_and_leads_back()
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         room.ClickNode(room.Named("SettingsButton"));
         foreach (var text in new[] { "Follow Taleharp on Facebook", "Follow Taleharp on Twitter", "Rate this app", "Sound credits", "Send feedback by e-mail" })
         {
@@ -216,7 +220,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void The_log_console_appears_on_the_31st_tap_on_the_name_and_shows_the_log()
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         var logo = room.Named("Logo");
         for (var i = 0; i < 30; i++)
         {
@@ -233,7 +237,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void The_panels_fit_the_safe_area()
     {
-        using var room = new SoundRoomFixture(screen: s => s.SafeArea = new Rect(40, 30, 1280 - 40 - 20, 800 - 30 - 10));
+        using var room = DesktopRoom(screen: s => s.SafeArea = new Rect(40, 30, 1280 - 40 - 20, 800 - 30 - 10));
         // The panel's anchors are fractions of the screen, so the corners come back within float rounding.
         var rect = room.Room.ClientCanvas.ScreenRect;
         Assert.Equal([40f, 30f, 1220f, 760f], new[] { rect.X, rect.Y, rect.Width, rect.Height }, (a, b) => Math.Abs(a - b) < 0.01f);
@@ -242,7 +246,7 @@ public sealed class SoundRoomLayoutTests
     [Fact]
     public void The_three_entry_templates_are_packaged_with_a_label()
     {
-        using var room = new SoundRoomFixture();
+        using var room = DesktopRoom();
         Assert.All(new[] { "AtmoPrefab", "MusicPrefab", "SFXPrefab" }, name => Assert.NotNull(room.Host.Services.Templates.Get(name)!.GetComponentInChildren<TextLabel>()));
     }
 }

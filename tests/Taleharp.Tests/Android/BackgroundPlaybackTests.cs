@@ -1,7 +1,6 @@
 using Taleharp.Android;
 using Taleharp.Platform;
 using Taleharp.Testing;
-using Taleharp.Tests.Playback;
 
 namespace Taleharp.Tests.Android;
 
@@ -9,12 +8,12 @@ namespace Taleharp.Tests.Android;
 public sealed class BackgroundPlaybackTests : IDisposable
 {
     private readonly EmulatedAndroidFixture _android;
-    private readonly SoundRoomFixture _room;
+    private readonly HeadlessRoom _room;
 
     public BackgroundPlaybackTests()
     {
         _android = new EmulatedAndroidFixture();
-        _room = new SoundRoomFixture(_android.Host);
+        _room = new HeadlessRoom(_android.Host, clipSeconds: 10);
     }
 
     private HeadlessHost Host => _android.Host;
@@ -33,25 +32,25 @@ public sealed class BackgroundPlaybackTests : IDisposable
         using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 3.0);
         Sound("Music", "Epic", 1.5);
-        _room.Manager.playSound("Atmosphere", "Night Forest");
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Music", "Epic");
         Host.Advance(0.5);
 
         Host.LoseFocus();
         Host.Advance(2.0);
 
-        Assert.False(_room.Atmo.IsPlaying);
-        Assert.Equal(0.5f, _room.Atmo.Time, 2);
+        Assert.False(_room.Room.AtmoChannel.IsPlaying);
+        Assert.Equal(0.5f, _room.Room.AtmoChannel.Time, 2);
         Assert.All(Runtime.Players, p => Assert.Equal(MediaPlayerState.Started, p.State));
 
         Host.RegainFocus();
 
-        Assert.Equal(2.5f, _room.Atmo.Time, 2);
-        Assert.Equal(1.0f, _room.Music.Time, 2);
+        Assert.Equal(2.5f, _room.Room.AtmoChannel.Time, 2);
+        Assert.Equal(1.0f, _room.Room.MusicChannel.Time, 2);
         Assert.All(Runtime.Players, p => Assert.Equal(MediaPlayerState.Paused, p.State));
         Host.Advance(0.25);
-        Assert.True(_room.Atmo.IsPlaying);
-        Assert.Equal(2.75f, _room.Atmo.Time, 2);
+        Assert.True(_room.Room.AtmoChannel.IsPlaying);
+        Assert.Equal(2.75f, _room.Room.AtmoChannel.Time, 2);
         Assert.Equal(0, Runtime.OpenDescriptorCount);
     }
 
@@ -60,8 +59,8 @@ public sealed class BackgroundPlaybackTests : IDisposable
     {
         using var scene = Host.Scene.Enter();
         Sound("Music", "Epic", 1.5);
-        _room.Manager.musicVolumeSlider.Value = 0.3f;
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.musicVolumeSlider.Value = 0.3f;
+        _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
 
         Host.LoseFocus();
@@ -78,15 +77,15 @@ public sealed class BackgroundPlaybackTests : IDisposable
         using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 3.0);
         Sound("Music", "Epic", 1.5);
-        _room.Manager.playSound("Atmosphere", "Night Forest");
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Music", "Epic");
 
         Host.LoseFocus();
         Host.Advance(1.0);
         Host.RegainFocus();
 
         Assert.Contains(Host.LogLines, l => l.StartsWith("Background hand-over of the atmosphere failed: java.lang.IllegalStateException", StringComparison.Ordinal));
-        Assert.Equal(1.0f, _room.Music.Time, 2);
+        Assert.Equal(1.0f, _room.Room.MusicChannel.Time, 2);
     }
 
     [Fact]
@@ -94,7 +93,7 @@ public sealed class BackgroundPlaybackTests : IDisposable
     {
         using var scene = Host.Scene.Enter();
         Sound("SFX", "Dragon Fire", 1.0);
-        _room.Manager.playSound("SFX", "Dragon Fire");
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Host.Advance(0.3);
 
         Host.LoseFocus();
@@ -116,9 +115,9 @@ public sealed class BackgroundPlaybackTests : IDisposable
         Sound("SFX", "Axe 1", 0.2);
         for (var i = 0; i < 20; i++)
         {
-            _room.Manager.playSound("Atmosphere", "Night Forest");
-            _room.Manager.playSound("Music", "Epic");
-            _room.Manager.playSound("SFX", "Axe 1");
+            _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+            _room.Room.Audio.playSound("Music", "Epic");
+            _room.Room.Audio.playSound("SFX", "Axe 1");
             Host.RunFrame();
         }
 
@@ -131,13 +130,13 @@ public sealed class BackgroundPlaybackTests : IDisposable
     {
         using var scene = Host.Scene.Enter();
         Sound("Music", "Epic", 1.0);
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Music", "Epic");
         Host.Clips.Add("Audio/Music/Shivers", 1.0);
 
-        var e = Assert.Throws<AndroidException>(() => _room.Manager.playSound("Music", "Shivers"));
+        var e = Assert.Throws<AndroidException>(() => _room.Room.Audio.playSound("Music", "Shivers"));
 
         Assert.Equal("java.io.FileNotFoundException", e.JavaClassName);
-        Assert.True(_room.Music.IsPlaying);
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
         Assert.Equal(0, Runtime.LivePlayerCount);
         Assert.Equal(0, Runtime.OpenDescriptorCount);
     }

@@ -1,5 +1,5 @@
 using Taleharp.Platform;
-using Taleharp.Tests.Playback;
+using Taleharp.Testing;
 
 namespace Taleharp.Tests.Android;
 
@@ -15,9 +15,9 @@ public sealed class ExpansionFilePlaybackTests : IDisposable
         using var scene = _android.Host.Scene.Enter();
         _android.ExpansionFile(("Atmosphere/Night Forest.ogg", 2.0, true));
         _android.Host.Clips.Add("Audio/Atmosphere/Night Forest", 2.0);
-        using var room = new SoundRoomFixture(_android.Host);
+        using var room = new HeadlessRoom(_android.Host, clipSeconds: 10);
 
-        room.Manager.playSound("Atmosphere", "Night Forest");
+        room.Room.Audio.playSound("Atmosphere", "Night Forest");
         _android.Host.Advance(0.25);
         _android.Host.LoseFocus();
         _android.Host.Advance(1.0);
@@ -25,7 +25,7 @@ public sealed class ExpansionFilePlaybackTests : IDisposable
 
         Assert.Contains("Version Code: 7", _android.Host.LogLines);
         Assert.Contains(".obb!/assets", _android.Host.LogLines);
-        Assert.Equal(1.25f, room.Atmo.Time, 2);
+        Assert.Equal(1.25f, room.Room.AtmoChannel.Time, 2);
         Assert.Equal(0, _android.Runtime.OpenDescriptorCount);
     }
 
@@ -34,9 +34,9 @@ public sealed class ExpansionFilePlaybackTests : IDisposable
     {
         using var scene = _android.Host.Scene.Enter();
         _android.ExpansionFile(("Music/Epic.ogg", 1.0, false));
-        using var room = new SoundRoomFixture(_android.Host);
+        using var room = new HeadlessRoom(_android.Host, clipSeconds: 10);
 
-        var e = Assert.Throws<AndroidException>(() => room.Manager.playSound("Music", "Epic"));
+        var e = Assert.Throws<AndroidException>(() => room.Room.Audio.playSound("Music", "Epic"));
 
         Assert.Contains("compressed", e.Message);
         Assert.Equal(0, _android.Runtime.LivePlayerCount);

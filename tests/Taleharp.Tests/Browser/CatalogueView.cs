@@ -3,9 +3,11 @@ using Taleharp.Platform;
 
 namespace Taleharp.Tests.Browser;
 
-/// <summary>One catalogue view of a <see cref="BrowserScreen"/>: its group, content node and tabs.</summary>
-internal sealed record CatalogueView(string SoundType, Component Group, UiNode Content, IReadOnlyList<UiNode> Tabs)
+/// <summary>One catalogue view of the built room: its group, its list and its block of tabs.</summary>
+internal sealed record CatalogueView(string SoundType, Component Group, UiNode Content, UiNode TabBlock)
 {
+    public IReadOnlyList<UiNode> Tabs => TabBlock.Children;
+
     public UiNode Tab(string label) => Tabs.Single(t => t.GetComponentInChildren<TextLabel>()!.Text == label);
 
     public IEnumerable<SoundListing> Rows => Content.Children.Select(r => r.GetComponent<SoundListing>()!);

@@ -1,6 +1,7 @@
 using Taleharp.Browser;
 using Taleharp.Catalogue;
 using Taleharp.Platform;
+using Taleharp.Testing;
 
 namespace Taleharp.Tests.Browser;
 
@@ -13,9 +14,9 @@ public sealed class SoundTabGroupTests : IDisposable
         [SoundType.Music] = ["Ambience", "Battle", "Horror", "Misc"],
     };
 
-    private readonly BrowserScreen _screen = new();
+    private readonly HeadlessRoom _room = new();
 
-    public void Dispose() => _screen.Dispose();
+    public void Dispose() => _room.Dispose();
 
     public static TheoryData<string, string, string[]> EveryTab => new()
     {
@@ -65,46 +66,45 @@ public sealed class SoundTabGroupTests : IDisposable
     [MemberData(nameof(EveryTab))]
     public void Each_tab_lists_its_catalogue_list_in_order_as_rows_of_the_group_type(string soundType, string label, string[] expected)
     {
-        var view = _screen.AddView(soundType, LabelsByType[soundType]);
-        _screen.Start();
+        var view = _room.OpenView(soundType);
+        Assert.Equal(LabelsByType[soundType].Order(StringComparer.Ordinal), view.Tabs.Select(t => t.Name).Order(StringComparer.Ordinal));
 
-        _screen.Host.Click(view.Tab(label));
+        _room.Host.Click(view.Tab(label));
 
         Assert.NotEmpty(expected);
         Assert.Equal(expected, view.RowNames);
         Assert.All(view.Rows, r =>
         {
-            Assert.Equal(soundType, r._soundType);
-            Assert.Equal(BrowserScreen.IconOf(soundType), r._soundIcon.Picture);
+            Assert.Equal(_room.IconOf(soundType), r._soundIcon.Picture);
             Assert.Equal(Colour.Black, r._soundIcon.Colour);
             Assert.True(r.moreButton.ActiveSelf);
             Assert.False(r.removeButton.ActiveSelf);
         });
-        Assert.Equal("template", _screen.Template._text.Text);
+        Assert.Equal("", _room.Room.RowTemplate._text.Text);
     }
 
     [Fact]
     public void The_same_label_in_two_groups_lists_each_group_own_sounds()
     {
-        var atmo = _screen.AddView(SoundType.Atmosphere, "Battle", "Misc");
-        var sfx = _screen.AddView(SoundType.SFX, "Misc");
-        var music = _screen.AddView(SoundType.Music, "Battle", "Misc");
-        _screen.Start();
-
-        _screen.Host.Click(atmo.Tab("Battle"));
-        _screen.Host.Click(music.Tab("Battle"));
+        var atmo = _room.OpenView(SoundType.Atmosphere);
+        _room.Host.Click(atmo.Tab("Battle"));
+        var music = _room.OpenView(SoundType.Music);
+        _room.Host.Click(music.Tab("Battle"));
         Assert.Equal(SoundLibrary.AtmoBattlefieldList(), atmo.RowNames);
         Assert.Equal(SoundLibrary.MusicBattleList(), music.RowNames);
 
-        _screen.Host.RunFrame();
-        _screen.Host.Click(atmo.Tab("Misc"));
-        _screen.Host.Click(sfx.Tab("Misc"));
-        _screen.Host.Click(music.Tab("Misc"));
-        _screen.Host.RunFrame();
+        _room.Host.RunFrame();
+        _room.OpenView(SoundType.Atmosphere);
+        _room.Host.Click(atmo.Tab("Misc"));
+        var sfx = _room.OpenView(SoundType.SFX);
+        _room.Host.Click(sfx.Tab("Misc"));
+        _room.OpenView(SoundType.Music);
+        _room.Host.Click(music.Tab("Misc"));
+        _room.Host.RunFrame();
         Assert.Equal(SoundLibrary.AtmoMiscList(), atmo.RowNames);
         Assert.Equal(SoundLibrary.SFXMiscList(), sfx.RowNames);
         Assert.Equal(SoundLibrary.MusicMiscList(), music.RowNames);
-        Assert.All(music.Rows, r => Assert.Equal(SoundType.Music, r._soundType));
+        Assert.All(music.Rows, r => Assert.Equal(_room.Look.MusicPicture, r._soundIcon.Picture));
     }
 
     [Theory]
@@ -112,20 +112,21 @@ public sealed class SoundTabGroupTests : IDisposable
     public void A_label_off_by_case_or_a_trailing_blank_empties_the_list_and_still_shows_selected(string soundType, string nearMiss)
     {
         var real = LabelsByType[soundType][0];
-        var view = _screen.AddView(soundType, real, nearMiss);
-        var active = BrowserScreen.ActiveColourOf(soundType);
-        _screen.Start();
-        _screen.Host.Click(view.Tab(real));
-        _screen.Host.RunFrame();
+        _room.AddCatalogueTab(soundType, nearMiss);
+        var view = _room.OpenView(soundType);
+        var active = _room.ActiveColourOf(soundType);
+        _room.Host.RunFrame();
+        _room.Host.Click(view.Tab(real));
+        _room.Host.RunFrame();
         Assert.NotEmpty(view.RowNames);
 
-        _screen.Host.Click(view.Tab(nearMiss));
-        _screen.Host.RunFrame();
+        _room.Host.Click(view.Tab(nearMiss));
+        _room.Host.RunFrame();
 
         Assert.Empty(view.RowNames);
         Assert.Equal(active, CatalogueView.Background(view.Tab(nearMiss)));
         Assert.Equal(Colour.Black, CatalogueView.LabelColour(view.Tab(nearMiss)));
-        Assert.Equal(BrowserScreen.Idle, CatalogueView.Background(view.Tab(real)));
+        Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(view.Tab(real)));
         Assert.Equal(active, CatalogueView.LabelColour(view.Tab(real)));
     }
 
@@ -134,21 +135,20 @@ public sealed class SoundTabGroupTests : IDisposable
     public void Tapping_the_selected_tab_again_yields_each_row_once_after_the_frame_ends(string soundType)
     {
         var label = LabelsByType[soundType][^1];
-        var view = _screen.AddView(soundType, LabelsByType[soundType]);
-        _screen.Start();
-        _screen.Host.Click(view.Tab(label));
-        _screen.Host.RunFrame();
+        var view = _room.OpenView(soundType);
+        _room.Host.Click(view.Tab(label));
+        _room.Host.RunFrame();
         var first = view.Content.Children.ToArray();
         var names = view.RowNames;
 
-        _screen.Host.Click(view.Tab(label));
+        _room.Host.Click(view.Tab(label));
 
         // The old rows stay ahead of the new ones until the frame ends.
         Assert.Equal([.. names, .. names], view.RowNames);
-        _screen.Host.RunFrame();
+        _room.Host.RunFrame();
         Assert.Equal(names, view.RowNames);
         Assert.All(first, r => Assert.True(r.IsDestroyed));
-        Assert.Equal(BrowserScreen.ActiveColourOf(soundType), CatalogueView.Background(view.Tab(label)));
+        Assert.Equal(_room.ActiveColourOf(soundType), CatalogueView.Background(view.Tab(label)));
     }
 
     [Theory]
@@ -156,17 +156,16 @@ public sealed class SoundTabGroupTests : IDisposable
     public void Switching_tabs_within_a_frame_leaves_only_the_last_tab_rows_once_it_ends(string soundType)
     {
         var labels = LabelsByType[soundType];
-        var view = _screen.AddView(soundType, labels);
-        _screen.Start();
-        _screen.Host.Click(view.Tab(labels[0]));
+        var view = _room.OpenView(soundType);
+        _room.Host.Click(view.Tab(labels[0]));
         var old = view.Content.Children.ToArray();
         Assert.NotEmpty(old);
 
-        _screen.Host.Click(view.Tab(labels[1]));
+        _room.Host.Click(view.Tab(labels[1]));
 
         Assert.Equal(old, view.Content.Children.Take(old.Length));
         Assert.All(old, r => Assert.True(r.IsMarkedForDestruction));
-        _screen.Host.RunFrame();
+        _room.Host.RunFrame();
         Assert.All(old, r => Assert.True(r.IsDestroyed));
         Assert.DoesNotContain(view.Content.Children, old.Contains);
         Assert.Equal(Expected(soundType, labels[1]), view.RowNames);
@@ -177,22 +176,21 @@ public sealed class SoundTabGroupTests : IDisposable
     public void Selection_inverts_the_tab_and_returns_every_other_one_to_idle(string soundType)
     {
         var labels = LabelsByType[soundType];
-        var view = _screen.AddView(soundType, labels);
-        var active = BrowserScreen.ActiveColourOf(soundType);
-        _screen.Start();
+        var view = _room.OpenView(soundType);
+        var active = _room.ActiveColourOf(soundType);
 
-        // Nothing selects or paints a tab at start.
-        Assert.All(view.Tabs, t => Assert.Equal(BrowserScreen.LaidOut, CatalogueView.Background(t)));
+        // Nothing selects a tab at start: each is drawn idle.
+        Assert.All(view.Tabs, t => Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(t)));
         Assert.Empty(view.Content.Children);
 
-        _screen.Host.Click(view.Tabs[0]);
-        _screen.Host.Click(view.Tabs[^1]);
+        _room.Host.Click(view.Tabs[0]);
+        _room.Host.Click(view.Tabs[^1]);
 
         Assert.Equal(active, CatalogueView.Background(view.Tabs[^1]));
         Assert.Equal(Colour.Black, CatalogueView.LabelColour(view.Tabs[^1]));
         Assert.All(view.Tabs.SkipLast(1), t =>
         {
-            Assert.Equal(BrowserScreen.Idle, CatalogueView.Background(t));
+            Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(t));
             Assert.Equal(active, CatalogueView.LabelColour(t));
         });
     }
@@ -201,19 +199,18 @@ public sealed class SoundTabGroupTests : IDisposable
     [MemberData(nameof(Types))]
     public void Before_any_tap_the_pointer_hovers_one_tab_and_resets_all_on_leaving(string soundType)
     {
-        var view = _screen.AddView(soundType, LabelsByType[soundType]);
-        var active = BrowserScreen.ActiveColourOf(soundType);
-        _screen.Start();
+        var view = _room.OpenView(soundType);
+        var active = _room.ActiveColourOf(soundType);
 
-        _screen.Host.Enter(view.Tabs[1]);
-        Assert.Equal(BrowserScreen.Hover, CatalogueView.Background(view.Tabs[1]));
-        Assert.All(view.Tabs.Where((_, i) => i != 1), t => Assert.Equal(BrowserScreen.Idle, CatalogueView.Background(t)));
+        _room.Host.Enter(view.Tabs[1]);
+        Assert.Equal(_room.Look.TabHover, CatalogueView.Background(view.Tabs[1]));
+        Assert.All(view.Tabs.Where((_, i) => i != 1), t => Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(t)));
         Assert.All(view.Tabs, t => Assert.Equal(active, CatalogueView.LabelColour(t)));
 
-        _screen.Host.Exit(view.Tabs[1]);
+        _room.Host.Exit(view.Tabs[1]);
         Assert.All(view.Tabs, t =>
         {
-            Assert.Equal(BrowserScreen.Idle, CatalogueView.Background(t));
+            Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(t));
             Assert.Equal(active, CatalogueView.LabelColour(t));
         });
         Assert.Empty(view.Content.Children);
@@ -223,26 +220,25 @@ public sealed class SoundTabGroupTests : IDisposable
     [MemberData(nameof(Types))]
     public void The_selected_tab_keeps_its_colours_under_the_pointer_while_another_alone_hovers(string soundType)
     {
-        var view = _screen.AddView(soundType, LabelsByType[soundType]);
-        var active = BrowserScreen.ActiveColourOf(soundType);
+        var view = _room.OpenView(soundType);
+        var active = _room.ActiveColourOf(soundType);
         var selected = view.Tabs[0];
         var other = view.Tabs[1];
-        _screen.Start();
-        _screen.Host.Click(selected);
+        _room.Host.Click(selected);
 
-        _screen.Host.Enter(selected);
+        _room.Host.Enter(selected);
         Assert.Equal(active, CatalogueView.Background(selected));
         Assert.Equal(Colour.Black, CatalogueView.LabelColour(selected));
-        Assert.All(view.Tabs.Skip(1), t => Assert.Equal(BrowserScreen.Idle, CatalogueView.Background(t)));
+        Assert.All(view.Tabs.Skip(1), t => Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(t)));
 
-        _screen.Host.Exit(selected);
-        _screen.Host.Enter(other);
-        Assert.Equal(BrowserScreen.Hover, CatalogueView.Background(other));
-        Assert.All(view.Tabs.Skip(2), t => Assert.Equal(BrowserScreen.Idle, CatalogueView.Background(t)));
+        _room.Host.Exit(selected);
+        _room.Host.Enter(other);
+        Assert.Equal(_room.Look.TabHover, CatalogueView.Background(other));
+        Assert.All(view.Tabs.Skip(2), t => Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(t)));
         Assert.Equal(active, CatalogueView.Background(selected));
 
-        _screen.Host.Exit(other);
-        Assert.Equal(BrowserScreen.Idle, CatalogueView.Background(other));
+        _room.Host.Exit(other);
+        Assert.Equal(_room.Look.TabIdle, CatalogueView.Background(other));
         Assert.Equal(active, CatalogueView.LabelColour(other));
         Assert.Equal(active, CatalogueView.Background(selected));
         Assert.Equal(Colour.Black, CatalogueView.LabelColour(selected));
@@ -251,20 +247,26 @@ public sealed class SoundTabGroupTests : IDisposable
     [Fact]
     public void Tabs_find_their_image_and_the_first_label_below_them_and_subscribe_once_each()
     {
-        var view = _screen.AddView(SoundType.SFX, "Doors", "Magic");
+        using var room = new HeadlessRoom(start: false);
+        var view = room.View(SoundType.SFX);
+        var doorsTab = view.Tab("Doors");
 
-        // A second label deeper down is not the tab's label.
-        _screen.Host.Node("Badge", view.Tab("Doors").Children[0]).AddComponent(new TextLabel { Text = "Magic" });
-        _screen.Start();
+        // A second label deeper down is not the tab's label, and what the tab held before it started is replaced.
+        var deeper = room.Host.Node("Badge", doorsTab.Children[0]).AddComponent(new TextLabel { Text = "Magic" });
+        var doors = doorsTab.GetComponent<SFXSoundTabButton>()!;
+        doors.buttonNameLabel = deeper;
+        doors.background = view.Tab("Magic").GetComponent<Image>()!;
+        room.Start();
+        room.OpenView(SoundType.SFX);
 
         var group = (SFXTabGroup)view.Group;
         Assert.Equal(view.Tabs, group.soundTabButtons!.Select(b => b.Node));
-        var doors = group.soundTabButtons![0];
-        Assert.Same(view.Tab("Doors").GetComponent<Image>(), doors.background);
+        Assert.Same(doors, group.soundTabButtons![view.Tabs.ToList().IndexOf(doorsTab)]);
+        Assert.Same(doorsTab.GetComponent<Image>(), doors.background);
         Assert.Equal("Doors", doors.buttonNameLabel.Text);
         Assert.Null(group.selectedTab);
 
-        _screen.Host.Click(view.Tab("Doors"));
+        room.Host.Click(doorsTab);
         Assert.Same(doors, group.selectedTab);
         Assert.Equal(SoundLibrary.SFXDoorsList(), view.RowNames);
     }

@@ -1,5 +1,6 @@
 using Taleharp.Browser;
 using Taleharp.Platform;
+using Taleharp.Testing;
 
 namespace Taleharp.Tests.Browser;
 
@@ -7,40 +8,63 @@ public sealed class TabGroupTests : IDisposable
 {
     private static readonly string[] Tags = [TabGroup.AtmoTag, TabGroup.SfxTag, TabGroup.MusicTag, TabGroup.FavouriteTag];
 
-    private static readonly Dictionary<string, Colour> ActiveByTag = new()
-    {
-        [TabGroup.AtmoTag] = BrowserScreen.AtmoActive,
-        [TabGroup.SfxTag] = BrowserScreen.SfxActive,
-        [TabGroup.MusicTag] = BrowserScreen.MusicActive,
-        [TabGroup.FavouriteTag] = BrowserScreen.FavouritesActive,
-    };
+    private readonly HeadlessRoom _room = new(start: false);
 
-    private readonly BrowserScreen _screen = new();
-
-    public void Dispose() => _screen.Dispose();
+    public void Dispose() => _room.Dispose();
 
     public static TheoryData<string> EveryTag => [.. Tags];
+
+    private TabGroup Group => _room.Room.Categories;
+
+    private HeadlessHost Host => _room.Host;
+
+    private UiNode Bar => Group.Node;
+
+    private Colour ActiveOf(string tag) => tag switch
+    {
+        TabGroup.AtmoTag => _room.Look.Atmosphere,
+        TabGroup.SfxTag => _room.Look.Sfx,
+        TabGroup.MusicTag => _room.Look.Music,
+        _ => _room.Look.Favourites,
+    };
+
+    private UiNode Tab(string tag) => Bar.Children.Single(t => t.Tag == tag);
+
+    private TextLabel Label(string tag) => Tab(tag).GetComponentInChildren<TextLabel>()!;
+
+    private static Colour Background(UiNode tab) => tab.GetComponent<Image>()!.Colour;
+
+    private string[] ShownViews => Tags.Where(t => ViewOf(t).ActiveSelf).Order(StringComparer.Ordinal).ToArray();
+
+    private bool[] ShownSwaps => Group.objectsToSwap.Select(s => s.ActiveSelf).ToArray();
+
+    private UiNode ViewOf(string tag) => tag switch
+    {
+        TabGroup.AtmoTag => Group.atmoContentView,
+        TabGroup.SfxTag => Group.sfxContentView,
+        TabGroup.MusicTag => Group.musicContentView,
+        _ => Group.favouriteContentView,
+    };
 
     [Theory]
     [MemberData(nameof(EveryTag))]
     public void Tapping_a_tab_shows_its_view_alone_and_inverts_it_against_the_other_tabs(string tag)
     {
-        var tabs = _screen.AddCategoryTabs(Tags);
-        _screen.Start();
-        _screen.Host.Click(tabs.Tab(Tags.First(t => t != tag)));
+        _room.Start();
+        Host.Click(Tab(Tags.First(t => t != tag)));
 
-        _screen.Host.Click(tabs.Tab(tag));
+        Host.Click(Tab(tag));
 
-        Assert.Equal([tag], tabs.ShownViews);
-        Assert.Equal(ActiveByTag[tag], tabs.Tab(tag).GetComponent<Image>()!.Colour);
-        Assert.Equal(Colour.Black, tabs.Labels[tag].TextColour);
+        Assert.Equal([tag], ShownViews);
+        Assert.Equal(ActiveOf(tag), Background(Tab(tag)));
+        Assert.Equal(Colour.Black, Label(tag).TextColour);
         foreach (var other in Tags.Where(t => t != tag))
         {
-            Assert.Equal(BrowserScreen.Idle, tabs.Tab(other).GetComponent<Image>()!.Colour);
-            Assert.Equal(ActiveByTag[other], tabs.Labels[other].TextColour);
+            Assert.Equal(_room.Look.TabIdle, Background(Tab(other)));
+            Assert.Equal(ActiveOf(other), Label(other).TextColour);
         }
 
-        Assert.Same(tabs.Tab(tag).GetComponent<TabButton>(), tabs.Group.selectedTab);
+        Assert.Same(Tab(tag).GetComponent<TabButton>(), Group.selectedTab);
     }
 
     [Theory]
@@ -50,136 +74,143 @@ public sealed class TabGroupTests : IDisposable
     [InlineData(3, new[] { false, false, false, true })]
     public void The_swap_panel_shown_is_the_one_at_the_tapped_tab_position_among_its_siblings(int position, bool[] shown)
     {
-        // Bar order differs from the tags' table order, and the tabs subscribe in reverse, so
-        // neither the tag nor the subscription order can stand in for the position.
+        // Swap panels of their own, and a bar order that differs from the tags' table order and
+        // from the order the tabs subscribe in (that of their creation), so neither the tag nor the
+        // subscription order can stand in for the position.
+        Group.objectsToSwap = [.. Enumerable.Range(0, 4).Select(i => Host.Node("Swap " + i))];
         string[] barOrder = [TabGroup.MusicTag, TabGroup.AtmoTag, TabGroup.FavouriteTag, TabGroup.SfxTag];
-        var tabs = _screen.AddCategoryTabs(barOrder, subscribeInReverse: true);
-        _screen.Start();
-        Assert.Equal(barOrder.Reverse(), tabs.Group.tabButtons!.Select(b => b.Node.Tag));
+        for (var i = 0; i < barOrder.Length; i++)
+        {
+            Tab(barOrder[i]).SetSiblingIndex(i);
+        }
 
-        _screen.Host.Click(tabs.Tabs[position]);
+        _room.Start();
+        Assert.Equal(Tags, Group.tabButtons!.Select(b => b.Node.Tag));
 
-        Assert.Equal(shown, tabs.ShownSwaps);
-        Assert.Equal([barOrder[position]], tabs.ShownViews);
+        Host.Click(Bar.Children[position]);
+
+        Assert.Equal(shown, ShownSwaps);
+        Assert.Equal([barOrder[position]], ShownViews);
     }
 
     [Fact]
     public void A_tab_past_the_end_of_the_swap_list_hides_every_panel()
     {
-        var tabs = _screen.AddCategoryTabs(Tags, swapPanels: 2);
-        _screen.Start();
-        _screen.Host.Click(tabs.Tabs[0]);
-        Assert.Equal([true, false], tabs.ShownSwaps);
+        Group.objectsToSwap = [Host.Node("Swap 0"), Host.Node("Swap 1")];
+        _room.Start();
+        Host.Click(Bar.Children[0]);
+        Assert.Equal([true, false], ShownSwaps);
 
-        _screen.Host.Click(tabs.Tabs[3]);
+        Host.Click(Bar.Children[3]);
 
-        Assert.Equal([false, false], tabs.ShownSwaps);
-        Assert.Equal([TabGroup.FavouriteTag], tabs.ShownViews);
+        Assert.Equal([false, false], ShownSwaps);
+        Assert.Equal([TabGroup.FavouriteTag], ShownViews);
     }
 
     [Fact]
     public void A_view_that_is_also_a_swap_panel_ends_as_the_swap_leaves_it()
     {
-        var tabs = _screen.AddCategoryTabs(Tags);
-        tabs.Group.objectsToSwap = [tabs.Views[TabGroup.SfxTag], tabs.Views[TabGroup.AtmoTag]];
-        _screen.Start();
+        Group.objectsToSwap = [ViewOf(TabGroup.SfxTag), ViewOf(TabGroup.AtmoTag)];
+        _room.Start();
 
-        _screen.Host.Click(tabs.Tab(TabGroup.AtmoTag));
+        Host.Click(Tab(TabGroup.AtmoTag));
 
-        Assert.True(tabs.Views[TabGroup.SfxTag].ActiveSelf);
-        Assert.False(tabs.Views[TabGroup.AtmoTag].ActiveSelf);
+        Assert.True(ViewOf(TabGroup.SfxTag).ActiveSelf);
+        Assert.False(ViewOf(TabGroup.AtmoTag).ActiveSelf);
     }
 
     [Fact]
     public void A_tab_without_a_category_is_selected_and_swaps_but_takes_no_colour_and_is_never_reset()
     {
-        var tabs = _screen.AddCategoryTabs([.. Tags, "AtmoButton"], swapPanels: 5);
-        var stray = tabs.Tab("AtmoButton");
-        _screen.Start();
-        _screen.Host.Click(tabs.Tab(TabGroup.MusicTag));
+        var laidOut = Colour.White;
+        var stray = Host.Node("Stray", Bar);
+        stray.Tag = "AtmoButton";
+        stray.AddComponent(new Image { Colour = laidOut });
+        var strayLabel = Host.Node("Label", stray).AddComponent(new TextLabel { Text = "Stray", TextColour = laidOut });
+        stray.AddComponent(new TabButton { tabGroup = Group, background = stray.GetComponent<Image>()! });
+        Group.objectsToSwap = [.. Group.objectsToSwap, Host.Node("Swap 4")];
+        _room.Start();
+        Host.Click(Tab(TabGroup.MusicTag));
 
-        _screen.Host.Click(stray);
+        Host.Click(stray);
 
-        Assert.Same(stray.GetComponent<TabButton>(), tabs.Group.selectedTab);
-        Assert.Equal(BrowserScreen.LaidOut, stray.GetComponent<Image>()!.Colour);
-        Assert.Equal(BrowserScreen.LaidOut, tabs.Labels["AtmoButton"].TextColour);
-        Assert.Equal([false, false, false, false, true], tabs.ShownSwaps);
-        Assert.All(Tags, t => Assert.False(tabs.Views[t].ActiveSelf));
-        Assert.All(Tags, t => Assert.Equal(BrowserScreen.Idle, tabs.Tab(t).GetComponent<Image>()!.Colour));
+        Assert.Same(stray.GetComponent<TabButton>(), Group.selectedTab);
+        Assert.Equal(laidOut, Background(stray));
+        Assert.Equal(laidOut, strayLabel.TextColour);
+        Assert.Equal([false, false, false, false, true], ShownSwaps);
+        Assert.All(Tags, t => Assert.False(ViewOf(t).ActiveSelf));
+        Assert.All(Tags, t => Assert.Equal(_room.Look.TabIdle, Background(Tab(t))));
 
         // Hovering paints any unselected tab, but a reset only knows the four categories.
-        _screen.Host.Click(tabs.Tab(TabGroup.SfxTag));
-        Assert.Equal(BrowserScreen.LaidOut, stray.GetComponent<Image>()!.Colour);
-        _screen.Host.Enter(stray);
-        _screen.Host.Exit(stray);
-        Assert.Equal(BrowserScreen.Hover, stray.GetComponent<Image>()!.Colour);
+        Host.Click(Tab(TabGroup.SfxTag));
+        Assert.Equal(laidOut, Background(stray));
+        Host.Enter(stray);
+        Host.Exit(stray);
+        Assert.Equal(_room.Look.TabHover, Background(stray));
     }
 
     [Fact]
-    public void Before_the_first_tap_the_pointer_recolours_the_tabs_but_hides_no_view()
+    public void Before_the_first_tap_the_pointer_recolours_the_tabs_but_hides_or_shows_no_view()
     {
-        var tabs = _screen.AddCategoryTabs(Tags);
-        _screen.Start();
+        _room.Start();
 
-        // As laid out: no code shows, hides or paints anything at start.
-        Assert.Equal([.. Tags.Order(StringComparer.Ordinal)], tabs.ShownViews);
-        Assert.All(tabs.Tabs, t => Assert.Equal(BrowserScreen.LaidOut, t.GetComponent<Image>()!.Colour));
+        // As laid out: the atmospheres shown, their tab drawn as the selected one.
+        Assert.Equal([TabGroup.AtmoTag], ShownViews);
+        Assert.Equal(_room.Look.Atmosphere, Background(Tab(TabGroup.AtmoTag)));
+        Assert.All(Tags.Skip(1), t => Assert.Equal(_room.Look.TabIdle, Background(Tab(t))));
 
-        foreach (var tab in tabs.Tabs)
+        foreach (var tag in Tags)
         {
-            _screen.Host.Enter(tab);
-            Assert.Equal(BrowserScreen.Hover, tab.GetComponent<Image>()!.Colour);
-            _screen.Host.Exit(tab);
+            Host.Enter(Tab(tag));
+            Assert.Equal(_room.Look.TabHover, Background(Tab(tag)));
+            Host.Exit(Tab(tag));
         }
 
-        Assert.Equal([.. Tags.Order(StringComparer.Ordinal)], tabs.ShownViews);
-        Assert.All(tabs.Tabs, t => Assert.Equal(BrowserScreen.Idle, t.GetComponent<Image>()!.Colour));
-        Assert.All(Tags, t => Assert.Equal(ActiveByTag[t], tabs.Labels[t].TextColour));
-        Assert.All(tabs.Swaps, s => Assert.True(s.ActiveSelf));
+        Assert.Equal([TabGroup.AtmoTag], ShownViews);
+        Assert.All(Tags, t => Assert.Equal(_room.Look.TabIdle, Background(Tab(t))));
+        Assert.All(Tags, t => Assert.Equal(ActiveOf(t), Label(t).TextColour));
+        Assert.Null(Group.selectedTab);
     }
 
     [Fact]
     public void After_a_tap_the_pointer_hovers_other_tabs_alone_and_leaves_the_selected_one_and_its_view()
     {
-        var tabs = _screen.AddCategoryTabs(Tags);
-        var music = tabs.Tab(TabGroup.MusicTag);
-        var atmo = tabs.Tab(TabGroup.AtmoTag);
-        _screen.Start();
-        _screen.Host.Click(music);
+        var music = Tab(TabGroup.MusicTag);
+        var atmo = Tab(TabGroup.AtmoTag);
+        _room.Start();
+        Host.Click(music);
 
-        _screen.Host.Enter(music);
-        Assert.Equal(BrowserScreen.MusicActive, music.GetComponent<Image>()!.Colour);
-        Assert.Equal(Colour.Black, tabs.Labels[TabGroup.MusicTag].TextColour);
-        Assert.All(Tags.Where(t => t != TabGroup.MusicTag), t => Assert.Equal(BrowserScreen.Idle, tabs.Tab(t).GetComponent<Image>()!.Colour));
-        _screen.Host.Exit(music);
+        Host.Enter(music);
+        Assert.Equal(_room.Look.Music, Background(music));
+        Assert.Equal(Colour.Black, Label(TabGroup.MusicTag).TextColour);
+        Assert.All(Tags.Where(t => t != TabGroup.MusicTag), t => Assert.Equal(_room.Look.TabIdle, Background(Tab(t))));
+        Host.Exit(music);
 
-        _screen.Host.Enter(atmo);
-        Assert.Equal(BrowserScreen.Hover, atmo.GetComponent<Image>()!.Colour);
-        Assert.Equal(BrowserScreen.Idle, tabs.Tab(TabGroup.SfxTag).GetComponent<Image>()!.Colour);
-        Assert.Equal(BrowserScreen.MusicActive, music.GetComponent<Image>()!.Colour);
+        Host.Enter(atmo);
+        Assert.Equal(_room.Look.TabHover, Background(atmo));
+        Assert.Equal(_room.Look.TabIdle, Background(Tab(TabGroup.SfxTag)));
+        Assert.Equal(_room.Look.Music, Background(music));
 
-        _screen.Host.Exit(atmo);
-        Assert.Equal(BrowserScreen.Idle, atmo.GetComponent<Image>()!.Colour);
-        Assert.Equal(BrowserScreen.AtmoActive, tabs.Labels[TabGroup.AtmoTag].TextColour);
-        Assert.Equal([TabGroup.MusicTag], tabs.ShownViews);
-        Assert.Equal([false, false, true, false], tabs.ShownSwaps);
+        Host.Exit(atmo);
+        Assert.Equal(_room.Look.TabIdle, Background(atmo));
+        Assert.Equal(_room.Look.Atmosphere, Label(TabGroup.AtmoTag).TextColour);
+        Assert.Equal([TabGroup.MusicTag], ShownViews);
+        Assert.Equal([false, false, true, false], ShownSwaps);
     }
 
     [Fact]
     public void Tapping_the_selected_tab_again_repeats_the_selection()
     {
-        var tabs = _screen.AddCategoryTabs(Tags);
-        var favourites = tabs.Tab(TabGroup.FavouriteTag);
-        _screen.Start();
-        _screen.Host.Click(favourites);
-        tabs.Views[TabGroup.FavouriteTag].SetActive(false);
-        tabs.Swaps[3].SetActive(false);
+        var favourites = Tab(TabGroup.FavouriteTag);
+        _room.Start();
+        Host.Click(favourites);
+        ViewOf(TabGroup.FavouriteTag).SetActive(false);
 
-        _screen.Host.Click(favourites);
+        Host.Click(favourites);
 
-        Assert.Equal([TabGroup.FavouriteTag], tabs.ShownViews);
-        Assert.Equal([false, false, false, true], tabs.ShownSwaps);
-        Assert.Equal(BrowserScreen.FavouritesActive, favourites.GetComponent<Image>()!.Colour);
-        Assert.Single(tabs.Group.tabButtons!, b => b.Node == favourites);
+        Assert.Equal([TabGroup.FavouriteTag], ShownViews);
+        Assert.Equal([false, false, false, true], ShownSwaps);
+        Assert.Equal(_room.Look.Favourites, Background(favourites));
+        Assert.Single(Group.tabButtons!, b => b.Node == favourites);
     }
 }

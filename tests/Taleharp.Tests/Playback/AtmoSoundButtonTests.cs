@@ -1,24 +1,18 @@
 using Taleharp.Platform;
-using Taleharp.Playback;
 using Taleharp.Testing;
 
 namespace Taleharp.Tests.Playback;
 
 public sealed class AtmoSoundButtonTests : IDisposable
 {
-    private readonly SoundRoomFixture _room = new();
+    private readonly HeadlessRoom _room = new(clipSeconds: 10);
     private readonly TextLabel _nowPlaying;
     private readonly UiNode _button;
 
     public AtmoSoundButtonTests()
     {
-        _room.Atmo.Node.Tag = "AtmoTag";
-        _nowPlaying = Host.Node("Now Playing").AddComponent<TextLabel>();
-        _nowPlaying.Node.Tag = "AtmoNow";
-        _button = Host.Node("Play", Host.Node("Horse - Single"));
-        _button.AddComponent<Button>();
-        _button.AddComponent<AtmoSoundButton>();
-        Host.RunFrame(0);
+        _nowPlaying = _room.Tagged("AtmoNow").GetComponent<TextLabel>()!;
+        _button = _room.Find("Dripping Walls").FindDescendant("Button")!;
     }
 
     private HeadlessHost Host => _room.Host;
@@ -26,27 +20,27 @@ public sealed class AtmoSoundButtonTests : IDisposable
     public void Dispose() => _room.Dispose();
 
     [Fact]
-    public void AClick_ShowsTheParentsName_HandsOffItsStream_AndPlaysItsClipOnTheTaggedChannel()
+    public void AClick_ShowsTheParentsName_HandsOffItsStream_AndPlaysItsClipOnTheAtmosphereChannel()
     {
         using var scene = Host.Scene.Enter();
         Host.Click(_button);
 
-        Assert.Equal("Now Playing: Horse - Single", _nowPlaying.Text);
-        Assert.Equal(["mediaplayer: load(\"Atmosphere/Horse - Single.ogg\", False, True, , True)"], _room.BridgeLines);
-        Assert.Equal(["Atmosphere/Horse - Single"], Host.Clips.Requests);
-        Assert.Equal("Atmosphere/Horse - Single", _room.Atmo.Clip!.Name);
-        Assert.True(_room.Atmo.IsPlaying);
+        Assert.Equal("Now Playing: Dripping Walls", _nowPlaying.Text);
+        Assert.Equal(["mediaplayer: load(\"Atmosphere/Dripping Walls.ogg\", False, True, , True)"], _room.BridgeLines);
+        Assert.Equal(["Atmosphere/Dripping Walls"], Host.Clips.Requests);
+        Assert.Equal("Atmosphere/Dripping Walls", _room.Room.AtmoChannel.Clip!.Name);
+        Assert.True(_room.Room.AtmoChannel.IsPlaying);
     }
 
     [Fact]
     public void TheHandOff_ComesBeforeTheClipIsLoaded()
     {
         using var scene = Host.Scene.Enter();
-        _room.Bridge.FailOn("prepareAsync", javaClass: "java.io.IOException", message: "Prepare failed.");
+        _room.Android.FailOn("prepareAsync", javaClass: "java.io.IOException", message: "Prepare failed.");
 
         Host.Click(_button);
 
-        Assert.Equal("Now Playing: Horse - Single", _nowPlaying.Text);
+        Assert.Equal("Now Playing: Dripping Walls", _nowPlaying.Text);
         Assert.Empty(Host.Clips.Requests);
         Assert.Contains(Host.LogLines, l => l.EndsWith("java.io.IOException: Prepare failed.", StringComparison.Ordinal));
     }
@@ -55,14 +49,14 @@ public sealed class AtmoSoundButtonTests : IDisposable
     public void APausedAtmosphere_IsReplacedAndSoundsFromTheStart()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.Advance(1);
-        _room.Manager.OnClick_pauseAtmo();
+        _room.Room.Audio.OnClick_pauseAtmo();
 
         Host.Click(_button);
         Host.Advance(0.5);
 
-        Assert.Equal(0.5f, _room.Atmo.Time, 3);
-        Assert.True(_room.Atmo.IsPlaying);
+        Assert.Equal(0.5f, _room.Room.AtmoChannel.Time, 3);
+        Assert.True(_room.Room.AtmoChannel.IsPlaying);
     }
 }

@@ -5,7 +5,7 @@ namespace Taleharp.Tests.Playback;
 
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly SoundRoomFixture _room = new();
+    private readonly HeadlessRoom _room = new(clipSeconds: 10);
 
     private HeadlessHost Host => _room.Host;
 
@@ -14,10 +14,19 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Start_SetsEverySliderAndChannelToHalfWhateverTheyHeld()
     {
-        using var scene = Host.Scene.Enter();
-        Assert.All([_room.Manager.atmoVolumeSlider, _room.Manager.sfxVolumeSlider, _room.Manager.musicVolumeSlider], s => Assert.Equal(0.5f, s.Value));
-        Assert.All([_room.Atmo, _room.Sfx, _room.Music], c => Assert.Equal(0.5f, c.Volume));
-        Assert.Same(_room.ClipManager, _room.Manager.curClipManager);
+        using var room = new HeadlessRoom(clipSeconds: 10, start: false);
+        var audio = room.Room.Audio;
+        foreach (var slider in new[] { audio.atmoVolumeSlider, audio.sfxVolumeSlider, audio.musicVolumeSlider })
+        {
+            slider.SetValueWithoutNotify(0.9f);
+        }
+
+        room.Room.SfxChannel.Volume = 0.1f;
+        room.Start();
+
+        Assert.All([audio.atmoVolumeSlider, audio.sfxVolumeSlider, audio.musicVolumeSlider], s => Assert.Equal(0.5f, s.Value));
+        Assert.All([room.Room.AtmoChannel, room.Room.SfxChannel, room.Room.MusicChannel], c => Assert.Equal(0.5f, c.Volume));
+        Assert.Same(room.Room.ClipManager, audio.curClipManager);
     }
 
     [Fact]
@@ -25,11 +34,11 @@ public sealed class AudioManagerTests : IDisposable
     {
         using var scene = Host.Scene.Enter();
         Host.ClearLog();
-        _room.Manager.musicVolumeSlider.Value = 0.25f;
+        _room.Room.Audio.musicVolumeSlider.Value = 0.25f;
 
-        Assert.Equal(0.25f, _room.Music.Volume);
-        Assert.Equal(0.5f, _room.Atmo.Volume);
-        Assert.Equal(0.5f, _room.Sfx.Volume);
+        Assert.Equal(0.25f, _room.Room.MusicChannel.Volume);
+        Assert.Equal(0.5f, _room.Room.AtmoChannel.Volume);
+        Assert.Equal(0.5f, _room.Room.SfxChannel.Volume);
         Assert.Equal(["Music Volume: 0.25"], Host.LogLines);
     }
 
@@ -43,9 +52,9 @@ public sealed class AudioManagerTests : IDisposable
         Host.ClearLog();
         var slider = type switch
         {
-            "Atmosphere" => _room.Manager.atmoVolumeSlider,
-            "SFX" => _room.Manager.sfxVolumeSlider,
-            _ => _room.Manager.musicVolumeSlider,
+            "Atmosphere" => _room.Room.Audio.atmoVolumeSlider,
+            "SFX" => _room.Room.Audio.sfxVolumeSlider,
+            _ => _room.Room.Audio.musicVolumeSlider,
         };
         slider.Value = 0.75f;
         Assert.Equal([line], Host.LogLines);
@@ -55,66 +64,66 @@ public sealed class AudioManagerTests : IDisposable
     public void PlaySound_LoadsTheCategoryClipAndStartsItsChannel()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("SFX", "Creaking Door");
+        _room.Room.Audio.playSound("SFX", "Creaking Door");
 
         Assert.Equal(["Audio/SFX/Creaking Door"], Host.Clips.Requests);
-        Assert.Equal("Audio/SFX/Creaking Door", _room.Sfx.Clip!.Name);
-        Assert.True(_room.Sfx.IsPlaying);
-        Assert.False(_room.Atmo.IsPlaying);
-        Assert.False(_room.Music.IsPlaying);
+        Assert.Equal("Audio/SFX/Creaking Door", _room.Room.SfxChannel.Clip!.Name);
+        Assert.True(_room.Room.SfxChannel.IsPlaying);
+        Assert.False(_room.Room.AtmoChannel.IsPlaying);
+        Assert.False(_room.Room.MusicChannel.IsPlaying);
     }
 
     [Fact]
     public void ANewEffect_CutsOffTheOneStillSounding_WhileTheOtherChannelsPlayOn()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
-        _room.Manager.playSound("Music", "Epic");
-        _room.Manager.playSound("SFX", "Axe 1");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("SFX", "Axe 1");
         Host.Advance(0.5);
 
-        _room.Manager.playSound("SFX", "Axe 2");
+        _room.Room.Audio.playSound("SFX", "Axe 2");
 
-        Assert.Equal("Audio/SFX/Axe 2", _room.Sfx.Clip!.Name);
-        Assert.Equal(0f, _room.Sfx.Time);
-        Assert.True(_room.Sfx.IsPlaying);
-        Assert.True(_room.Atmo.IsPlaying);
-        Assert.True(_room.Music.IsPlaying);
-        Assert.Equal(0.5f, _room.Music.Time, 3);
+        Assert.Equal("Audio/SFX/Axe 2", _room.Room.SfxChannel.Clip!.Name);
+        Assert.Equal(0f, _room.Room.SfxChannel.Time);
+        Assert.True(_room.Room.SfxChannel.IsPlaying);
+        Assert.True(_room.Room.AtmoChannel.IsPlaying);
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
+        Assert.Equal(0.5f, _room.Room.MusicChannel.Time, 3);
     }
 
     [Fact]
     public void ANewAtmosphere_ReplacesTheOneSounding_FromItsBeginning()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.Advance(2);
-        _room.Manager.playSound("Atmosphere", "Rain Heavy");
+        _room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
 
-        Assert.Equal("Audio/Atmosphere/Rain Heavy", _room.Atmo.Clip!.Name);
-        Assert.Equal(0f, _room.Atmo.Time);
+        Assert.Equal("Audio/Atmosphere/Rain Heavy", _room.Room.AtmoChannel.Clip!.Name);
+        Assert.Equal(0f, _room.Room.AtmoChannel.Time);
         Host.Advance(0.25);
-        Assert.Equal(0.25f, _room.Atmo.Time, 3);
+        Assert.Equal(0.25f, _room.Room.AtmoChannel.Time, 3);
     }
 
     [Fact]
     public void PauseThenPlay_ResumesWhereItPaused_AndTouchesNoOtherChannel()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Music", "Epic");
-        _room.Manager.playSound("Atmosphere", "Barn");
+        _room.Room.Audio.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Atmosphere", "Barn");
         Host.Advance(1);
 
-        Host.Click(_room.Manager.musicPauseButton.Node);
+        Host.Click(_room.Room.Audio.musicPauseButton.Node);
         Host.Advance(1);
-        Assert.False(_room.Music.IsPlaying);
-        Assert.Equal(1f, _room.Music.Time, 3);
+        Assert.False(_room.Room.MusicChannel.IsPlaying);
+        Assert.Equal(1f, _room.Room.MusicChannel.Time, 3);
 
-        Host.Click(_room.Manager.musicPlayButton.Node);
+        Host.Click(_room.Room.Audio.musicPlayButton.Node);
         Host.Advance(0.5);
-        Assert.Equal(1.5f, _room.Music.Time, 3);
-        Assert.Equal(2.5f, _room.Atmo.Time, 3);
-        Assert.True(_room.Atmo.IsPlaying);
+        Assert.Equal(1.5f, _room.Room.MusicChannel.Time, 3);
+        Assert.Equal(2.5f, _room.Room.AtmoChannel.Time, 3);
+        Assert.True(_room.Room.AtmoChannel.IsPlaying);
     }
 
     [Theory]
@@ -125,11 +134,11 @@ public sealed class AudioManagerTests : IDisposable
     public void AnUnknownSoundType_PlaysNothingAndHandsNothingOff(string type)
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound(type, "Epic");
+        _room.Room.Audio.playSound(type, "Epic");
 
         Assert.Empty(Host.Clips.Requests);
-        Assert.False(_room.Atmo.IsPlaying || _room.Sfx.IsPlaying || _room.Music.IsPlaying);
-        Assert.Empty(_room.Bridge.Calls);
+        Assert.False(_room.Room.AtmoChannel.IsPlaying || _room.Room.SfxChannel.IsPlaying || _room.Room.MusicChannel.IsPlaying);
+        Assert.Empty(_room.Android.Calls);
         Assert.Empty(_room.BridgeLines);
     }
 
@@ -138,10 +147,10 @@ public sealed class AudioManagerTests : IDisposable
     {
         using var scene = Host.Scene.Enter();
         Host.Clips.DefaultSeconds = null;
-        _room.Manager.playSound("Music", "No Such Track");
+        _room.Room.Audio.playSound("Music", "No Such Track");
 
-        Assert.Null(_room.Music.Clip);
-        Assert.False(_room.Music.IsPlaying);
+        Assert.Null(_room.Room.MusicChannel.Clip);
+        Assert.False(_room.Room.MusicChannel.IsPlaying);
         Assert.Contains("mediaplayer: load(\"Music/No Such Track.ogg\", False, False, , True)", _room.BridgeLines);
     }
 
@@ -153,14 +162,14 @@ public sealed class AudioManagerTests : IDisposable
         second.AddComponent<AudioManager>();
 
         Assert.True(second.IsDestroyed);
-        Assert.Same(_room.Manager, AudioManager.Instance);
+        Assert.Same(_room.Room.Audio, AudioManager.Instance);
     }
 
     [Fact]
     public void AfterTheInstanceIsDestroyed_TheNextOneTakesItsPlace()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.Node.Destroy(immediately: true);
+        _room.Room.Audio.Node.Destroy(immediately: true);
         var next = Host.Node("Next Audio Manager").AddComponent<AudioManager>();
 
         Assert.Same(next, AudioManager.Instance);

@@ -5,11 +5,11 @@ namespace Taleharp.Tests.Playback;
 
 public sealed class CurrentClipManagerTests : IDisposable
 {
-    private readonly SoundRoomFixture _room = new();
+    private readonly HeadlessRoom _room = new(clipSeconds: 10);
 
     private HeadlessHost Host => _room.Host;
 
-    private RecordingAndroidBridge Bridge => _room.Bridge;
+    private RecordingAndroidBridge Bridge => _room.Android;
 
     public void Dispose() => _room.Dispose();
 
@@ -39,7 +39,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void ASoundChange_LoadsTheStreamAssetAsABackgroundPlayer_WithoutStartingIt(string type, string name, string stream, bool async)
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound(type, name);
+        _room.Room.Audio.playSound(type, name);
 
         Assert.Equal([$"mediaplayer: load(\"{stream}\", False, {async}, , True)"], _room.BridgeLines);
         Assert.Contains($"AssetManager.openFd(\"{stream}\")", Bridge.CallTexts);
@@ -51,9 +51,9 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void AtmosphereHandOver_MakesTheBridgeCallsInOrder_AtTheChannelsPositionAndVolume()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
-        _room.Atmo.Volume = 0.7f;
-        _room.Atmo.Time = 0.3456f;
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+        _room.Room.AtmoChannel.Volume = 0.7f;
+        _room.Room.AtmoChannel.Time = 0.3456f;
         Host.RunFrame(0);
         Host.ClearLog();
         Bridge.ClearCalls();
@@ -82,8 +82,8 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void TheRecordedPosition_IsSoughtInMilliseconds_HalvesGoingToTheEvenNeighbour(double seconds, int msec)
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Music", "Epic");
-        _room.Music.Time = (float)seconds;
+        _room.Room.Audio.playSound("Music", "Epic");
+        _room.Room.MusicChannel.Time = (float)seconds;
         Host.RunFrame(0);
 
         Host.LoseFocus();
@@ -95,7 +95,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void TakeBack_PausesThePlayer_AndMovesTheChannelToItsPosition()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.RunFrame();
         Host.LoseFocus();
         Bridge.Positions[1] = 750;
@@ -104,7 +104,7 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.RegainFocus();
 
         Assert.Equal(["mediaplayer: getCurrentPosition(1)", "mediaplayer: pause(1)"], _room.BridgeLines);
-        Assert.Equal(0.75f, _room.Atmo.Time, 4);
+        Assert.Equal(0.75f, _room.Room.AtmoChannel.Time, 4);
         Assert.False(Bridge.IsPlaying(1));
     }
 
@@ -112,8 +112,8 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void APlayButtonWithoutASound_IsSkipped_AndTheMusicIsStillHandedOver()
     {
         using var scene = Host.Scene.Enter();
-        Host.Click(_room.Manager.atmoPlayButton.Node);
-        _room.Manager.playSound("Music", "Epic");
+        Host.Click(_room.Room.Audio.atmoPlayButton.Node);
+        _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
         Host.ClearLog();
 
@@ -129,25 +129,25 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void AfterItsPauseButton_TheMusicIsNeitherHandedOverNorTakenBack_UntilPlayedAgain()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
-        Host.Click(_room.Manager.musicPauseButton.Node);
+        Host.Click(_room.Room.Audio.musicPauseButton.Node);
         Host.ClearLog();
 
         Host.LoseFocus();
         Host.RegainFocus();
         Assert.Empty(_room.BridgeLines);
 
-        Host.Click(_room.Manager.musicPlayButton.Node);
+        Host.Click(_room.Room.Audio.musicPlayButton.Node);
         Host.LoseFocus();
         Assert.Contains("mediaplayer: play(1, )", _room.BridgeLines);
     }
 
     [Fact]
-    public void ASoundingEffect_IsHandedOverOnce_WithoutLooping_AndNotTakenBack()
+    public void ASoundingEffect_IsHandedOverOnce_WithoutLooping_AndTakenBackWhereItsPlayerGotTo()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("SFX", "Dragon Fire");
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Host.Advance(0.5);
         Host.ClearLog();
 
@@ -163,9 +163,11 @@ public sealed class CurrentClipManagerTests : IDisposable
             _room.BridgeLines);
 
         Host.ClearLog();
+        Bridge.Positions[1] = 1250;
         Host.RegainFocus();
-        Assert.Empty(_room.BridgeLines);
-        Assert.True(Bridge.IsPlaying(1));
+        Assert.Equal(["mediaplayer: isPlaying(1)", "mediaplayer: getCurrentPosition(1)", "mediaplayer: pause(1)"], _room.BridgeLines);
+        Assert.False(Bridge.IsPlaying(1));
+        Assert.Equal(1.25f, _room.Room.SfxChannel.Time, 3);
     }
 
     [Fact]
@@ -173,9 +175,9 @@ public sealed class CurrentClipManagerTests : IDisposable
     {
         using var scene = Host.Scene.Enter();
         Host.Clips.Add("Audio/SFX/Axe 1", 0.5);
-        _room.Manager.playSound("SFX", "Axe 1");
+        _room.Room.Audio.playSound("SFX", "Axe 1");
         Host.Advance(1);
-        Assert.False(_room.Sfx.IsPlaying);
+        Assert.False(_room.Room.SfxChannel.IsPlaying);
         Host.ClearLog();
 
         Host.LoseFocus();
@@ -187,7 +189,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void AnEffectNeverRecordedAsSounding_ClearsItsFlag_UntilItsPlayButtonSetsItAgain()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("SFX", "Dragon Fire");
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Host.LoseFocus();
         Host.RegainFocus();
         Host.Advance(0.5);
@@ -197,7 +199,7 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.RegainFocus();
         Assert.Empty(_room.BridgeLines);
 
-        Host.Click(_room.Manager.sfxPlayButton.Node);
+        Host.Click(_room.Room.Audio.sfxPlayButton.Node);
         Host.RunFrame();
         Host.LoseFocus();
         Assert.Contains("mediaplayer: play(1, )", _room.BridgeLines);
@@ -209,10 +211,10 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void ChoosingAnAtmosphereWhileOneIsLoaded_ReleasesTheOldPlayer_ThenLoadsTheNew(string next)
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.ClearLog();
 
-        _room.Manager.playSound("Atmosphere", next);
+        _room.Room.Audio.playSound("Atmosphere", next);
         Host.RunFrame();
         Host.LoseFocus();
 
@@ -225,12 +227,12 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void AFailedLoad_LeavesTheChannelWithoutAPlayer_SoTheNextHandOverSkipsIt()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Music", "Epic");
         Bridge.FailOn("prepare", javaClass: "java.io.IOException", message: "Prepare failed.");
 
-        var error = Assert.Throws<AndroidException>(() => _room.Manager.playSound("Music", "Shivers"));
+        var error = Assert.Throws<AndroidException>(() => _room.Room.Audio.playSound("Music", "Shivers"));
         Assert.Equal("java.io.IOException: Prepare failed.", error.Message);
-        Assert.True(_room.Music.IsPlaying);
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
         Assert.Equal(2, Bridge.PlayersReleased);
         Assert.Equal(0, Bridge.OpenDescriptors);
 
@@ -246,8 +248,8 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void AFailingAtmosphereHandOver_IsLogged_AndTheMusicIsStillHandedOver()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
         Bridge.FailOn("start", message: "start called in state Preparing");
         Host.ClearLog();
@@ -263,8 +265,8 @@ public sealed class CurrentClipManagerTests : IDisposable
     public void AFailingAtmosphereTakeBack_IsLogged_AndTheMusicIsStillTakenBack()
     {
         using var scene = Host.Scene.Enter();
-        _room.Manager.playSound("Atmosphere", "Night Forest");
-        _room.Manager.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
         Host.LoseFocus();
         Bridge.FailOn("getCurrentPosition");
@@ -273,7 +275,7 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.RegainFocus();
 
         Assert.Contains(Host.LogLines, l => l.StartsWith("Background take-back of the atmosphere failed: ", StringComparison.Ordinal));
-        Assert.Equal(1.25f, _room.Music.Time, 4);
+        Assert.Equal(1.25f, _room.Room.MusicChannel.Time, 4);
         Assert.False(Bridge.IsPlaying(2));
     }
 }

@@ -6,24 +6,28 @@ namespace Taleharp.Tests.Playlists;
 
 public sealed class FavouritesManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly PlaylistScreen _screen;
+    private readonly HeadlessRoom _room = new();
+    private readonly HeadlessHost _host;
 
-    public FavouritesManagerTests() => _screen = new PlaylistScreen(_host);
+    public FavouritesManagerTests()
+    {
+        _host = _room.Host;
+        _host.ClearLog();
+    }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _room.Dispose();
 
     [Fact]
     public void Adding_from_a_catalogue_row_appends_to_the_list_logs_the_whole_list_and_hides_the_menu()
     {
         using var scene = _host.Scene.Enter();
-        _screen.AddFromCatalogue(SoundType.Atmosphere, "Quiet Tavern", "Favourites");
-        Assert.Equal("Quiet Tavern", _screen.Prefs.GetString("FavouritesAtmosphere"));
-        Assert.False(_screen.Room.PlaylistMenu.ActiveSelf);
+        _room.AddFromCatalogue(SoundType.Atmosphere, "Quiet Tavern", "Favourites");
+        Assert.Equal("Quiet Tavern", _room.Prefs.GetString("FavouritesAtmosphere"));
+        Assert.False(_room.Room.PlaylistMenu.ActiveSelf);
 
-        _screen.AddFromCatalogue(SoundType.Atmosphere, "Campfire", "Favourites");
+        _room.AddFromCatalogue(SoundType.Atmosphere, "Campfire", "Favourites");
 
-        Assert.Equal("Quiet Tavern,Campfire", _screen.Prefs.GetString("FavouritesAtmosphere"));
+        Assert.Equal("Quiet Tavern,Campfire", _room.Prefs.GetString("FavouritesAtmosphere"));
         Assert.Equal(
             [
                 "Selected Playlist: Favourites  Selected Sound: Quiet Tavern",
@@ -32,21 +36,20 @@ public sealed class FavouritesManagerTests : IDisposable
                 "Saved Atmo: Quiet Tavern,Campfire",
             ],
             _host.LogLines);
-        Assert.Equal(("Campfire", SoundType.Atmosphere), (_screen.Manager.selectedSound, _screen.Manager.selectedSoundType));
+        Assert.Equal(("Campfire", SoundType.Atmosphere), (_room.Store().selectedSound, _room.Store().selectedSoundType));
     }
 
     [Fact]
     public void The_more_button_remembers_the_row_and_shows_the_menu()
     {
         using var scene = _host.Scene.Enter();
-        var row = _host.Scene.Instantiate(_screen.RowTemplate, _screen.CatalogueList);
-        row.setSoundInformation(SoundType.SFX, "Creaking Door", false);
+        var row = _room.CatalogueRow(SoundType.SFX, "Creaking Door");
         row._text.Text = "Creaking Door 2";
 
         _host.Click(row.moreButton);
 
-        Assert.True(_screen.Room.PlaylistMenu.ActiveSelf);
-        Assert.Equal(("Creaking Door 2", SoundType.SFX), (_screen.Manager.selectedSound, _screen.Manager.selectedSoundType));
+        Assert.True(_room.Room.PlaylistMenu.ActiveSelf);
+        Assert.Equal(("Creaking Door 2", SoundType.SFX), (_room.Store().selectedSound, _room.Store().selectedSoundType));
     }
 
     [Theory]
@@ -56,10 +59,10 @@ public sealed class FavouritesManagerTests : IDisposable
     public void Playlist_9_takes_additions_under_its_own_key_by_the_sound_type(string soundType, string logPrefix)
     {
         using var scene = _host.Scene.Enter();
-        _screen.AddFromCatalogue(soundType, "Thunder", "Playlist 9");
+        _room.AddFromCatalogue(soundType, "Thunder", "Playlist 9");
 
-        Assert.Equal(["Playlist 9" + soundType], _screen.Prefs.Values.Keys);
-        Assert.Equal("Thunder", _screen.Prefs.GetString("Playlist 9" + soundType));
+        Assert.Equal(["Playlist 9" + soundType], _room.Prefs.Values.Keys);
+        Assert.Equal("Thunder", _room.Prefs.GetString("Playlist 9" + soundType));
         Assert.Equal(logPrefix + "Thunder", _host.LogLines[^1]);
     }
 
@@ -70,14 +73,14 @@ public sealed class FavouritesManagerTests : IDisposable
     public void A_playlist_button_with_an_unknown_sound_type_adds_nothing_and_still_hides_the_menu(string? soundType)
     {
         using var scene = _host.Scene.Enter();
-        _screen.Manager.selectedSound = "Thunder";
-        _screen.Manager.selectedSoundType = soundType;
-        _screen.Room.PlaylistMenu.SetActive(true);
+        _room.Store().selectedSound = "Thunder";
+        _room.Store().selectedSoundType = soundType;
+        _room.Room.PlaylistMenu.SetActive(true);
 
-        _host.Click(_screen.Room.PlaylistMenu.FindDescendant("Playlist 3 button")!);
+        _host.Click(_room.MenuButton("Playlist 3"));
 
-        Assert.Empty(_screen.Prefs.Values);
-        Assert.False(_screen.Room.PlaylistMenu.ActiveSelf);
+        Assert.Empty(_room.Prefs.Values);
+        Assert.False(_room.Room.PlaylistMenu.ActiveSelf);
         Assert.Equal(["Selected Playlist: Playlist 3  Selected Sound: Thunder"], _host.LogLines);
     }
 
@@ -110,130 +113,131 @@ public sealed class FavouritesManagerTests : IDisposable
         };
         foreach (var (k, v) in others)
         {
-            _screen.Prefs.SetString(k, v);
+            _room.Prefs.SetString(k, v);
         }
 
         if (stored is not null)
         {
-            _screen.Prefs.SetString("Playlist 2Music", stored);
+            _room.Prefs.SetString("Playlist 2Music", stored);
         }
 
-        _screen.Manager.activePlaylist = "Playlist 2";
+        _room.Store().activePlaylist = "Playlist 2";
         _host.ClearLog();
 
-        _screen.Manager.RemoveFavouriteSoundMusic(removed, SoundType.Music);
+        _room.Store().RemoveFavouriteSoundMusic(removed, SoundType.Music);
 
-        Assert.Equal(after is not null, _screen.Prefs.HasKey("Playlist 2Music"));
-        Assert.Equal(after ?? "", _screen.Prefs.GetString("Playlist 2Music"));
+        Assert.Equal(after is not null, _room.Prefs.HasKey("Playlist 2Music"));
+        Assert.Equal(after ?? "", _room.Prefs.GetString("Playlist 2Music"));
         Assert.Equal(lines, _host.LogLines);
-        Assert.All(others, kv => Assert.Equal(kv.Value, _screen.Prefs.GetString(kv.Key)));
+        Assert.All(others, kv => Assert.Equal(kv.Value, _room.Prefs.GetString(kv.Key)));
     }
 
     [Fact]
     public void The_view_lists_atmospheres_then_effects_then_music_each_in_stored_order_with_their_icons()
     {
         using var scene = _host.Scene.Enter();
-        _screen.Prefs.SetString("Playlist 4Music", "Sea Shanty,Dark Hall");
-        _screen.Prefs.SetString("Playlist 4SFX", "Creaking Door");
-        _screen.Prefs.SetString("Playlist 4Atmosphere", "Quiet Tavern,Campfire");
-        _screen.Manager.activePlaylist = "Playlist 4";
+        _room.Prefs.SetString("Playlist 4Music", "Sea Shanty,Dark Hall");
+        _room.Prefs.SetString("Playlist 4SFX", "Creaking Door");
+        _room.Prefs.SetString("Playlist 4Atmosphere", "Quiet Tavern,Campfire");
+        _room.Store().activePlaylist = "Playlist 4";
 
-        _screen.Manager.ReloadActiveView();
+        _room.Store().ReloadActiveView();
 
         Assert.Equal(
             [
                 (SoundType.Atmosphere, "Quiet Tavern"), (SoundType.Atmosphere, "Campfire"), (SoundType.SFX, "Creaking Door"),
                 (SoundType.Music, "Sea Shanty"), (SoundType.Music, "Dark Hall"),
             ],
-            _screen.ShownRows);
+            _room.ShownRows());
         Assert.Equal(
-            [PlaylistScreen.AtmoIcon, PlaylistScreen.AtmoIcon, PlaylistScreen.SfxIcon, PlaylistScreen.MusicIcon, PlaylistScreen.MusicIcon],
-            _screen.LiveRows.Select(r => r._soundIcon.Picture));
-        Assert.All(_screen.LiveRows, r => Assert.Equal((true, false), (r.removeButton.ActiveSelf, r.moreButton.ActiveSelf)));
-        Assert.Equal(["Quiet Tavern", "Campfire"], _screen.Manager.favouriteAtmoSounds);
-        Assert.Equal(["Creaking Door"], _screen.Manager.favouriteSfxSounds);
+            [_room.Look.AtmospherePicture, _room.Look.AtmospherePicture, _room.Look.SfxPicture, _room.Look.MusicPicture, _room.Look.MusicPicture],
+            _room.LiveRows().Select(r => r._soundIcon.Picture));
+        Assert.All(_room.LiveRows(), r => Assert.Equal((true, false), (r.removeButton.ActiveSelf, r.moreButton.ActiveSelf)));
+        Assert.Equal(["Quiet Tavern", "Campfire"], _room.Store().favouriteAtmoSounds);
+        Assert.Equal(["Creaking Door"], _room.Store().favouriteSfxSounds);
     }
 
     [Fact]
     public void Adjacent_commas_load_an_empty_row_in_place_and_a_trailing_comma_one_at_the_end_of_its_group()
     {
         using var scene = _host.Scene.Enter();
-        _screen.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern,,Campfire,");
-        _screen.Prefs.SetString("FavouritesSFX", "Creaking Door");
-        _screen.Manager.activePlaylist = "Favourites";
+        _room.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern,,Campfire,");
+        _room.Prefs.SetString("FavouritesSFX", "Creaking Door");
+        _room.Store().activePlaylist = "Favourites";
 
-        _screen.Manager.ReloadActiveView();
+        _room.Store().ReloadActiveView();
 
-        Assert.Equal(["Quiet Tavern", "", "Campfire", "", "Creaking Door"], _screen.ShownRows.Select(r => r.Item2));
-        Assert.Equal(["Quiet Tavern", "", "Campfire", ""], _screen.Manager.LoadFavouriteSoundsAtmo("Favourites"));
+        Assert.Equal(["Quiet Tavern", "", "Campfire", "", "Creaking Door"], _room.ShownRows().Select(r => r.Item2));
+        Assert.Equal(["Quiet Tavern", "", "Campfire", ""], _room.Store().LoadFavouriteSoundsAtmo("Favourites"));
     }
 
     [Fact]
     public void An_empty_playlist_loads_the_placeholders_and_shows_no_row()
     {
         using var scene = _host.Scene.Enter();
-        _screen.Manager.activePlaylist = "Playlist 1";
+        _room.Store().activePlaylist = "Playlist 1";
 
-        _screen.Manager.ReloadActiveView();
+        _room.Store().ReloadActiveView();
 
-        Assert.Empty(_screen.Content.Children);
-        Assert.Equal(["No Atmospheres favourited"], _screen.Manager.favouriteAtmoSounds);
-        Assert.Equal(["No SFX favourited"], _screen.Manager.favouriteSfxSounds);
-        Assert.Equal(["No Music favourited"], _screen.Manager.favouriteMusicSounds);
+        Assert.Empty(_room.Content().Children);
+        Assert.Equal(["No Atmospheres favourited"], _room.Store().favouriteAtmoSounds);
+        Assert.Equal(["No SFX favourited"], _room.Store().favouriteSfxSounds);
+        Assert.Equal(["No Music favourited"], _room.Store().favouriteMusicSounds);
     }
 
     [Fact]
     public void A_sound_added_twice_shows_twice_and_its_remove_button_takes_out_only_the_first()
     {
         using var scene = _host.Scene.Enter();
-        _screen.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
-        _screen.AddFromCatalogue(SoundType.SFX, "Sword Clash", "Favourites");
-        _screen.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
-        _screen.AddFromCatalogue(SoundType.Music, "Sea Shanty", "Favourites");
-        _screen.SelectTab("Favourites");
+        _room.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
+        _room.AddFromCatalogue(SoundType.SFX, "Sword Clash", "Favourites");
+        _room.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
+        _room.AddFromCatalogue(SoundType.Music, "Sea Shanty", "Favourites");
+        _room.SelectTab("Favourites");
         _host.RunFrame();
-        Assert.Equal(["Creaking Door", "Sword Clash", "Creaking Door", "Sea Shanty"], _screen.ShownRows.Select(r => r.Item2));
+        Assert.Equal(["Creaking Door", "Sword Clash", "Creaking Door", "Sea Shanty"], _room.ShownRows().Select(r => r.Item2));
 
-        _screen.Remove(_screen.LiveRows.Last(r => r._text.Text == "Creaking Door"));
+        _room.Remove(_room.LiveRows().Last(r => r._text.Text == "Creaking Door"));
         _host.RunFrame();
 
         // The row passes only its name: the first occurrence goes, whichever row was pressed.
-        Assert.Equal("Sword Clash,Creaking Door", _screen.Prefs.GetString("FavouritesSFX"));
-        Assert.Equal(["Sword Clash", "Creaking Door", "Sea Shanty"], _screen.ShownRows.Select(r => r.Item2));
-        Assert.Equal("Sea Shanty", _screen.Prefs.GetString("FavouritesMusic"));
+        Assert.Equal("Sword Clash,Creaking Door", _room.Prefs.GetString("FavouritesSFX"));
+        Assert.Equal(["Sword Clash", "Creaking Door", "Sea Shanty"], _room.ShownRows().Select(r => r.Item2));
+        Assert.Equal("Sea Shanty", _room.Prefs.GetString("FavouritesMusic"));
     }
 
     [Fact]
     public void Removing_the_only_name_of_a_list_deletes_its_key_and_the_view_shows_no_row_of_that_type()
     {
         using var scene = _host.Scene.Enter();
-        _screen.Prefs.SetString("Playlist 5SFX", "Creaking Door");
-        _screen.Prefs.SetString("Playlist 5Music", "Sea Shanty");
-        _screen.SelectTab("Playlist 5");
+        _room.Prefs.SetString("Playlist 5SFX", "Creaking Door");
+        _room.Prefs.SetString("Playlist 5Music", "Sea Shanty");
+        _room.SelectTab("Playlist 5");
         _host.RunFrame();
 
-        _screen.Remove(_screen.Row("Creaking Door"));
+        _room.Remove(_room.ListedRow("Creaking Door"));
 
-        Assert.False(_screen.Prefs.HasKey("Playlist 5SFX"));
-        Assert.Equal([(SoundType.Music, "Sea Shanty")], _screen.ShownRows);
+        Assert.False(_room.Prefs.HasKey("Playlist 5SFX"));
+        Assert.Equal([(SoundType.Music, "Sea Shanty")], _room.ShownRows());
         _host.RunFrame();
-        Assert.Single(_screen.Content.Children);
+        Assert.Single(_room.Content().Children);
     }
 
     [Fact]
     public void A_row_of_another_type_or_with_no_active_playlist_removes_nothing_and_says_why()
     {
         using var scene = _host.Scene.Enter();
-        _screen.Prefs.SetString("FavouritesSFX", "Creaking Door");
-        _screen.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern");
+        _room.Prefs.SetString("FavouritesSFX", "Creaking Door");
+        _room.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern");
+        _room.Store().activePlaylist = null;
 
-        _screen.Manager.RemoveFavouriteSoundSFX("Creaking Door", SoundType.SFX);
-        _screen.Manager.activePlaylist = "Favourites";
-        _screen.Manager.RemoveFavouriteSoundAtmo("Creaking Door", SoundType.SFX);
+        _room.Store().RemoveFavouriteSoundSFX("Creaking Door", SoundType.SFX);
+        _room.Store().activePlaylist = "Favourites";
+        _room.Store().RemoveFavouriteSoundAtmo("Creaking Door", SoundType.SFX);
 
-        Assert.Equal("Creaking Door", _screen.Prefs.GetString("FavouritesSFX"));
-        Assert.Equal("Quiet Tavern", _screen.Prefs.GetString("FavouritesAtmosphere"));
-        Assert.Equal(2, _screen.Prefs.Values.Count);
+        Assert.Equal("Creaking Door", _room.Prefs.GetString("FavouritesSFX"));
+        Assert.Equal("Quiet Tavern", _room.Prefs.GetString("FavouritesAtmosphere"));
+        Assert.Equal(2, _room.Prefs.Values.Count);
         Assert.Equal(
             [
                 "No playlist is active; \"Creaking Door\" was not removed.",
@@ -246,14 +250,14 @@ public sealed class FavouritesManagerTests : IDisposable
     public void The_remove_button_of_a_row_whose_type_is_none_of_the_three_removes_nothing()
     {
         using var scene = _host.Scene.Enter();
-        _screen.Prefs.SetString("FavouritesMusic", "Sea Shanty");
-        _screen.Manager.activePlaylist = "Favourites";
-        var row = _host.Scene.Instantiate(_screen.RowTemplate, _screen.Content);
+        _room.Prefs.SetString("FavouritesMusic", "Sea Shanty");
+        _room.Store().activePlaylist = "Favourites";
+        var row = _room.Scene.Instantiate(_room.Room.RowTemplate, _room.Content());
         row.setSoundInformation("music", "Sea Shanty", true);
 
-        _screen.Remove(row);
+        _room.Remove(row);
 
-        Assert.Equal("Sea Shanty", _screen.Prefs.GetString("FavouritesMusic"));
+        Assert.Equal("Sea Shanty", _room.Prefs.GetString("FavouritesMusic"));
         Assert.Empty(_host.LogLines);
     }
 
@@ -266,6 +270,6 @@ public sealed class FavouritesManagerTests : IDisposable
 
         Assert.True(node.IsDestroyed);
         Assert.False(second.IsAlive);
-        Assert.Same(_screen.Manager, FavouritesManager.Instance);
+        Assert.Same(_room.Store(), FavouritesManager.Instance);
     }
 }

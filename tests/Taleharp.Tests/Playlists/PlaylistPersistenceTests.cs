@@ -1,6 +1,5 @@
 using Taleharp.Catalogue;
 using Taleharp.Platform;
-using Taleharp.Shell;
 using Taleharp.Testing;
 
 namespace Taleharp.Tests.Playlists;
@@ -17,73 +16,69 @@ public sealed class PlaylistPersistenceTests : IDisposable
     [Fact]
     public void Playlists_built_in_one_run_are_shown_removed_from_and_kept_in_the_next()
     {
-        using (var host = NewHost())
+        using (var room = NewRoom())
         {
-            var screen = new PlaylistScreen(host);
-            screen.AddFromCatalogue(SoundType.Atmosphere, "Quiet Tavern", "Favourites");
-            screen.AddFromCatalogue(SoundType.Atmosphere, "Campfire", "Favourites");
-            screen.AddFromCatalogue(SoundType.Music, "Sea Shanty", "Playlist 3");
-            host.RunFrame();
-            Assert.Equal("Quiet Tavern,Campfire", screen.Prefs.GetString("FavouritesAtmosphere"));
+            room.AddFromCatalogue(SoundType.Atmosphere, "Quiet Tavern", "Favourites");
+            room.AddFromCatalogue(SoundType.Atmosphere, "Campfire", "Favourites");
+            room.AddFromCatalogue(SoundType.Music, "Sea Shanty", "Playlist 3");
+            room.Host.RunFrame();
+            Assert.Equal("Quiet Tavern,Campfire", room.Prefs.GetString("FavouritesAtmosphere"));
         }
 
-        using (var host = NewHost())
+        using (var room = NewRoom())
         {
-            var screen = new PlaylistScreen(host);
-            screen.SelectFavouritesCategory();
-            screen.SelectTab("Favourites");
-            host.RunFrame();
+            room.SelectFavouritesCategory();
+            room.SelectTab("Favourites");
+            room.Host.RunFrame();
 
-            Assert.Equal([(SoundType.Atmosphere, "Quiet Tavern"), (SoundType.Atmosphere, "Campfire")], screen.ShownRows);
-            Assert.All(screen.LiveRows, r => Assert.Equal((true, false), (r.removeButton.ActiveSelf, r.moreButton.ActiveSelf)));
+            Assert.Equal([(SoundType.Atmosphere, "Quiet Tavern"), (SoundType.Atmosphere, "Campfire")], room.ShownRows());
+            Assert.All(room.LiveRows(), r => Assert.Equal((true, false), (r.removeButton.ActiveSelf, r.moreButton.ActiveSelf)));
 
-            screen.Remove(screen.Row("Quiet Tavern"));
-            host.RunFrame();
+            room.Remove(room.ListedRow("Quiet Tavern"));
+            room.Host.RunFrame();
 
-            Assert.Equal("Campfire", screen.Prefs.GetString("FavouritesAtmosphere"));
-            Assert.Equal([(SoundType.Atmosphere, "Campfire")], screen.ShownRows);
+            Assert.Equal("Campfire", room.Prefs.GetString("FavouritesAtmosphere"));
+            Assert.Equal([(SoundType.Atmosphere, "Campfire")], room.ShownRows());
 
-            var settings = host.Node("Settings").AddComponent<SettingsPage>();
-            settings.SendEmail();
-            var mail = Assert.Single(host.Urls.Opened);
+            room.ClickNode(room.Named("SettingsButton"));
+            room.Click("Send feedback by e-mail");
+            var mail = Assert.Single(room.Host.Urls.Opened);
             Assert.StartsWith("mailto:feedback@taleharp.app?subject=Taleharp%20Feedback&body=Please%20Enter%20your%20message%20here%0a", mail, StringComparison.Ordinal);
             Assert.EndsWith("Model%3a%20Headless%20Test-Rig%0a%0aOS%3a%20Linux%206.1%20(test%20host)%0a%0a________", mail, StringComparison.Ordinal);
         }
 
-        using (var host = NewHost())
+        using (var room = NewRoom())
         {
-            var screen = new PlaylistScreen(host);
-            screen.SelectTab("Favourites");
-            Assert.Equal(["Campfire"], screen.ShownRows.Select(r => r.Item2));
-            screen.SelectTab("Playlist 3");
-            host.RunFrame();
-            Assert.Equal([(SoundType.Music, "Sea Shanty")], screen.ShownRows);
+            room.SelectTab("Favourites");
+            Assert.Equal(["Campfire"], room.ShownRows().Select(r => r.Item2));
+            room.SelectTab("Playlist 3");
+            room.Host.RunFrame();
+            Assert.Equal([(SoundType.Music, "Sea Shanty")], room.ShownRows());
         }
     }
 
     [Fact]
     public void A_removal_reaches_the_file_in_one_write_and_a_crash_before_it_keeps_every_name()
     {
-        using var host = NewHost();
-        var store = (FilePrefStore)host.Services.Prefs;
-        var screen = new PlaylistScreen(host);
+        using var room = NewRoom();
+        var store = (FilePrefStore)room.Prefs;
         foreach (var name in new[] { "Creaking Door", "Sword Clash", "Thunder" })
         {
-            screen.AddFromCatalogue(SoundType.SFX, name, "Playlist 6");
+            room.AddFromCatalogue(SoundType.SFX, name, "Playlist 6");
         }
 
-        screen.SelectTab("Playlist 6");
-        host.RunFrame();
+        room.SelectTab("Playlist 6");
+        room.Host.RunFrame();
         var writes = store.WriteCount;
 
         // The key is deleted and the remaining names re-added within this one call.
-        screen.Remove(screen.Row("Creaking Door"));
+        room.Remove(room.ListedRow("Creaking Door"));
 
         // A crash now, before the frame ends: the file still holds the list as it was.
         Assert.Equal(writes, store.WriteCount);
         Assert.Equal("Creaking Door,Sword Clash,Thunder", new FilePrefStore(PrefPath, new PlatformLog()).GetString("Playlist 6SFX"));
 
-        host.RunFrame();
+        room.Host.RunFrame();
 
         Assert.Equal(writes + 1, store.WriteCount);
         Assert.Equal("Sword Clash,Thunder", new FilePrefStore(PrefPath, new PlatformLog()).GetString("Playlist 6SFX"));
@@ -92,16 +87,15 @@ public sealed class PlaylistPersistenceTests : IDisposable
     [Fact]
     public void Removing_the_last_name_and_closing_the_app_leaves_the_other_lists_on_disk()
     {
-        using (var host = NewHost())
+        using (var room = NewRoom())
         {
-            var screen = new PlaylistScreen(host);
-            screen.AddFromCatalogue(SoundType.SFX, "Thunder", "Playlist 1");
-            screen.AddFromCatalogue(SoundType.Music, "Sea Shanty", "Playlist 1");
-            screen.SelectTab("Playlist 1");
-            host.RunFrame();
+            room.AddFromCatalogue(SoundType.SFX, "Thunder", "Playlist 1");
+            room.AddFromCatalogue(SoundType.Music, "Sea Shanty", "Playlist 1");
+            room.SelectTab("Playlist 1");
+            room.Host.RunFrame();
 
             // Closing the app straight after the tap still saves it.
-            screen.Remove(screen.Row("Thunder"));
+            room.Remove(room.ListedRow("Thunder"));
         }
 
         var reopened = new FilePrefStore(PrefPath, new PlatformLog());
@@ -109,5 +103,5 @@ public sealed class PlaylistPersistenceTests : IDisposable
         Assert.Equal("Sea Shanty", reopened.GetString("Playlist 1Music"));
     }
 
-    private HeadlessHost NewHost() => new(new FilePrefStore(PrefPath, new PlatformLog()));
+    private HeadlessRoom NewRoom() => new(new FilePrefStore(PrefPath, new PlatformLog()));
 }

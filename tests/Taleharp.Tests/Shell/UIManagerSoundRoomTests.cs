@@ -7,52 +7,58 @@ namespace Taleharp.Tests.Shell;
 
 public sealed class UIManagerSoundRoomTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly SoundRoomScreen _room;
+    private readonly HeadlessRoom _room = new();
+    private readonly HeadlessHost _host;
 
-    public UIManagerSoundRoomTests()
-    {
-        _room = new SoundRoomScreen(_host);
-        _host.RunFrame();
-    }
+    public UIManagerSoundRoomTests() => _host = _room.Host;
 
-    public void Dispose() => _host.Dispose();
+    private UIManagerSoundRoom Manager => _room.Room.Controller;
+
+    private UiNode VolumePanel => _room.Room.VolumePanel;
+
+    private TextLabel Title => Manager.VCTitle;
+
+    private UiNode Overlay => Manager.gradientOverlay;
+
+    private UiNode RoomContent => Manager.roomPanelConent;
+
+    public void Dispose() => _room.Dispose();
 
     [Fact]
     public void Before_the_first_frame_the_screen_is_kept_awake_and_the_open_point_is_taken_from_the_layout()
     {
         using var scene = _host.Scene.Enter();
         Assert.Equal(SleepTimeout.NeverSleep, _host.Screen.SleepTimeout);
-        var p = _room.VolumePanel.Position;
-        Assert.Equal(new Vector2(p.X, p.Y), _room.Manager.vcOpenPoint);
-        Assert.True(_room.Manager.isVCOpen);
-        Assert.Same(_room.Manager, UIManagerSoundRoom.Instance);
+        var p = VolumePanel.Position;
+        Assert.Equal(new Vector2(p.X, p.Y), Manager.vcOpenPoint);
+        Assert.True(Manager.isVCOpen);
+        Assert.Same(Manager, UIManagerSoundRoom.Instance);
     }
 
     [Fact]
     public void A_toggle_slides_the_panel_below_the_screen_and_the_next_brings_it_back()
     {
         using var scene = _host.Scene.Enter();
-        var open = _room.VolumePanel.Position;
+        var open = VolumePanel.Position;
 
-        _room.Manager.toggleVolumeController();
+        Manager.toggleVolumeController();
 
         // Label, overlay and flag change at once; the move runs on.
-        Assert.Equal("Volume Controller ▲", _room.Title.Text);
-        Assert.True(_room.Overlay.ActiveSelf);
-        Assert.False(_room.Manager.isVCOpen);
+        Assert.Equal("Volume Controller ▲", Title.Text);
+        Assert.True(Overlay.ActiveSelf);
+        Assert.False(Manager.isVCOpen);
         _host.RunFrame(0.1);
-        AssertNear((open + new Vector3(640, -25, 0)) / 2, _room.VolumePanel.Position);
+        AssertNear((open + new Vector3(640, -25, 0)) / 2, VolumePanel.Position);
         _host.RunFrame(0.1);
-        AssertNear(new Vector3(640, -25, 0), _room.VolumePanel.Position);
+        AssertNear(new Vector3(640, -25, 0), VolumePanel.Position);
 
-        _room.Manager.toggleVolumeController();
+        Manager.toggleVolumeController();
         _host.Advance(0.25);
 
-        AssertNear(open, _room.VolumePanel.Position);
-        Assert.Equal("Volume Controller ▼", _room.Title.Text);
-        Assert.False(_room.Overlay.ActiveSelf);
-        Assert.True(_room.Manager.isVCOpen);
+        AssertNear(open, VolumePanel.Position);
+        Assert.Equal("Volume Controller ▼", Title.Text);
+        Assert.False(Overlay.ActiveSelf);
+        Assert.True(Manager.isVCOpen);
     }
 
     [Theory]
@@ -65,57 +71,57 @@ public sealed class UIManagerSoundRoomTests : IDisposable
         // Read at each closing, so a width that changed since start counts.
         _host.Screen.Width = width;
 
-        _room.Manager.toggleVolumeController();
+        Manager.toggleVolumeController();
         _host.Advance(0.25);
 
-        AssertNear(new Vector3(x, -25, 0), _room.VolumePanel.Position);
+        AssertNear(new Vector3(x, -25, 0), VolumePanel.Position);
     }
 
     [Fact]
     public void Two_toggles_within_the_animation_leave_the_panel_open_where_it_started()
     {
         using var scene = _host.Scene.Enter();
-        var open = _room.VolumePanel.Position;
+        var open = VolumePanel.Position;
 
-        _room.Manager.toggleVolumeController();
+        Manager.toggleVolumeController();
         _host.RunFrame(0.1);
-        _room.Manager.toggleVolumeController();
+        Manager.toggleVolumeController();
         _host.Advance(0.5);
 
-        AssertNear(open, _room.VolumePanel.Position);
-        Assert.Equal("Volume Controller ▼", _room.Title.Text);
-        Assert.False(_room.Overlay.ActiveSelf);
+        AssertNear(open, VolumePanel.Position);
+        Assert.Equal("Volume Controller ▼", Title.Text);
+        Assert.False(Overlay.ActiveSelf);
     }
 
     [Fact]
     public void Opening_the_room_panel_grows_its_content_from_nothing_and_opening_it_again_starts_over()
     {
         using var scene = _host.Scene.Enter();
-        _room.Manager.OnClick_OpenRoomPanel();
-        Assert.True(_room.RoomPanel.ActiveSelf);
-        Assert.Equal(Vector3.Zero, _room.RoomContent.LocalScale);
+        Manager.OnClick_OpenRoomPanel();
+        Assert.True(_room.Room.RoomPanel.ActiveSelf);
+        Assert.Equal(Vector3.Zero, RoomContent.LocalScale);
         _host.RunFrame(0.1);
-        AssertNear(new Vector3(0.5f), _room.RoomContent.LocalScale);
+        AssertNear(new Vector3(0.5f), RoomContent.LocalScale);
 
-        _room.Manager.OnClick_OpenRoomPanel();
-        Assert.Equal(Vector3.Zero, _room.RoomContent.LocalScale);
+        Manager.OnClick_OpenRoomPanel();
+        Assert.Equal(Vector3.Zero, RoomContent.LocalScale);
         _host.RunFrame(0.1);
-        AssertNear(new Vector3(0.5f), _room.RoomContent.LocalScale);
+        AssertNear(new Vector3(0.5f), RoomContent.LocalScale);
         _host.RunFrame(0.1);
-        AssertNear(Vector3.One, _room.RoomContent.LocalScale);
+        AssertNear(Vector3.One, RoomContent.LocalScale);
 
-        _room.Manager.OnClick_CloseRoomPanel();
-        Assert.False(_room.RoomPanel.ActiveSelf);
-        AssertNear(Vector3.One, _room.RoomContent.LocalScale);
+        Manager.OnClick_CloseRoomPanel();
+        Assert.False(_room.Room.RoomPanel.ActiveSelf);
+        AssertNear(Vector3.One, RoomContent.LocalScale);
     }
 
     [Fact]
     public void Closing_the_playlist_menu_hides_it()
     {
         using var scene = _host.Scene.Enter();
-        _room.PlaylistMenu.SetActive(true);
-        _room.Manager.OnClick_ClosePlaylistMenu();
-        Assert.False(_room.PlaylistMenu.ActiveSelf);
+        _room.Room.PlaylistMenu.SetActive(true);
+        Manager.OnClick_ClosePlaylistMenu();
+        Assert.False(_room.Room.PlaylistMenu.ActiveSelf);
     }
 
     [Fact]
@@ -124,13 +130,13 @@ public sealed class UIManagerSoundRoomTests : IDisposable
         using var scene = _host.Scene.Enter();
         for (var i = 0; i < 30; i++)
         {
-            _room.Manager.OnClick_ShowDebug();
+            Manager.OnClick_ShowDebug();
         }
 
-        Assert.False(_room.Console.ActiveSelf);
-        _room.Manager.OnClick_ShowDebug();
-        Assert.True(_room.Console.ActiveSelf);
-        Assert.Equal(31, _room.Manager.showDebugCount);
+        Assert.False(_room.Room.LogConsole.ActiveSelf);
+        Manager.OnClick_ShowDebug();
+        Assert.True(_room.Room.LogConsole.ActiveSelf);
+        Assert.Equal(31, Manager.showDebugCount);
     }
 
     [Fact]
@@ -144,19 +150,17 @@ public sealed class UIManagerSoundRoomTests : IDisposable
         Assert.True(second.IsDestroyed);
         Assert.True(child.IsDestroyed);
         Assert.False(manager.IsAlive);
-        Assert.Same(_room.Manager, UIManagerSoundRoom.Instance);
+        Assert.Same(Manager, UIManagerSoundRoom.Instance);
     }
 
     [Fact]
     public void A_closed_screen_leaves_no_sound_room_behind_for_the_next()
     {
-        using var next = new HeadlessHost();
-        _host.Dispose();
+        _room.Dispose();
+        using var next = new HeadlessRoom();
 
-        var room = new SoundRoomScreen(next);
-
-        using var scene = next.Scene.Enter();
-        Assert.Same(room.Manager, UIManagerSoundRoom.Instance);
+        using var scene = next.Enter();
+        Assert.Same(next.Room.Controller, UIManagerSoundRoom.Instance);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

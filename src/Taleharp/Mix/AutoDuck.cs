@@ -1,0 +1,66 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Mix;
+
+/// <summary>
+/// Lowers the music (and, if asked, the atmosphere) while an effect sounds, as a film mixer would
+/// by hand: down by <see cref="DepthDb"/> within <see cref="AttackSeconds"/>, back up within
+/// <see cref="ReleaseSeconds"/> once the effects are quiet. The envelope moves in decibels every
+/// frame and the voices glide between frames, so the dip is smooth. Off until the user turns it
+/// on; the choice is kept in the preferences.
+/// </summary>
+public sealed class AutoDuck : Component
+{
+    public const string EnabledKey = "Taleharp.AutoDuck";
+    public const string AtmosphereKey = "Taleharp.AutoDuck.Atmosphere";
+
+    public SoundChannel effects = null!;
+    public SoundChannel music = null!;
+    public SoundChannel atmosphere = null!;
+
+    /// <summary>One-shots that count as effects; none where the room has no one-shot player.</summary>
+    public OneShotPlayer? oneShots;
+
+    private double _dipDb;
+
+    public float DepthDb { get; set; } = 8f;
+
+    public double AttackSeconds { get; set; } = 0.05;
+
+    public double ReleaseSeconds { get; set; } = 0.6;
+
+    public bool IsOn
+    {
+        get => Services.Prefs.GetInt(EnabledKey) == 1;
+        set => Services.Prefs.SetInt(EnabledKey, value ? 1 : 0);
+    }
+
+    public bool DucksAtmosphere
+    {
+        get => Services.Prefs.GetInt(AtmosphereKey) == 1;
+        set => Services.Prefs.SetInt(AtmosphereKey, value ? 1 : 0);
+    }
+
+    /// <summary>How far the music is down now, in decibels (0 when not dipped).</summary>
+    public double DipDb => _dipDb;
+
+    protected override void OnFrame(FrameTime time)
+    {
+        var sounding = IsOn && (effects.IsPlaying || (oneShots?.SoundingCount ?? 0) > 0);
+        var target = sounding ? DepthDb : 0;
+        var rate = DepthDb / Math.Max(1e-3, sounding ? AttackSeconds : ReleaseSeconds);
+        var step = rate * time.Delta;
+        _dipDb = _dipDb < target ? Math.Min(target, _dipDb + step) : Math.Max(target, _dipDb - step);
+
+        var gain = (float)Math.Pow(10, -_dipDb / 20);
+        music.Gain = gain;
+        atmosphere.Gain = DucksAtmosphere ? gain : 1f;
+    }
+
+    protected override void OnDisable()
+    {
+        _dipDb = 0;
+        music.Gain = 1f;
+        atmosphere.Gain = 1f;
+    }
+}

@@ -1,0 +1,134 @@
+using Taleharp.Catalogue;
+using Taleharp.Platform;
+
+namespace Taleharp.Mix;
+
+/// <summary>
+/// Fires armed effects again and again at random moments, each on a voice of its own, so several
+/// sound at once over the atmosphere without touching the effect channel. Time counts only while
+/// the application runs; a firing that cannot find its sound is said once and the one-shot stays
+/// armed, silent.
+/// </summary>
+public sealed class OneShotPlayer : Component
+{
+    /// <summary>Voices sounding at once, at most; a firing beyond it waits for its next turn.</summary>
+    public const int MaxVoices = 8;
+
+    private readonly List<Armed> _armed = [];
+    private readonly List<IAudioVoice> _voices = [];
+    private readonly HashSet<string> _missingSaid = new(StringComparer.Ordinal);
+
+    /// <summary>Where the waits, volumes and places come from; given by whoever builds the room, seeded in tests.</summary>
+    public Random Random { get; set; } = null!;
+
+    /// <summary>Scales every firing, so the effect slider governs one-shots too.</summary>
+    public float ChannelVolume { get; set; } = 1f;
+
+    public IReadOnlyList<ArmedOneShot> ArmedOneShots => [.. _armed.Select(a => new ArmedOneShot(a.Settings, Math.Max(0, a.SecondsToNext)))];
+
+    public int SoundingCount => _voices.Count(v => v.IsPlaying);
+
+    /// <summary>Arms an effect, or sets new settings for one already armed; its first firing comes after one random wait.</summary>
+    public void Arm(OneShotSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var s = settings.Checked();
+        var at = _armed.FindIndex(a => a.Settings.SoundName == s.SoundName);
+        var next = new Armed(s, Wait(s));
+        if (at >= 0)
+        {
+            _armed[at] = next;
+        }
+        else
+        {
+            _armed.Add(next);
+        }
+    }
+
+    public void Disarm(string soundName) => _armed.RemoveAll(a => a.Settings.SoundName == soundName);
+
+    /// <summary>Disarms every one-shot and silences what they play.</summary>
+    public void StopAll()
+    {
+        _armed.Clear();
+        foreach (var v in _voices)
+        {
+            v.Dispose();
+        }
+
+        _voices.Clear();
+    }
+
+    protected override void OnFrame(FrameTime time)
+    {
+        ReleaseEnded();
+        if (Scene.IsPaused)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _armed.Count; i++)
+        {
+            var a = _armed[i];
+            a = a with { SecondsToNext = a.SecondsToNext - time.Delta };
+            if (a.SecondsToNext <= 0)
+            {
+                Fire(a.Settings);
+                a = a with { SecondsToNext = Wait(a.Settings) };
+            }
+
+            _armed[i] = a;
+        }
+    }
+
+    protected override void OnDestroy() => StopAll();
+
+    private void Fire(OneShotSettings s)
+    {
+        if (_voices.Count >= MaxVoices)
+        {
+            return;
+        }
+
+        if (Services.Clips.Load(AssetPaths.ClipPath(SoundType.SFX, s.SoundName)) is not { } clip)
+        {
+            if (_missingSaid.Add(s.SoundName))
+            {
+                Log.Write($"One-shot: the sound \"{s.SoundName}\" cannot be played; it stays armed and silent.");
+            }
+
+            return;
+        }
+
+        var volume = ChannelVolume * (float)(s.MinVolume + (Random.NextDouble() * (s.MaxVolume - s.MinVolume)));
+        var pan = (float)(((Random.NextDouble() * 2) - 1) * s.PanWidth);
+
+        // The voice's right side is set relative to its left: a place right of centre lowers the
+        // left side, a place left of it lowers the right; the nearer side keeps the full volume.
+        var left = 1 - Math.Max(0, pan);
+        var right = 1 + Math.Min(0, pan);
+        var voice = Services.Audio.CreateVoice();
+        voice.Clip = clip;
+        voice.Loop = false;
+        voice.Volume = volume * left;
+        voice.RightBalance = right / left;
+        voice.Play();
+        _voices.Add(voice);
+    }
+
+    private void ReleaseEnded()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].HasEnded)
+            {
+                _voices[i].Dispose();
+                _voices.RemoveAt(i);
+            }
+        }
+    }
+
+    private double Wait(OneShotSettings s) => s.MinIntervalSeconds + (Random.NextDouble() * (s.MaxIntervalSeconds - s.MinIntervalSeconds));
+
+    private sealed record Armed(OneShotSettings Settings, double SecondsToNext);
+}

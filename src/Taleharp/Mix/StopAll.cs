@@ -1,0 +1,77 @@
+using Taleharp.Platform;
+using Taleharp.Playback;
+
+namespace Taleharp.Mix;
+
+/// <summary>
+/// The panic button: every channel fades out over <see cref="FadeSeconds"/> and is then paused
+/// the way its pause button pauses it, so the clip tracker knows nothing is meant to sound and
+/// nothing starts in the background; one-shots are disarmed at once. The dip under effects rests
+/// during the fade, so the two never fight over the music's gain.
+/// </summary>
+public sealed class StopAll : Component
+{
+    public AudioManager audioManager = null!;
+
+    public AutoDuck? duck;
+
+    public OneShotPlayer? oneShots;
+
+    private double _fadeLeft = -1;
+
+    public double FadeSeconds { get; set; } = 1.0;
+
+    public bool IsFading => _fadeLeft >= 0;
+
+    public void Begin()
+    {
+        oneShots?.StopAll();
+        if (IsFading)
+        {
+            return;
+        }
+
+        if (duck is not null)
+        {
+            duck.Enabled = false;
+        }
+
+        _fadeLeft = FadeSeconds;
+    }
+
+    protected override void OnFrame(FrameTime time)
+    {
+        if (!IsFading)
+        {
+            return;
+        }
+
+        _fadeLeft -= time.Delta;
+        var gain = (float)Math.Clamp(_fadeLeft / FadeSeconds, 0, 1);
+        foreach (var c in Channels)
+        {
+            c.Gain = gain;
+        }
+
+        if (_fadeLeft > 0)
+        {
+            return;
+        }
+
+        _fadeLeft = -1;
+        audioManager.OnClick_pauseAtmo();
+        audioManager.OnClick_pauseSFX();
+        audioManager.OnClick_pauseMusic();
+        foreach (var c in Channels)
+        {
+            c.Gain = 1f;
+        }
+
+        if (duck is not null)
+        {
+            duck.Enabled = true;
+        }
+    }
+
+    private SoundChannel[] Channels => [audioManager.atmoPlayer, audioManager.sfxPlayer, audioManager.musicPlayer];
+}

@@ -1,0 +1,4 @@
+namespace Taleharp.Search;
+
+/// <summary>A sound the search found: its category and its name as the catalogue gives it.</summary>
+public sealed record SearchResult(string SoundType, string Name);

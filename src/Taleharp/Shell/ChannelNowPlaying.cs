@@ -1,0 +1,48 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Shell;
+
+/// <summary>Shows, every frame, the name of what a channel holds, dimmed while it does not sound.</summary>
+public sealed class ChannelNowPlaying : Component
+{
+    public SoundChannel channel = null!;
+
+    public TextLabel label = null!;
+
+    public Colour soundingColour;
+
+    public Colour quietColour;
+
+    /// <summary>The sound name of a clip: its file name without folder or extension.</summary>
+    public static string NameOf(AudioClip? clip)
+    {
+        if (clip is null)
+        {
+            return "Nothing playing";
+        }
+
+        var name = clip.Name.Replace('\\', '/');
+        var slash = name.LastIndexOf('/');
+        if (slash >= 0)
+        {
+            name = name[(slash + 1)..];
+        }
+
+        foreach (var extension in new[] { ".ogg", ".mp3", ".wav" })
+        {
+            if (name.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            {
+                return name[..^extension.Length];
+            }
+        }
+
+        return name;
+    }
+
+    protected override void OnFrame(FrameTime time)
+    {
+        var clip = channel.Clip;
+        label.Text = NameOf(clip);
+        label.TextColour = clip is not null && channel.IsPlaying ? soundingColour : quietColour;
+    }
+}

@@ -1,0 +1,33 @@
+using Taleharp.Platform;
+
+namespace Taleharp.Shell;
+
+/// <summary>
+/// Keeps the tab of the view shown first drawn as the selected one until the user selects a tab.
+/// Its group resets every unselected tab when the pointer passes over the tabs, which would leave
+/// the view shown under a tab drawn as idle.
+/// </summary>
+public sealed class FirstViewTab : Component
+{
+    public Func<bool> anySelected = null!;
+
+    public Image background = null!;
+
+    public TextLabel label = null!;
+
+    public Colour activeColour;
+
+    public Colour selectedTextColour;
+
+    protected override void OnFrame(FrameTime time)
+    {
+        if (anySelected())
+        {
+            Enabled = false;
+            return;
+        }
+
+        background.Colour = activeColour;
+        label.TextColour = selectedTextColour;
+    }
+}

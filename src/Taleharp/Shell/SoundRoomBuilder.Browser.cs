@@ -1,0 +1,160 @@
+using System.Numerics;
+using Taleharp.Browser;
+using Taleharp.Catalogue;
+using Taleharp.Platform;
+using static Taleharp.Shell.RoomNodes;
+
+namespace Taleharp.Shell;
+
+public sealed partial class SoundRoomBuilder
+{
+    private (string Tag, string Label, string Type, Picture Icon, Colour Colour)[] Categories =>
+    [
+        (TabGroup.AtmoTag, "Atmospheres", SoundType.Atmosphere, _look.AtmospherePicture, _look.Atmosphere),
+        (TabGroup.SfxTag, "Effects", SoundType.SFX, _look.SfxPicture, _look.Sfx),
+        (TabGroup.MusicTag, "Music", SoundType.Music, _look.MusicPicture, _look.Music),
+        (TabGroup.FavouriteTag, "Favourites", "", _look.MorePicture, _look.Favourites),
+    ];
+
+    private BrowserParts Browser(UiNode client, SoundListing template)
+    {
+        var browser = Node(client, "Browser").Band(0f, _look.BrowserShare, _look.ClosedStrip + 6f, _look.TopBarHeight + 8f, _look.Margin, _look.Margin / 2f);
+        var tabsRow = Node(browser, "CategoryTabs").Top(0f, 48f);
+        var views = Node(browser, "Views").Band(0f, 1f, 0f, 56f);
+        var group = tabsRow.AddComponent(new TabGroup
+        {
+            tabColourIdle = _look.TabIdle,
+            tabColourHover = _look.TabHover,
+            atmoActiveColour = _look.Atmosphere,
+            sfxActiveColour = _look.Sfx,
+            musicActiveColour = _look.Music,
+            favouritesActiveColour = _look.Favourites,
+        });
+
+        var categories = Categories;
+        var labels = new TextLabel[4];
+        var viewNodes = new UiNode[4];
+        for (var i = 0; i < categories.Length; i++)
+        {
+            var (tag, text, _, _, colour) = categories[i];
+            var first = i == 0;
+            var tab = Box(tabsRow, text + "Tab", first ? colour : _look.TabIdle, 10f, catchesPointer: true)
+                .Band(i / 4f, (i + 1) / 4f, 0f, 0f, i == 0 ? 0f : 4f, i == 3 ? 0f : 4f);
+            tab.Tag = tag;
+            var background = tab.GetComponent<Image>()!;
+            tab.AddComponent(new TabButton { tabGroup = group, background = background });
+
+            // Before the first tap the atmospheres are shown, their tab drawn as the selected one.
+            labels[i] = Label(tab, "Label", text, _look.HeadingSize, first ? _look.TextOnColour : colour, TextAlignment.Center);
+            if (first)
+            {
+                tab.AddComponent(new FirstViewTab { anySelected = () => group.selectedTab is not null, background = background, label = labels[i], activeColour = colour, selectedTextColour = _look.TextOnColour });
+            }
+
+            viewNodes[i] = Node(views, text + "View").Stretch();
+            viewNodes[i].SetActive(first);
+        }
+
+        group.atmoText = labels[0];
+        group.sfxText = labels[1];
+        group.musicText = labels[2];
+        group.favouritesText = labels[3];
+        group.atmoContentView = viewNodes[0];
+        group.sfxContentView = viewNodes[1];
+        group.musicContentView = viewNodes[2];
+        group.favouriteContentView = viewNodes[3];
+        group.objectsToSwap = [.. viewNodes];
+
+        var atmo = CatalogueView<AtmoTabGroup, AtmoSoundTabButton>(viewNodes[0], SoundType.Atmosphere, template,
+            new AtmoTabGroup { atmoActiveColour = _look.Atmosphere }, (t, g) => t.atmoTabGroup = g);
+        var sfx = CatalogueView<SFXTabGroup, SFXSoundTabButton>(viewNodes[1], SoundType.SFX, template,
+            new SFXTabGroup { sfxActiveColour = _look.Sfx }, (t, g) => t.sfxTabGroup = g);
+        var music = CatalogueView<MusicTabGroup, MusicSoundTabButton>(viewNodes[2], SoundType.Music, template,
+            new MusicTabGroup { musicActiveColour = _look.Music }, (t, g) => t.musicTabGroup = g);
+
+        return new BrowserParts(browser, group, viewNodes[3], atmo, sfx, music);
+    }
+
+    private TGroup CatalogueView<TGroup, TButton>(UiNode view, string soundType, SoundListing template, TGroup group, Action<TButton, TGroup> join)
+        where TGroup : CatalogueTabGroupBase<TButton>
+        where TButton : SoundTabButtonBase<TButton>, new()
+    {
+        var colour = Categories.First(c => c.Type == soundType).Colour;
+        var labels = SoundCatalogue.Sections.Where(s => s.SoundType == soundType).Select(s => s.TabLabel).ToList();
+        var tabs = TabBlock(view, labels.Count);
+        foreach (var text in labels)
+        {
+            var tab = Box(tabs, text, _look.TabIdle, 8f, catchesPointer: true);
+            var label = Label(tab, "Label", text, _look.BodySize, colour, TextAlignment.Center);
+            var button = new TButton { background = tab.GetComponent<Image>()!, buttonNameLabel = label };
+            join(button, group);
+            tab.AddComponent(button);
+        }
+
+        var content = ListView(view, _look.TabBlockHeight(labels.Count) + 8f, "Choose a sub-category above, then tap a sound to play it.");
+
+        group.tabColourIdle = _look.TabIdle;
+        group.tabColourHover = _look.TabHover;
+        group._content = content;
+        group._soundListing = template;
+        view.AddComponent(group);
+        return group;
+    }
+
+    private UiNode TabBlock(UiNode view, int count)
+    {
+        var tabs = Node(view, "SubTabs").Top(0f, _look.TabBlockHeight(count));
+        tabs.AddComponent(new GridLayout { Columns = _look.TabColumns, CellSize = new Vector2(0f, _look.TabHeight), Spacing = new Vector2(_look.TabSpacing, _look.TabSpacing) });
+        return tabs;
+    }
+
+    /// <summary>A scrolling list under the tabs; returns its content node. Room at the end lets the last rows scroll above the open volume panel.</summary>
+    private UiNode ListView(UiNode view, float top, string emptyText)
+    {
+        var viewport = Box(view, "List", _look.Surface, 12f).Band(0f, 1f, 0f, top);
+        var hint = Node(viewport, "EmptyHint").Top(24f, 48f, 24f, 24f);
+        hint.AddComponent(new TextLabel { Text = emptyText, FontSize = _look.BodySize, TextColour = _look.TextDim, Alignment = TextAlignment.Center, Wrap = true });
+        var content = Node(viewport, "Content");
+        content.AddComponent(new VerticalLayout { Spacing = 6f, PaddingTop = 8f, PaddingLeft = 8f, PaddingRight = 8f, PaddingBottom = _look.PanelHeight - _look.ClosedStrip });
+        viewport.AddComponent(new ScrollView { Content = content, WheelStep = (_look.RowHeight + 6f) * 2f });
+        viewport.AddComponent(new EmptyListHint { content = content, hint = hint });
+        return content;
+    }
+
+    /// <summary>The detached row that every list copies: icon, name, more button shown, remove button hidden.</summary>
+    private SoundListing RowTemplate()
+    {
+        var row = new UiNode("SoundRow").Top(0f, _look.RowHeight);
+        row.AddComponent(new Image { Colour = _look.Raised, CornerRadius = 8f, RaycastTarget = true });
+        var tap = row.AddComponent(new Button());
+
+        var badge = Box(row, "IconBadge", _look.Badge, 15f).Corner(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(30f, 30f));
+        var icon = Node(badge, "Icon").Stretch(5f, 5f, 5f, 5f);
+        var iconImage = icon.AddComponent(new Image { Colour = _look.TextOnColour, Picture = _look.AtmospherePicture });
+        var name = Label(row, "Name", "", _look.RowTextSize, _look.Text);
+        name.Node.Stretch(48f, 0f, 56f, 0f);
+
+        var more = IconButton(row, "MoreButton", _look.MorePicture, _look.Control, _look.Text, 9f);
+        more.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(36f, 36f));
+        var remove = IconButton(row, "RemoveButton", _look.RemovePicture, _look.Control, _look.Danger, 9f);
+        remove.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(36f, 36f));
+        remove.Node.SetActive(false);
+
+        var listing = row.AddComponent(new SoundListing
+        {
+            _text = name,
+            _soundIcon = iconImage,
+            atmoIcon = _look.AtmospherePicture,
+            sfxIcon = _look.SfxPicture,
+            musicIcon = _look.MusicPicture,
+            removeButton = remove.Node,
+            moreButton = more.Node,
+        });
+        tap.Bind(listing, static l => l.OnClick_Sound());
+        more.Bind(listing, static l => l.OnClick_MoreButton());
+        remove.Bind(listing, static l => l.OnClick_RemoveSound());
+        return listing;
+    }
+
+    private sealed record BrowserParts(UiNode Node, TabGroup Group, UiNode FavouritesView, AtmoTabGroup AtmoTabs, SFXTabGroup SfxTabs, MusicTabGroup MusicTabs);
+}

@@ -1,0 +1,136 @@
+using Taleharp.Mix;
+using Taleharp.Platform;
+using Taleharp.Testing;
+
+namespace Taleharp.Tests.Mix;
+
+public sealed class OneShotPlayerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly OneShotPlayer _player;
+
+    public OneShotPlayerTests()
+    {
+        _host.Clips.Add("Audio/SFX/Crow", ManualClip.OfSeconds("Crow", 1.5));
+        _host.Clips.Add("Audio/SFX/Thunder", ManualClip.OfSeconds("Thunder", 4));
+        _player = _host.Node("one-shots").AddComponent(new OneShotPlayer { Random = new Random(42) });
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private IEnumerable<IAudioVoice> Sounding => _host.Audio.Voices.Where(v => v.IsPlaying);
+
+    [Fact]
+    public void An_armed_effect_fires_after_each_wait_within_its_interval_and_plays_on_a_voice_of_its_own()
+    {
+        _player.Arm(new OneShotSettings("Crow", 2, 3));
+        var firings = new List<double>();
+        var wasSounding = false;
+        for (var t = 0; t < 60 * 40; t++)
+        {
+            _host.RunFrame();
+            var sounding = Sounding.Any();
+            if (sounding && !wasSounding)
+            {
+                firings.Add(_host.Time);
+            }
+
+            wasSounding = sounding;
+        }
+
+        var waits = firings.Zip(firings.Skip(1), (a, b) => b - a).ToList();
+        Assert.InRange(firings.Count, 13, 20);
+        Assert.All(waits, w => Assert.InRange(w, 2 - 0.05, 3 + 0.05));
+        Assert.True(waits.Max() - waits.Min() > 0.3, "the waits should differ");
+    }
+
+    [Fact]
+    public void Several_armed_effects_sound_at_once_and_stop_all_silences_and_disarms_them()
+    {
+        _player.Arm(new OneShotSettings("Crow", 1, 1.2));
+        _player.Arm(new OneShotSettings("Thunder", 1, 1.2));
+        _host.Advance(1.3);
+
+        Assert.Equal(2, _player.SoundingCount);
+        Assert.Equal(["Crow", "Thunder"], _player.ArmedOneShots.Select(a => a.Settings.SoundName));
+
+        _player.StopAll();
+        _host.Advance(5);
+
+        Assert.Empty(Sounding);
+        Assert.Empty(_host.Audio.Voices);
+        Assert.Empty(_player.ArmedOneShots);
+    }
+
+    [Fact]
+    public void Volume_and_place_are_random_within_the_ranges_and_scaled_by_the_channel()
+    {
+        _player.ChannelVolume = 0.5f;
+        _player.Arm(new OneShotSettings("Crow", 1, 1, MinVolume: 0.4f, MaxVolume: 0.8f, PanWidth: 0.5f));
+        var seen = new List<(float Left, float Right)>();
+        for (var i = 0; i < 20; i++)
+        {
+            _host.Advance(1.0);
+            var v = Sounding.Last();
+            seen.Add((v.Volume, v.Volume * v.RightBalance));
+        }
+
+        Assert.All(seen, s => Assert.InRange(Math.Max(s.Left, s.Right), 0.2f - 1e-4f, 0.4f + 1e-4f));
+        Assert.All(seen, s => Assert.InRange(Math.Min(s.Left, s.Right) / Math.Max(s.Left, s.Right), 0.5f - 1e-4f, 1f));
+        Assert.Contains(seen, s => s.Left > s.Right);
+        Assert.Contains(seen, s => s.Right > s.Left);
+    }
+
+    [Fact]
+    public void Time_stands_still_while_the_application_is_paused()
+    {
+        _player.Arm(new OneShotSettings("Crow", 5, 5));
+        _host.Advance(4);
+        _host.LoseFocus();
+        _host.Advance(30);
+        _host.RegainFocus();
+
+        Assert.Empty(Sounding);
+        Assert.InRange(_player.ArmedOneShots.Single().SecondsToNext, 0.9, 1.1);
+        _host.Advance(1.1);
+        Assert.Single(Sounding);
+    }
+
+    [Fact]
+    public void A_missing_sound_is_said_once_and_stays_armed_and_silent()
+    {
+        _player.Arm(new OneShotSettings("Raven", 1, 1));
+        _host.Advance(5.5);
+
+        Assert.Single(_host.LogLines, l => l == "One-shot: the sound \"Raven\" cannot be played; it stays armed and silent.");
+        Assert.Single(_player.ArmedOneShots);
+        Assert.Empty(_host.Audio.Voices);
+    }
+
+    [Theory]
+    [InlineData(0.1, 0.05, 1.0, 1.0)]
+    [InlineData(30, 10, 30, 30)]
+    [InlineData(double.NaN, double.PositiveInfinity, 20, 60)]
+    [InlineData(5, 9999, 5, 3600)]
+    public void Settings_out_of_range_are_brought_into_it(double min, double max, double expectedMin, double expectedMax)
+    {
+        var s = new OneShotSettings("Crow", min, max, MinVolume: 2, MaxVolume: -1, PanWidth: 3).Checked();
+
+        Assert.Equal((expectedMin, expectedMax), (s.MinIntervalSeconds, s.MaxIntervalSeconds));
+        Assert.Equal((1f, 1f, OneShotSettings.WidestPan), (s.MinVolume, s.MaxVolume, s.PanWidth));
+    }
+
+    [Fact]
+    public void No_more_than_the_voice_limit_sound_however_short_the_waits()
+    {
+        foreach (var n in Enumerable.Range(0, 12))
+        {
+            _host.Clips.Add($"Audio/SFX/Long {n}", ManualClip.OfSeconds($"Long {n}", 60));
+            _player.Arm(new OneShotSettings($"Long {n}", 1, 1));
+        }
+
+        _host.Advance(10);
+
+        Assert.Equal(OneShotPlayer.MaxVoices, _host.Audio.Voices.Count);
+    }
+}

@@ -1,0 +1,70 @@
+using Taleharp.Mix;
+using Taleharp.Platform;
+using Taleharp.Testing;
+
+namespace Taleharp.Tests.Mix;
+
+public sealed class StopAllTests : IDisposable
+{
+    private readonly HeadlessRoom _room = new(clipSeconds: 30);
+    private readonly StopAll _stop;
+    private readonly AutoDuck _duck;
+    private readonly OneShotPlayer _oneShots;
+
+    public StopAllTests()
+    {
+        var room = _room.Room;
+        _oneShots = _room.Host.Node("one-shots").AddComponent(new OneShotPlayer { Random = new Random(3) });
+        _duck = _room.Host.Node("duck").AddComponent(new AutoDuck { effects = room.SfxChannel, music = room.MusicChannel, atmosphere = room.AtmoChannel, oneShots = _oneShots });
+        _stop = _room.Host.Node("stop all").AddComponent(new StopAll { audioManager = room.Audio, duck = _duck, oneShots = _oneShots });
+    }
+
+    public void Dispose() => _room.Dispose();
+
+    private SoundChannel[] Channels => [_room.Room.AtmoChannel, _room.Room.SfxChannel, _room.Room.MusicChannel];
+
+    [Fact]
+    public void Every_channel_fades_out_over_a_second_then_pauses_and_nothing_is_handed_to_the_background()
+    {
+        using var scene = _room.Enter();
+        _room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
+        _room.Room.Audio.playSound("SFX", "Dragon Roar");
+        _room.Room.Audio.playSound("Music", "Valley of The Moon");
+        _oneShots.Arm(new OneShotSettings("Crow", 1, 1));
+        _duck.IsOn = true;
+        _room.Host.Advance(0.5);
+
+        _stop.Begin();
+        _room.Host.Advance(0.5);
+        Assert.All(Channels, c => Assert.True(c.IsPlaying));
+        Assert.All(Channels, c => Assert.InRange(c.Gain, 0.4f, 0.6f));
+        Assert.Empty(_oneShots.ArmedOneShots);
+
+        _room.Host.Advance(0.55);
+        Assert.All(Channels, c => Assert.False(c.IsPlaying));
+        Assert.All(Channels, c => Assert.Equal(1f, c.Gain));
+        Assert.True(_duck.Enabled);
+
+        _room.Host.LoseFocus();
+        _room.Host.RunFrame();
+        Assert.DoesNotContain(_room.BridgeLines, l => l.Contains("start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_channel_played_again_after_stop_all_sounds_at_its_own_volume_from_where_it_paused()
+    {
+        using var scene = _room.Enter();
+        _room.Room.Audio.playSound("Music", "Valley of The Moon");
+        _room.Host.Advance(2);
+        _stop.Begin();
+        _room.Host.Advance(1.1);
+        var pausedAt = _room.Room.MusicChannel.Time;
+
+        _room.Room.Audio.OnClick_PlayMusic();
+        _room.Host.RunFrame();
+
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
+        Assert.Equal(1f, _room.Room.MusicChannel.Gain);
+        Assert.Equal(pausedAt, _room.Room.MusicChannel.Time, 1);
+    }
+}
