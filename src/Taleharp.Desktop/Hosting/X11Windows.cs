@@ -60,7 +60,12 @@ internal static partial class X11Windows
         return false;
     }
 
-    /// <summary>The id of the first window titled <paramref name="title"/> (at most two levels below the root), or none.</summary>
+    /// <summary>
+    /// The id of the first window titled <paramref name="title"/> (at most two levels below the
+    /// root) that belongs to this process, or none. Another copy of the app has a window of the
+    /// same title; the window library marks each with its process id (_NET_WM_PID), and a window
+    /// without the mark is taken as it is.
+    /// </summary>
     public static ulong? FindByTitle(string title)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -78,7 +83,8 @@ internal static partial class X11Windows
 
             try
             {
-                return Search(display, XDefaultRootWindow(display), title, 2);
+                var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
+                return Search(display, XDefaultRootWindow(display), title, 2, pidAtom);
             }
             finally
             {
@@ -91,7 +97,7 @@ internal static partial class X11Windows
         }
     }
 
-    private static ulong? Search(IntPtr display, ulong window, string title, int depth)
+    private static ulong? Search(IntPtr display, ulong window, string title, int depth, ulong pidAtom)
     {
         if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero)
         {
@@ -112,7 +118,7 @@ internal static partial class X11Windows
                 {
                     var text = Marshal.PtrToStringUTF8(name);
                     _ = XFree(name);
-                    if (text == title)
+                    if (text == title && IsOurs(display, id, pidAtom))
                     {
                         return id;
                     }
@@ -123,7 +129,7 @@ internal static partial class X11Windows
             {
                 foreach (var id in ids)
                 {
-                    if (Search(display, id, title, depth - 1) is { } found)
+                    if (Search(display, id, title, depth - 1, pidAtom) is { } found)
                     {
                         return found;
                     }
@@ -137,6 +143,37 @@ internal static partial class X11Windows
             _ = XFree(children);
         }
     }
+
+    /// <summary>Whether the window's _NET_WM_PID is this process, or it has none.</summary>
+    private static bool IsOurs(IntPtr display, ulong window, ulong pidAtom)
+    {
+        if (pidAtom == 0)
+        {
+            return true;
+        }
+
+        // XA_CARDINAL; a 32-bit item comes back in a C long, 8 bytes on a 64-bit system.
+        const ulong cardinal = 6;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+        {
+            return true;
+        }
+
+        try
+        {
+            return items < 1 || format != 32 || Marshal.ReadInt64(data) == Environment.ProcessId;
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport(Lib)]
+    private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete, ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
 
     [LibraryImport(Lib)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
