@@ -109,7 +109,7 @@ public sealed class DesktopAudio : IDisposable
 
     private void WatchRaylib()
     {
-        if (!_pulls.Stalled(RaylibAudioSink.Pulls, _clock.Elapsed))
+        if (!_pulls.Stalled(_raylib!.Pulls, _clock.Elapsed))
         {
             return;
         }

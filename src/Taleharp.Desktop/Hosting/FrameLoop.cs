@@ -24,6 +24,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WindowInput _input = new(scene, events);
+    private readonly KeyboardFeed _keys = new(scene);
     private readonly FrameStats? _stats = Environment.GetEnvironmentVariable("TALEHARP_FRAME_STATS") is { Length: > 0 } ? new FrameStats(log) : null;
     private double _lastInput;
     private bool _handCursor;
@@ -68,7 +69,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     private void WaitForInput(double deadline)
     {
         _input.Collect();
-        while (!(_polled && (_input.Waiting() || window.SizeChanged())))
+        while (!(_polled && (_keys.Collect() || _input.Waiting() || window.SizeChanged())))
         {
             var rest = deadline - Now;
             if (rest <= 0.0005)
@@ -99,12 +100,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     {
         var resized = window.TrackSize();
         scene.ApplyLayout();
-        var acted = _input.Read();
-        foreach (var key in _input.TakeKeys())
-        {
-            KeyCommands.Handle(scene, key);
-        }
-
+        var acted = _input.Read() | _keys.Deliver();
         if (acted)
         {
             _lastInput = now;

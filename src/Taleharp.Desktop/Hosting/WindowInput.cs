@@ -13,7 +13,6 @@ namespace Taleharp.Desktop.Hosting;
 internal sealed class WindowInput(Scene scene, X11InputEvents? events)
 {
     private readonly List<WindowEvent> _queue = [];
-    private readonly List<ulong> _keys = [];
     private Vector2 _pointer = new(float.NaN, float.NaN);
     private Vector2 _rawPointer;
     private bool _pointerInside;
@@ -28,20 +27,17 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
     /// <summary>Whether a click could reach the window soon, so the events are worth polling often.</summary>
     public bool PointerNear => _pointerInside || Raylib.IsCursorOnScreen() || scene.Pointer.IsPressed;
 
-    /// <summary>The X key symbols pressed since the last <see cref="TakeKeys"/>, in order.</summary>
-    public IReadOnlyList<ulong> TakeKeys()
-    {
-        var keys = _keys.ToArray();
-        _keys.Clear();
-        return keys;
-    }
-
     /// <summary>Reads what the X server has sent since the last call; true when anything arrived.</summary>
     public bool Collect() => events?.Drain(_queue) ?? false;
 
-    /// <summary>Sleeps until the X server sends something or the time is up.</summary>
+    /// <summary>Sleeps until the X server sends something or the time is up; not at all while events wait to be read.</summary>
     public void Wait(double seconds)
     {
+        if (_queue.Count > 0)
+        {
+            return;
+        }
+
         if (events is null)
         {
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -122,7 +118,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
 
                     break;
                 case WindowEventKind.Key:
-                    _keys.Add(e.Key);
+                    // Keys reach the scene through the keyboard feed, with their modifiers and text.
                     break;
                 case WindowEventKind.Focus:
                     // raylib's own connection may read the focus change a moment later; running
@@ -136,6 +132,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
         _queue.Clear();
         return acted;
     }
+
 
     private bool ReadPolled()
     {

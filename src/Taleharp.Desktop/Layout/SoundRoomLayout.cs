@@ -30,6 +30,7 @@ public static class SoundRoomLayout
         Raised = Theme.Raised,
         TabIdle = Theme.TabIdle,
         TabHover = Theme.TabHover,
+        Highlight = Theme.Highlight,
         Control = Theme.Control,
         Text = Theme.Text,
         TextDim = Theme.TextDim,
@@ -71,10 +72,17 @@ public static class SoundRoomLayout
         TabHeight = TabHeight,
         TabSpacing = TabSpacing,
         RowHeight = RowHeight,
+        SearchHeight = 40f,
         StyleSlider = static (node, fill) => node.AddComponent(new SliderStyle { Fill = fill }),
     };
 
     /// <summary>The sound room in the desktop's look, its settings page linking to the credits in the sound library.</summary>
-    public static SoundRoom Build(Scene scene, string assetsFolder) =>
-        SoundRoomBuilder.Build(scene, Look, SettingsLinks.ForAssets(assetsFolder));
+    public static SoundRoom Build(Scene scene, string assetsFolder)
+    {
+        var room = SoundRoomBuilder.Build(scene, Look, SettingsLinks.ForAssets(assetsFolder));
+
+        // Each run its own one-shot timing; the room's fixed seed is for hosts that repeat runs.
+        room.Extras.OneShots.Random = new Random();
+        return room;
+    }
 }

@@ -10,6 +10,7 @@ public static class Theme
     public static Colour Raised { get; } = Colour.FromHex(0x1F232D);
     public static Colour TabIdle { get; } = Colour.FromHex(0x252A35);
     public static Colour TabHover { get; } = Colour.FromHex(0x333A49);
+    public static Colour Highlight { get; } = Colour.FromHex(0x2C3E63);
     public static Colour Control { get; } = Colour.FromHex(0x2B3140);
     public static Colour Text { get; } = Colour.FromHex(0xE8EAF0);
     public static Colour TextDim { get; } = Colour.FromHex(0xA9B1C2);

@@ -39,6 +39,18 @@ public sealed class StopAll : Component
         _fadeLeft = FadeSeconds;
     }
 
+    /// <summary>Ends a fade under way and leaves every channel sounding as it was, at full gain; a recalled scene does this.</summary>
+    public void Cancel()
+    {
+        if (!IsFading)
+        {
+            return;
+        }
+
+        _fadeLeft = -1;
+        Restore();
+    }
+
     protected override void OnFrame(FrameTime time)
     {
         if (!IsFading)
@@ -62,6 +74,11 @@ public sealed class StopAll : Component
         audioManager.OnClick_pauseAtmo();
         audioManager.OnClick_pauseSFX();
         audioManager.OnClick_pauseMusic();
+        Restore();
+    }
+
+    private void Restore()
+    {
         foreach (var c in Channels)
         {
             c.Gain = 1f;

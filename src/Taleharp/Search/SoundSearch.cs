@@ -25,8 +25,8 @@ public sealed class SoundSearch
     public static SoundSearch OfCatalogue() => new(SoundCatalogue.AllSounds());
 
     /// <summary>
-    /// The sounds the query finds, best first (the whole query inside the name, then every word as
-    /// the start of a word, then with a typo), in catalogue order within each; none for an empty query.
+    /// The sounds the query finds, best first (the name itself, then the whole query inside the
+    /// name, then every word as the start of a word, then with a typo), in catalogue order within each; none for an empty query.
     /// </summary>
     public IReadOnlyList<SearchResult> Find(string query)
     {
@@ -41,7 +41,7 @@ public sealed class SoundSearch
         for (var i = 0; i < _entries.Length; i++)
         {
             var e = _entries[i];
-            var rank = e.Compact.Contains(compact, StringComparison.Ordinal) ? 0 : RankWords(words, e.Words);
+            var rank = e.Compact == compact ? 0 : e.Compact.Contains(compact, StringComparison.Ordinal) ? 1 : RankWords(words, e.Words);
             if (rank >= 0)
             {
                 found.Add((rank, i, new SearchResult(e.SoundType, e.Name)));
@@ -52,10 +52,10 @@ public sealed class SoundSearch
         return [.. found.Select(f => f.Result)];
     }
 
-    // 1 when every query word starts a word of the name, 2 when one needs a typo forgiven, -1 otherwise.
+    // 2 when every query word starts a word of the name, 3 when one needs a typo forgiven, -1 otherwise.
     private static int RankWords(string[] query, string[] name)
     {
-        var rank = 1;
+        var rank = 2;
         foreach (var q in query)
         {
             if (name.Any(w => w.StartsWith(q, StringComparison.Ordinal) || (q.Length > 2 && w.Contains(q, StringComparison.Ordinal))))
@@ -65,7 +65,7 @@ public sealed class SoundSearch
 
             if (q.Length >= TypoMinLength && name.Any(w => OneTypoApart(q, w)))
             {
-                rank = 2;
+                rank = 3;
                 continue;
             }
 

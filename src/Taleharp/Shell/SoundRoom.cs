@@ -53,6 +53,9 @@ public sealed class SoundRoom
 
     public required UiNode LogConsole { get; init; }
 
+    /// <summary>Search, the keyboard, the master volume, stop-all and scenes.</summary>
+    public required RoomExtras Extras { get; init; }
+
     /// <summary>Adds a line to the notice at the top of the screen.</summary>
     public void Notify(string text)
     {

@@ -123,6 +123,7 @@ public sealed partial class SoundRoomBuilder
         menu.Close.Bind(ui, static u => u.OnClick_ClosePlaylistMenu());
 
         var playlists = BindPlaylists(managers, browser, menu, template);
+        var extras = Extras(managers, client, browser, top, volume, menu.Node, settings, console, audio, ui, template);
         RegisterTemplates(templates);
 
         return new SoundRoom
@@ -148,6 +149,7 @@ public sealed partial class SoundRoomBuilder
             PlaylistMenu = menu.Node,
             SettingsPage = settings,
             LogConsole = console,
+            Extras = extras,
         };
     }
 

@@ -104,6 +104,14 @@ public sealed class SoundRoomLook
 
     public required float RowHeight { get; init; }
 
+    /// <summary>Behind the row the keyboard has reached; the tab hover colour when not given.</summary>
+    public Colour? Highlight { get; init; }
+
+    /// <summary>The magnifier in the search field; none when not given.</summary>
+    public Picture? SearchPicture { get; init; }
+
+    public float SearchHeight { get; init; } = 40f;
+
     /// <summary>Adds what the host needs to draw a slider (its colours, say) to the slider's node; nothing by default.</summary>
     public Action<UiNode, Colour> StyleSlider { get; init; } = static (_, _) => { };
 

@@ -1,4 +1,4 @@
-using Taleharp.Desktop.Hosting;
+using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Tests.Layout;
 
@@ -24,14 +24,18 @@ public sealed class EscapeKeyTests
         Assert.All(new[] { menu, settings, roomPanel }, n => Assert.True(n.ActiveInHierarchy, n.Name));
 
         var closedInTurn = new List<string>();
-        while (KeyCommands.Handle(room.Host.Scene, KeyCommands.Escape))
+        for (var i = 0; i < 3; i++)
         {
+            Assert.True(room.Host.Scene.Keyboard.Press(new KeyPress(Key.Escape)));
             room.Host.RunFrame();
             closedInTurn.Add(new[] { menu, settings, roomPanel }.Single(n => !n.ActiveSelf && !closedInTurn.Contains(n.Name)).Name);
         }
 
         Assert.Equal([settings.Name, menu.Name, roomPanel.Name], closedInTurn);
+
+        // With no panel left, Escape stops the sound instead; the volume controller stays.
+        room.Host.Scene.Keyboard.Press(new KeyPress(Key.Escape));
+        room.Host.RunFrame();
         Assert.True(room.Named("VolumeController").ActiveInHierarchy);
-        Assert.False(KeyCommands.Handle(room.Host.Scene, 'a'));
     }
 }

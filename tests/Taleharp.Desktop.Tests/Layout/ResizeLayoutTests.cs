@@ -71,4 +71,36 @@ public sealed class ResizeLayoutTests
             Assert.True(panel.Y < 0 && panel.YMax > 0 && panel.YMax <= 60, $"the closed panel lies at {panel}");
         }
     }
+
+    [Theory]
+    [InlineData(WindowSize.MinWidth, WindowSize.MinHeight)]
+    [InlineData(1000, 700)]
+    [InlineData(3840, 2160)]
+    public void The_menu_the_settings_page_and_the_console_lie_inside_the_window_after_a_resize(int width, int height)
+    {
+        using var room = DesktopRoom.Build(screen: s =>
+        {
+            s.Width = 1280;
+            s.Height = 800;
+        });
+        room.ClickNode(room.Tagged("sfxButton"));
+        room.Click("Doors");
+        room.Host.Screen.Width = width;
+        room.Host.Screen.Height = height;
+        room.Host.RunFrame();
+
+        var manager = room.Host.Scene.FindComponent<UIManagerSoundRoom>()!;
+        var panels = new[] { manager.playlistMenu, room.Host.Scene.FindComponent<SettingsPage>()!.Node, manager.debugConsole };
+        foreach (var panel in panels)
+        {
+            panel.SetActive(true);
+            room.Host.RunFrame();
+            var outside = panel.SelfAndDescendants()
+                .Where(n => n.ActiveInHierarchy && n.ScreenRect is { Width: > 0, Height: > 0 } r && (r.X < -0.5f || r.Y < -0.5f || r.XMax > width + 0.5f || r.YMax > height + 0.5f))
+                .Select(n => $"{n.Name} at {n.ScreenRect}")
+                .ToList();
+            Assert.True(outside.Count == 0, $"{panel.Name} in {width}x{height}: {string.Join(", ", outside)}");
+            panel.SetActive(false);
+        }
+    }
 }

@@ -167,19 +167,37 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
 
         private string Tap()
         {
-            var targets = Host.Root.SelfAndDescendants()
+            var all = Host.Root.SelfAndDescendants()
                 .Where(node => node.ActiveInHierarchy && node.Components.Any(c => c is IPointerClickHandler && c.IsActiveAndEnabled))
                 .ToList();
-            if (targets.Count == 0)
+            var candidates = all;
+
+            // The room has many controls; a share of the taps goes to the playlist ones, so every
+            // run adds and removes.
+            var playlistControls = candidates.Where(IsPlaylistControl).ToList();
+            if (playlistControls.Count > 0 && _random.Next(2) == 0)
+            {
+                candidates = playlistControls;
+            }
+
+            // Only what a pointer can reach: a control under a panel or a scrim is out of reach.
+            UiNode? target = null;
+            for (var tries = 0; tries < 48 && all.Count > 0 && target is null; tries++)
+            {
+                // Half the tries on the playlist controls, should none of them be in reach.
+                var from = tries < 24 ? candidates : all;
+                var pick = from[_random.Next(from.Count)];
+                target = ReferenceEquals(Host.Scene.Pointer.ControlAt(Centre(pick)), pick) ? pick : null;
+            }
+
+            if (target is null)
             {
                 Host.RunFrame();
                 return "nothing to tap";
             }
 
-            var target = targets[_random.Next(targets.Count)];
             Taps++;
-            var r = target.ScreenRect;
-            var point = new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+            var point = Centre(target);
             var control = Host.Scene.Pointer.ControlAt(point);
             if (control is not null)
             {
@@ -190,6 +208,21 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
             Host.Scene.Pointer.Release(point);
             Host.RunFrame();
             return $"tap on \"{control?.Name ?? "nothing"}\"";
+        }
+
+        private static Vector2 Centre(UiNode node)
+        {
+            var r = node.ScreenRect;
+            return new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+        }
+
+        private bool IsPlaylistControl(UiNode node)
+        {
+            var row = node.Parent?.GetComponent<SoundListing>() ?? node.Parent?.Parent?.GetComponent<SoundListing>();
+            return (row is not null && (ReferenceEquals(row.moreButton, node) || ReferenceEquals(row.removeButton, node)))
+                || (PlaylistNames.IsPlaylist(node.Name) && Within(node, _room.Room.PlaylistMenu))
+                || node.GetComponent<FavouritesSoundTabButton>() is not null
+                || node.Tag == TabGroup.FavouriteTag;
         }
 
         // What a tap on this control does to the playlists, as a user would expect it.

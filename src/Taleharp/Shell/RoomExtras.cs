@@ -1,0 +1,31 @@
+using Taleharp.Mix;
+using Taleharp.Scenes;
+using Taleharp.Search;
+
+namespace Taleharp.Shell;
+
+/// <summary>The room's search, keyboard, master volume, stop-all and scenes, as built.</summary>
+public sealed class RoomExtras
+{
+    public required SoundSearchBox Search { get; init; }
+
+    public required RoomShortcuts Shortcuts { get; init; }
+
+    public required RowCursor Cursor { get; init; }
+
+    public required MasterVolumeControl Master { get; init; }
+
+    public required StopAll StopAll { get; init; }
+
+    public required AutoDuck Duck { get; init; }
+
+    public required OneShotPlayer OneShots { get; init; }
+
+    public required OneShotControl OneShotControl { get; init; }
+
+    public required SceneMixer Mixer { get; init; }
+
+    public required SceneListPanel Scenes { get; init; }
+
+    public required Platform.UiNode HelpPanel { get; init; }
+}
