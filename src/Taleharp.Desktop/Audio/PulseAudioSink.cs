@@ -6,7 +6,9 @@ namespace Taleharp.Desktop.Audio;
 /// The mix played through a PulseAudio (or PipeWire) sound server on a thread of its own. When
 /// the server goes away the stream is freed, the silent clock takes over so positions keep real
 /// time, and the server is asked again every half second; once it answers, playing goes on where
-/// the channels are. Each change is reported once, on this thread, to the given receiver.
+/// the channels are. A server that stops answering without going away (a write that does not
+/// return) is noticed by the host's watch, which lets the silent clock keep time until the write
+/// returns. Each change is reported once to the given receiver.
 /// </summary>
 public sealed class PulseAudioSink : IDisposable
 {
@@ -28,9 +30,19 @@ public sealed class PulseAudioSink : IDisposable
     private readonly float[] _block = new float[BlockFrames * 2];
     private readonly ManualResetEventSlim _stop = new();
     private readonly Thread _thread;
+
+    // A write returns every 10 ms while the server plays; one that has not for a second hangs.
+    // Armed after half a second of writes: the first ones into a new stream may wait for the sink.
+    private readonly PullWatch _writesWatch = new(TimeSpan.FromSeconds(1), armAt: 50);
+
+    // Who pulls the mix while the stream is not written: changed by this thread and, for a hung
+    // write, by the host's watch, under this lock.
+    private readonly object _handover = new();
     private IntPtr _stream;
     private SilentAudioDevice? _silent;
+    private long _writes;
     private volatile bool _connected;
+    private bool _hung;
     private bool _disposed;
 
     private PulseAudioSink(MixerAudioOutput mixer, Action<string> report, IntPtr stream)
@@ -88,6 +100,32 @@ public sealed class PulseAudioSink : IDisposable
         return PulseSimple.IsAvailable() ? new PulseAudioSink(mixer, report, IntPtr.Zero) : null;
     }
 
+    /// <summary>
+    /// Called now and then by the host, with its clock: a write that has not returned for a second
+    /// is a server that hangs, and the silent clock keeps time until the write returns.
+    /// </summary>
+    public void Watch(TimeSpan now)
+    {
+        if (!_connected || !_writesWatch.Stalled(Interlocked.Read(ref _writes), now))
+        {
+            return;
+        }
+
+        lock (_handover)
+        {
+            if (_hung || !_connected)
+            {
+                return;
+            }
+
+            _hung = true;
+            _mixer.HasDevice = false;
+            _silent = new SilentAudioDevice(_mixer);
+        }
+
+        _report($"Audio: the sound server stopped answering for {_writesWatch.Limit.TotalSeconds:0} s; Taleharp plays silently, keeping time, until it answers");
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -103,6 +141,13 @@ public sealed class PulseAudioSink : IDisposable
         if (_thread.Join(StopWait))
         {
             _stop.Dispose();
+            return;
+        }
+
+        lock (_handover)
+        {
+            _silent?.Dispose();
+            _silent = null;
         }
     }
 
@@ -126,12 +171,16 @@ public sealed class PulseAudioSink : IDisposable
             _stream = IntPtr.Zero;
         }
 
-        _silent?.Dispose();
-        _silent = null;
+        lock (_handover)
+        {
+            _silent?.Dispose();
+            _silent = null;
+        }
     }
 
     private void Play()
     {
+        TakeBackFromHang();
         try
         {
             _mixer.Render(_block);
@@ -145,15 +194,41 @@ public sealed class PulseAudioSink : IDisposable
 
         if (PulseSimple.Write(_stream, _block, out var failure))
         {
+            Interlocked.Increment(ref _writes);
             return;
         }
 
         PulseSimple.Free(_stream);
         _stream = IntPtr.Zero;
-        _connected = false;
-        _mixer.HasDevice = false;
-        _silent = new SilentAudioDevice(_mixer);
+        lock (_handover)
+        {
+            // A write that hung and then failed: the silent clock already keeps time.
+            _connected = false;
+            _hung = false;
+            _mixer.HasDevice = false;
+            _silent ??= new SilentAudioDevice(_mixer);
+        }
+
         _report($"Audio: the sound server stopped taking sound ({failure}); Taleharp plays silently, keeping time, and looks for it every {RetryEvery.TotalSeconds:0.#} s");
+    }
+
+    /// <summary>A write that hung has returned: the stream pulls the mix again, not the silent clock.</summary>
+    private void TakeBackFromHang()
+    {
+        lock (_handover)
+        {
+            if (!_hung)
+            {
+                return;
+            }
+
+            _silent?.Dispose();
+            _silent = null;
+            _hung = false;
+            _mixer.HasDevice = true;
+        }
+
+        _report("Audio: the sound server answers again");
     }
 
     private void TryReconnect()
@@ -165,11 +240,16 @@ public sealed class PulseAudioSink : IDisposable
         }
 
         // The silent clock stops before the stream starts, so only one of them pulls the mix.
-        _silent?.Dispose();
-        _silent = null;
-        _stream = stream;
-        _connected = true;
-        _mixer.HasDevice = true;
+        lock (_handover)
+        {
+            _silent?.Dispose();
+            _silent = null;
+            _stream = stream;
+            Interlocked.Exchange(ref _writes, 0);
+            _connected = true;
+            _mixer.HasDevice = true;
+        }
+
         _report($"Audio: a sound server answers; playing through it at {_mixer.SampleRate} Hz");
     }
 }

@@ -80,6 +80,8 @@ public sealed class DesktopAudio : IDisposable
             WatchRaylib();
         }
 
+        _server?.Watch(_clock.Elapsed);
+
         var hasDevice = Output.HasDevice;
         if (_reportedDevice is { } before && before != hasDevice)
         {

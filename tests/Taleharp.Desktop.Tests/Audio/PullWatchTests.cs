@@ -31,4 +31,24 @@ public sealed class PullWatchTests
             Assert.True(watch.Stalled(pulls, TimeSpan.FromSeconds(seconds)) == stalled, $"at {seconds} s with {pulls} pulls");
         }
     }
+
+    [Fact]
+    public void A_watch_armed_later_lets_the_first_blocks_wait_and_counts_again_after_a_restart()
+    {
+        var watch = new PullWatch(TimeSpan.FromSeconds(1), armAt: 50);
+
+        // A new stream: three quick writes, then one that waits two seconds for the sink.
+        Assert.False(watch.Stalled(3, TimeSpan.FromSeconds(0.1)));
+        Assert.False(watch.Stalled(3, TimeSpan.FromSeconds(2.1)));
+
+        // Playing, then a write that does not return.
+        Assert.False(watch.Stalled(60, TimeSpan.FromSeconds(2.7)));
+        Assert.False(watch.Stalled(60, TimeSpan.FromSeconds(3.6)));
+        Assert.True(watch.Stalled(60, TimeSpan.FromSeconds(3.7)));
+
+        // A new stream counts from zero and waits to be armed again.
+        Assert.False(watch.Stalled(0, TimeSpan.FromSeconds(4.0)));
+        Assert.False(watch.Stalled(10, TimeSpan.FromSeconds(4.1)));
+        Assert.False(watch.Stalled(10, TimeSpan.FromSeconds(6.0)));
+    }
 }

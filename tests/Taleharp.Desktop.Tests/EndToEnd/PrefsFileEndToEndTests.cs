@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Taleharp.Desktop.Tests.EndToEnd;
@@ -52,8 +53,18 @@ public sealed class PrefsFileEndToEndTests : IDisposable
         AddToFavourites(app, "Creaking Door");
         app.WaitForNode(n => n.Name == "Notice" && n.Text?.Contains($"Playlists cannot be saved to {prefs}", StringComparison.Ordinal) == true, "the notice of the failed save");
 
+        // A failed save is tried again after 120 frames; the pointer moving over the window keeps
+        // the frames coming at their full rate, as a user at work does.
         File.Delete(blocker);
-        app.WaitUntil(() => File.Exists(prefs), "the save to be tried again");
+        var x = 200;
+        app.WaitUntil(
+            () =>
+            {
+                x = x == 200 ? 400 : 200;
+                Tools.Check("xdotool", "mousemove", "--window", app.WindowId, x.ToString(CultureInfo.InvariantCulture), "700");
+                return File.Exists(prefs);
+            },
+            "the save to be tried again");
         app.WaitUntil(() => !app.Nodes().Any(n => n.Text?.Contains("Playlists cannot be saved", StringComparison.Ordinal) == true), "the notice to go");
         Assert.Equal(0, app.Close());
         using var saved = JsonDocument.Parse(File.ReadAllText(prefs));

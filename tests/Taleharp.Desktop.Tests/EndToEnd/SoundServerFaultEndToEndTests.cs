@@ -66,6 +66,41 @@ public sealed class SoundServerFaultEndToEndTests(ITestOutputHelper output) : ID
     }
 
     [DesktopFact]
+    public void A_sound_server_that_hangs_is_said_and_played_through_again_when_it_answers()
+    {
+        using var server = PrivateSoundServer.Start();
+        using var app = AppSession.Start(_folder, server.ClientEnvironment);
+        app.ClickText("Tavern");
+        app.ClickText("Quiet Tavern");
+        app.WaitForText("Quiet Tavern");
+        using (var capture = new SinkCapture(server.Address))
+        {
+            var from = capture.Record(0.6);
+            Assert.True(capture.Rms(from, capture.Record(0.4)) > Audible, $"the atmosphere did not sound before the fault; output:\n{app.Output}");
+        }
+
+        server.Freeze(true);
+        try
+        {
+            app.WaitForLog("Audio: the sound server stopped answering");
+            app.WaitForNode(n => n.Name == "Notice" && n.Text?.Contains("Sound output lost", StringComparison.Ordinal) == true, "the notice of the lost sound");
+            app.ClickText("Effects");
+            app.WaitForText("Doors");
+        }
+        finally
+        {
+            server.Freeze(false);
+        }
+
+        app.WaitForLog("Audio: the sound server answers again");
+        app.WaitUntil(() => !app.Nodes().Any(n => n.Text?.Contains("Sound output lost", StringComparison.Ordinal) == true), "the notice of the lost sound to go");
+        using var again = new SinkCapture(server.Address);
+        var start = again.Record(0.5);
+        Assert.True(again.Rms(start, again.Record(0.5)) > Audible, $"the atmosphere did not sound after the server answered again; output:\n{app.Output}");
+        Assert.Single(Lines(app.Output, "Audio: the sound server stopped answering"));
+    }
+
+    [DesktopFact]
     public void A_signal_ends_the_app_within_two_seconds_while_its_sound_server_hangs()
     {
         foreach (var signal in new[] { "TERM", "INT" })

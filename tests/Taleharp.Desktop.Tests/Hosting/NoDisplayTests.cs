@@ -9,6 +9,8 @@ public sealed class NoDisplayTests
     [Theory]
     [InlineData("", "No window could be opened: DISPLAY is not set")]
     [InlineData(":59999", "No window could be opened: the display :59999 does not answer")]
+    [InlineData("unix:59999.0", "No window could be opened: the display unix:59999.0 does not answer")]
+    [InlineData("localhost:59000", "No window could be opened: the display localhost:59000 does not answer")]
     public async Task The_app_says_no_window_could_be_opened_and_exits_with_code_1(string display, string said)
     {
         var home = Directory.CreateTempSubdirectory("taleharp-nodisplay-").FullName;
