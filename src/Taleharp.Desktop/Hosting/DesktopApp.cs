@@ -103,13 +103,9 @@ public sealed class DesktopApp(DesktopOptions options)
 
         using var audio = DesktopAudio.Open(log);
         var relay = new LogRelay();
-        // Two copies of the app would share a title, and each must listen to its own window: for a
-        // moment the title carries this process's id, the window is found by it, and the title
-        // goes back to the app's name (it names what plays later).
-        var ownTitle = $"{Title} [{Environment.ProcessId}]";
-        Raylib.SetWindowTitle(ownTitle);
-        var windowId = X11Windows.FindByTitle(ownTitle);
-        Raylib.SetWindowTitle(Title);
+        // Looked up while the title is still the app's name alone (it names what plays later),
+        // among the windows marked with this process's id: a second copy has the same title.
+        var windowId = X11Windows.FindByTitle(Title);
         using var inhibitor = new SleepInhibitor(relay, () => windowId);
         var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
