@@ -3,9 +3,18 @@ using Taleharp.Platform;
 
 namespace Taleharp.Shell;
 
-/// <summary>Gives the browser the room panel's side of the screen while the room is closed, and takes it back when it opens.</summary>
+/// <summary>
+/// Gives the browser the room panel's side of the screen while the room is closed, and takes it
+/// back when it opens; in a window too narrow for both side by side the browser keeps the whole
+/// width and the room opens over it. The "Open the room" button hides while the room shows.
+/// </summary>
 public sealed class BrowserBesideRoom : Component
 {
+    /// <summary>The button that opens the room; none where the room has no such button.</summary>
+    public UiNode? openButton;
+
+    public float besideMinWidth;
+
     public UiNode browser = null!;
 
     public UiNode roomPanel = null!;
@@ -19,7 +28,9 @@ public sealed class BrowserBesideRoom : Component
     protected override void OnFrame(FrameTime time)
     {
         var open = roomPanel.ActiveSelf;
-        browser.AnchorMax = new Vector2(open ? share : 1f, browser.AnchorMax.Y);
-        browser.OffsetMax = new Vector2(open ? -gap : -margin, browser.OffsetMax.Y);
+        openButton?.SetActive(!open);
+        var beside = open && Services.Screen.Width >= besideMinWidth;
+        browser.AnchorMax = new Vector2(beside ? share : 1f, browser.AnchorMax.Y);
+        browser.OffsetMax = new Vector2(beside ? -gap : -margin, browser.OffsetMax.Y);
     }
 }

@@ -72,7 +72,7 @@ public sealed partial class SoundRoomBuilder
         var top = TopBar(client);
         var browser = Browser(client, template);
         var room = RoomPanel(client, atmoChannel);
-        browser.Node.AddComponent(new BrowserBesideRoom { browser = browser.Node, roomPanel = room.Panel, share = _look.BrowserShare, gap = _look.Margin / 2f, margin = _look.Margin });
+        browser.Node.AddComponent(new BrowserBesideRoom { browser = browser.Node, roomPanel = room.Panel, openButton = top.RoomButton.Node, besideMinWidth = _look.RoomBesideMinWidth, share = _look.BrowserShare, gap = _look.Margin / 2f, margin = _look.Margin });
         var overlay = Node(client, "GradientOverlay").Top(0, 0);
         overlay.AnchorMin = Vector2.Zero;
         overlay.AnchorMax = new Vector2(1f, 0f);

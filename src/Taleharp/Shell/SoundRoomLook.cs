@@ -96,6 +96,9 @@ public sealed class SoundRoomLook
     /// <summary>The browser's fraction of the width while the room panel is open.</summary>
     public required float BrowserShare { get; init; }
 
+    /// <summary>Below this window width the room panel opens over the browser instead of beside it.</summary>
+    public float RoomBesideMinWidth { get; init; } = 1100f;
+
     public required int TabColumns { get; init; }
 
     public required float TabHeight { get; init; }
