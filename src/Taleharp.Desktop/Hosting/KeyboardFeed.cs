@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Raylib_cs;
 using Taleharp.Platform;
 
@@ -42,8 +41,7 @@ internal sealed class KeyboardFeed(Scene scene)
     ];
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<KeyPress> _presses = [];
-    private readonly StringBuilder _typed = new();
+    private readonly List<(KeyPress? Press, string? Text)> _pending = [];
     private readonly KeyRepeat _repeat = new();
 
     /// <summary>The app's key for a raylib key, <see cref="Key.None"/> for one it does not answer.</summary>
@@ -64,22 +62,38 @@ internal sealed class KeyboardFeed(Scene scene)
     public bool Collect()
     {
         var now = _clock.Elapsed.TotalSeconds;
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            var key = Map((KeyboardKey)k);
-            if (key != Key.None)
-            {
-                _presses.Add(new KeyPress(key, Modifiers()));
-                _repeat.Pressed((KeyboardKey)k, now);
-            }
-        }
 
+        // raylib keeps key presses and typed characters in two queues; a key that types a
+        // character is matched with the next character, so text and keys reach the scene in the
+        // order they were typed ("Evening" then Enter, not Enter then "Evening").
+        var typed = new Queue<string>();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
-                _typed.Append(char.ConvertFromUtf32(c));
+                typed.Enqueue(char.ConvertFromUtf32(c));
             }
+        }
+
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var modifiers = Modifiers();
+            if (TypesText(k) && (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0 && typed.Count > 0)
+            {
+                _pending.Add((null, typed.Dequeue()));
+            }
+
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None)
+            {
+                _pending.Add((new KeyPress(key, modifiers), null));
+                _repeat.Pressed((KeyboardKey)k, now);
+            }
+        }
+
+        while (typed.Count > 0)
+        {
+            _pending.Add((null, typed.Dequeue()));
         }
 
         if (_repeat.Held is { } held)
@@ -90,37 +104,40 @@ internal sealed class KeyboardFeed(Scene scene)
             }
             else if (_repeat.Due(now))
             {
-                _presses.Add(new KeyPress(Map(held), Modifiers()));
+                _pending.Add((new KeyPress(Map(held), Modifiers()), null));
             }
         }
 
-        return _presses.Count > 0 || _typed.Length > 0;
+        return _pending.Count > 0;
     }
 
-    /// <summary>Sends the waiting presses, then the waiting text, to the scene; true when there were any.</summary>
+    /// <summary>Sends the waiting presses and text to the scene in the order they came; true when there were any.</summary>
     public bool Deliver()
     {
         Collect();
-        if (_presses.Count == 0 && _typed.Length == 0)
+        if (_pending.Count == 0)
         {
             return false;
         }
 
-        // Presses first: Ctrl+F gives the field the keyboard before the characters typed after it arrive.
-        foreach (var press in _presses)
+        foreach (var (press, text) in _pending)
         {
-            scene.Keyboard.Press(press);
+            if (press is { } p)
+            {
+                scene.Keyboard.Press(p);
+            }
+            else if (text is not null)
+            {
+                scene.Keyboard.Type(text);
+            }
         }
 
-        _presses.Clear();
-        if (_typed.Length > 0)
-        {
-            scene.Keyboard.Type(_typed.ToString());
-            _typed.Clear();
-        }
-
+        _pending.Clear();
         return true;
     }
+
+    // The printable keys (space to grave accent) and the keypad's digits and signs.
+    private static bool TypesText(int key) => key is (>= 32 and <= 96) or (>= 320 and <= 336);
 
     private static KeyModifiers Modifiers()
     {

@@ -167,15 +167,16 @@ public sealed class SoundRoomLayoutTests
         Assert.Equal("Now Playing: Campfire", room.Tagged("AtmoNow").GetComponent<TextLabel>()!.Text);
         Assert.Equal("Atmosphere/Campfire", room.Room.AtmoChannel.Clip!.Name);
 
-        // The click lets one frame pass, so the grow is one frame in; opening again restarts it.
+        // The open button shows only while the room is closed. Its click lets one frame pass, so
+        // the grow is one frame in.
         var content = room.Named("RoomContent");
         var oneFrame = (float)(HeadlessHost.FrameSeconds / 0.2);
+        Assert.Empty(room.Labelled("Open the room"));
+        room.ClickNode(room.Named("CloseRoom"));
         room.Click("Open the room");
         Assert.Equal(oneFrame, content.LocalScale.X, 3);
         room.Host.Advance(0.3);
         Assert.Equal(1f, content.LocalScale.X, 3);
-        room.Click("Open the room");
-        Assert.Equal(oneFrame, content.LocalScale.X, 3);
         var browser = room.Named("Browser");
         Assert.Equal(1280 * SoundRoomLayout.BrowserShare - (SoundRoomLayout.Margin / 2f), browser.ScreenRect.XMax, 1);
         room.ClickNode(room.Named("CloseRoom"));
