@@ -177,7 +177,7 @@ public sealed partial class SoundRoomBuilder
         node.AnchorMax = new Vector2(0.5f, 1f);
         node.OffsetMin = new Vector2(158f, 0f);
         node.OffsetMax = new Vector2(-104f, 0f);
-        var indicator = node.AddComponent(new TextLabel { Text = "", FontSize = _look.SmallSize, TextColour = _look.Sfx });
+        var indicator = node.AddComponent(new TextLabel { Text = "", FontSize = _look.SmallSize, TextColour = _look.Sfx, Wrap = true });
 
         var control = row.AddComponent(new OneShotControl
         {
