@@ -35,7 +35,7 @@ public sealed partial class SoundRoomBuilder
         var oneShots = managers.AddComponent(new OneShotPlayer { Random = new Random(OneShotSeed) });
         var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer, oneShots = oneShots });
         var stopAll = managers.AddComponent(new StopAll { audioManager = audio, duck = duck, oneShots = oneShots });
-        var mixer = managers.AddComponent(new SceneMixer { audio = audio, duck = duck, stopAll = stopAll });
+        var mixer = managers.AddComponent(new SceneMixer { audio = audio, duck = duck, stopAll = stopAll, oneShots = oneShots });
         void StopEverything()
         {
             mixer.Settle();
@@ -213,7 +213,7 @@ public sealed partial class SoundRoomBuilder
         close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
         var save = TextButton(card, "SaveScene", "Save scene", _look.Accent, _look.TextOnColour, _look.BodySize);
         save.Node.Corner(new Vector2(0f, 1f), new Vector2(18f, -56f), new Vector2(160f, 40f));
-        var hint = Label(card, "Hint", "Saves the atmosphere and music that sound now, where they are, and the three volumes.", _look.SmallSize, _look.TextDim);
+        var hint = Label(card, "Hint", "Saves the atmosphere and music that sound now, where they are, the three volumes and the armed one-shots.", _look.SmallSize, _look.TextDim);
         hint.Wrap = true;
         hint.Node.Top(56f, 40f, 190f, 18f);
         var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
