@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Diagnostics;
 using System.Text;
 using Raylib_cs;
@@ -12,8 +13,8 @@ namespace Taleharp.Desktop.Hosting;
 /// </summary>
 internal sealed class KeyboardFeed(Scene scene)
 {
-    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
-    [
+    private static readonly FrozenDictionary<KeyboardKey, Key> Keys = new (KeyboardKey Raylib, Key Key)[]
+    {
         (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter),
@@ -39,7 +40,7 @@ internal sealed class KeyboardFeed(Scene scene)
         (KeyboardKey.F, Key.F),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.Slash, Key.Slash),
-    ];
+    }.ToFrozenDictionary(k => k.Raylib, k => k.Key);
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<KeyPress> _presses = [];
@@ -47,18 +48,7 @@ internal sealed class KeyboardFeed(Scene scene)
     private readonly KeyRepeat _repeat = new();
 
     /// <summary>The app's key for a raylib key, <see cref="Key.None"/> for one it does not answer.</summary>
-    public static Key Map(KeyboardKey key)
-    {
-        foreach (var (raylib, mapped) in Keys)
-        {
-            if (raylib == key)
-            {
-                return mapped;
-            }
-        }
-
-        return Key.None;
-    }
+    public static Key Map(KeyboardKey key) => Keys.GetValueOrDefault(key, Key.None);
 
     /// <summary>Takes what the last poll brought into the feed's own queue; true when something waits for the frame.</summary>
     public bool Collect()
