@@ -3,7 +3,11 @@ using Taleharp.Platform;
 
 namespace Taleharp.Audio.Benchmarks;
 
-/// <summary>One 10 ms device block with six voices sounding, the most the app plays at once.</summary>
+/// <summary>
+/// One 10 ms device block with six voices sounding, the most the app plays at once. Streamed
+/// clips are filled on the rendering thread here (no stream thread), so that case is the cost of
+/// the mix and of decoding the same 10 ms, which the app spreads over its stream thread.
+/// </summary>
 [MemoryDiagnoser]
 public class RenderBenchmark
 {
@@ -16,10 +20,14 @@ public class RenderBenchmark
     [Params(false, true)]
     public bool VolumeRamping { get; set; }
 
+    /// <summary>True streams every clip from its file; false holds them decoded whole.</summary>
+    [Params(false, true)]
+    public bool Streamed { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _mixer = new MixerAudioOutput(decodeInBackground: false);
+        _mixer = new MixerAudioOutput(decodeInBackground: false) { StreamAboveFrames = Streamed ? 0 : long.MaxValue };
         var clips = new[]
         {
             _mixer.OpenClip(BenchFiles.Make("loop44.ogg", 44100, 20)),
@@ -37,6 +45,9 @@ public class RenderBenchmark
             _voices.Add(voice);
         }
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _mixer.Dispose();
 
     [Benchmark]
     public void Render10ms()

@@ -12,8 +12,9 @@ namespace Taleharp.Audio;
 /// thread. Both take one small lock; the main thread holds it only to read or write a few fields of
 /// a voice, the device thread for one block of mixing. Decoding, file access and allocation never
 /// happen under it, so neither side waits more than a few microseconds.
-/// Clips decode in the background after their first block; a voice that reaches frames not decoded
-/// yet stays at that frame and plays silence until they arrive, so its position is always what was
+/// Short clips decode in the background after their first block; long ones stream, a ring per
+/// voice that a stream thread keeps ahead of the mix. A voice that reaches frames not decoded yet
+/// stays at that frame and plays silence until they arrive, so its position is always what was
 /// heard.
 /// </remarks>
 public sealed class MixerAudioOutput : IAudioOutput, IDisposable
@@ -23,7 +24,12 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     // Frames a made clip is read in; the whole mix of one block never allocates.
     private const int ScratchFrames = 1024;
 
+    /// <summary>Clips longer than this at the engine rate (10 s at 48 kHz, some 4 MB decoded) are streamed from their file.</summary>
+    internal const long DefaultStreamAboveFrames = 480_000;
+
     private readonly DecodeScheduler? _scheduler;
+    private readonly StreamPump _streams;
+    private readonly ResampleKernels _kernels = new();
     private readonly OpenClips _open = new();
     private readonly float[] _scratch = new float[ScratchFrames * 2];
     private float _masterTarget = 1f;
@@ -45,6 +51,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         SampleRate = sampleRate;
         RampFrames = Math.Max(1, sampleRate / 200);
         _scheduler = decodeInBackground ? new DecodeScheduler(Math.Clamp(Environment.ProcessorCount - 1, 1, 3)) : null;
+        _streams = new StreamPump(decodeInBackground, line => DecodeLog?.Invoke(line));
     }
 
     public int SampleRate { get; }
@@ -73,6 +80,16 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
             }
         }
     }
+
+    /// <summary>Clips longer than this many frames are streamed from their file; shorter ones are decoded whole.</summary>
+    internal long StreamAboveFrames { get; init; } = DefaultStreamAboveFrames;
+
+    /// <summary>The voices' stream cursors and the thread that fills them.</summary>
+    internal StreamPump Streams => _streams;
+
+    internal ResampleKernels Kernels => _kernels;
+
+    internal OpenClips OpenClips => _open;
 
     /// <summary>How many frames a volume change, pause or stop fades over (5 ms), so none clicks.</summary>
     internal int RampFrames { get; }
@@ -115,10 +132,11 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>
-    /// Decodes a file, or a byte range of one. While anything still holds the clip of a region
-    /// (path, offset, length, and the file's last write time), opening it again hands out that
-    /// same clip, so a channel and a media player on one file share one decode and one copy of
-    /// the samples. A file rewritten since is decoded afresh.
+    /// Decodes a file, or a byte range of one: a short one whole, a long one as a
+    /// <see cref="StreamingClip"/> read from the file as it plays. While anything still holds the
+    /// clip of a region (path, offset, length, and the file's last write time), opening it again
+    /// hands out that same clip, so a channel and a media player on one file share one decode and
+    /// one copy of the samples. A file rewritten since is decoded afresh.
     /// </summary>
     /// <exception cref="ObjectDisposedException">The output was disposed.</exception>
     public AudioClip OpenClip(string filePath, long offset = 0, long length = -1)
@@ -131,7 +149,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
             return shared;
         }
 
-        var clip = ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, DecodeLog);
+        var clip = ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, _kernels, StreamAboveFrames, DecodeLog);
         if (key is { } opened)
         {
             _open.Add(opened, clip);
@@ -141,7 +159,8 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>
-    /// Ends the decoder threads; a clip still decoding keeps what it has and the rest is silent.
+    /// Ends the decoder and stream threads and closes their files; a clip still decoding keeps
+    /// what it has and the rest is silent, and so is a stream after what its ring holds.
     /// Voices and <see cref="Render"/> go on working (the device may still pull a last block),
     /// but no clip can be opened any more.
     /// </summary>
@@ -154,6 +173,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
 
         _disposed = true;
         _scheduler?.Dispose();
+        _streams.Dispose();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Taleharp.Audio.Decoding;
 using Taleharp.Platform;
 
 namespace Taleharp.Audio;
@@ -10,6 +11,9 @@ namespace Taleharp.Audio;
 /// A voice that stops sounding mid-sound (pause, stop, a new clip, a jump) leaves a short fading
 /// tail from where it was, and one that resumes mid-sound fades in; the tail does not move the
 /// position, which stays exact. A start from the beginning is not faded, so an onset stays sharp.
+/// The tail is copied when it begins, so a streaming clip's cursor can move on at once.
+/// A <see cref="StreamingClip"/> is read through a cursor of this voice's own, which the voice
+/// moves with every change of position.
 /// </remarks>
 internal sealed class MixerVoice : IAudioVoice
 {
@@ -21,6 +25,7 @@ internal sealed class MixerVoice : IAudioVoice
     private AudioClip? _clip;
     private MixerClip? _source;
     private DecodedClip? _decoded;
+    private StreamCursor? _cursor;
     private bool _loop;
     private float _volume = 1f;
     private float _balance = 1f;
@@ -31,9 +36,8 @@ internal sealed class MixerVoice : IAudioVoice
     // Nothing rendered since the last start: stopping or moving now has nothing to fade out.
     private bool _fresh;
 
-    private MixerClip? _tailSource;
-    private long _tailPosition;
-    private bool _tailLoop;
+    private readonly float[] _tail;
+    private int _tailAt;
     private int _tailFrames;
     private float _tailLeft;
     private float _tailRight;
@@ -43,6 +47,7 @@ internal sealed class MixerVoice : IAudioVoice
         _mixer = mixer;
         _gate = mixer.Gate;
         _step = 1f / mixer.RampFrames;
+        _tail = new float[mixer.RampFrames * 2];
     }
 
     private enum State
@@ -76,18 +81,30 @@ internal sealed class MixerVoice : IAudioVoice
 
         set
         {
+            // The cursor (and its ring) is made before the lock is taken, and the old one let go after.
+            var cursor = value is StreamingClip streaming ? _mixer.Streams.Open(streaming, Loop) : null;
+            StreamCursor? old;
             lock (_gate)
             {
                 if (_state == State.Disposed)
                 {
-                    return;
+                    old = cursor;
                 }
+                else
+                {
+                    // Stopping first fades out the old clip from where it was.
+                    Apply(Command.Stop);
+                    old = _cursor;
+                    _clip = value;
+                    _source = value as MixerClip;
+                    _decoded = value as DecodedClip;
+                    _cursor = cursor;
+                }
+            }
 
-                // Stopping first fades out the old clip from where it was.
-                Apply(Command.Stop);
-                _clip = value;
-                _source = value as MixerClip;
-                _decoded = value as DecodedClip;
+            if (old is not null)
+            {
+                _mixer.Streams.Retire(old);
             }
         }
     }
@@ -140,6 +157,7 @@ internal sealed class MixerVoice : IAudioVoice
             lock (_gate)
             {
                 _loop = value;
+                _cursor?.Loop = value;
             }
         }
     }
@@ -209,7 +227,10 @@ internal sealed class MixerVoice : IAudioVoice
                 }
 
                 _position = position;
+                MoveCursor();
             }
+
+            WakeStreams();
         }
     }
 
@@ -223,6 +244,7 @@ internal sealed class MixerVoice : IAudioVoice
 
     public void Dispose()
     {
+        StreamCursor? cursor;
         lock (_gate)
         {
             if (_state == State.Disposed)
@@ -230,7 +252,13 @@ internal sealed class MixerVoice : IAudioVoice
                 return;
             }
 
+            cursor = _cursor;
             Apply(Command.Dispose);
+        }
+
+        if (cursor is not null)
+        {
+            _mixer.Streams.Retire(cursor);
         }
 
         _mixer.Remove(this);
@@ -241,7 +269,7 @@ internal sealed class MixerVoice : IAudioVoice
     {
         if (_tailFrames > 0)
         {
-            MixTail(output, scratch);
+            MixTail(output);
         }
 
         if (_state != State.Playing)
@@ -275,7 +303,7 @@ internal sealed class MixerVoice : IAudioVoice
             }
 
             // A clip of another output has no samples here: it keeps time in silence.
-            var ready = _source?.ReadyFrames ?? length;
+            var ready = _cursor is null ? _source?.ReadyFrames ?? length : length;
             if (_position >= ready)
             {
                 // Not decoded yet: wait here, silent, and go on once the decoder catches up.
@@ -283,7 +311,22 @@ internal sealed class MixerVoice : IAudioVoice
             }
 
             var most = (int)Math.Min(Math.Min(frames - done, length - _position), ready - _position);
-            var n = Read(_source, _decoded, _position, most, scratch, out var source);
+            int n;
+            ReadOnlySpan<float> source;
+            if (_cursor is { } cursor)
+            {
+                n = ReadStream(cursor, most, out source);
+                if (n == 0)
+                {
+                    // The ring has not caught up: wait here, silent, as for undecoded frames.
+                    return;
+                }
+            }
+            else
+            {
+                n = Read(_source, _decoded, _position, most, scratch, out source);
+            }
+
             if (source.IsEmpty)
             {
                 Ramp(n, targetLeft, targetRight);
@@ -296,6 +339,33 @@ internal sealed class MixerVoice : IAudioVoice
             _position += n;
             done += n;
             _fresh = false;
+            _cursor?.Consume(n);
+        }
+    }
+
+    /// <summary>The cursor's next frames; without a stream thread, the cursor is filled here first when it ran dry.</summary>
+    private int ReadStream(StreamCursor cursor, int most, out ReadOnlySpan<float> frames)
+    {
+        var n = cursor.Read(_position, most, out frames);
+        if (n == 0 && !_mixer.Streams.InBackground)
+        {
+            // A slice at a time: a long render fills again as it goes, a short one does not wait for a whole ring.
+            cursor.FillNow(8192);
+            n = cursor.Read(_position, most, out frames);
+        }
+
+        return n;
+    }
+
+    /// <summary>Moves the cursor to the voice's position; the caller wakes the stream thread once the lock is let go.</summary>
+    private void MoveCursor() => _cursor?.Seek(_position);
+
+    /// <summary>Has the stream thread look at the rings now, after a change that may have moved this voice's cursor. Outside the lock.</summary>
+    private void WakeStreams()
+    {
+        if (Volatile.Read(ref _cursor) is not null)
+        {
+            _mixer.Streams.Wake();
         }
     }
 
@@ -334,12 +404,15 @@ internal sealed class MixerVoice : IAudioVoice
         {
             Apply(command);
         }
+
+        WakeStreams();
     }
 
     /// <summary>Every change of state, and what it does to the position, the gains and the tail.</summary>
     private void Apply(Command command)
     {
         var from = _state;
+        var position = _position;
         var to = (from, command) switch
         {
             (State.Disposed, _) => State.Disposed,
@@ -377,12 +450,16 @@ internal sealed class MixerVoice : IAudioVoice
                 _clip = null;
                 _source = null;
                 _decoded = null;
-                _tailSource = null;
+                _cursor = null;
                 _tailFrames = 0;
                 break;
         }
 
         _state = to;
+        if (to is State.Stopped or State.Playing && _position != position)
+        {
+            MoveCursor();
+        }
     }
 
     private void MixFrames(ReadOnlySpan<float> source, Span<float> dest, float targetLeft, float targetRight)
@@ -416,54 +493,20 @@ internal sealed class MixerVoice : IAudioVoice
         _gainRight += Math.Clamp(targetRight - _gainRight, -most, most);
     }
 
-    private void MixTail(Span<float> output, Span<float> scratch)
+    private void MixTail(Span<float> output)
     {
-        var source = _tailSource!;
-        var decoded = source as DecodedClip;
-        var length = source.LengthFrames;
         var frames = Math.Min(output.Length / 2, _tailFrames);
         var ramp = (float)_mixer.RampFrames;
-        var done = 0;
-        while (done < frames)
+        var samples = _tail.AsSpan(_tailAt * 2, frames * 2);
+        for (var i = 0; i < frames; i++)
         {
-            if (_tailPosition >= length)
-            {
-                if (!_tailLoop || length == 0)
-                {
-                    break;
-                }
-
-                _tailPosition = 0;
-            }
-
-            var ready = source.ReadyFrames;
-            if (_tailPosition >= ready)
-            {
-                break;
-            }
-
-            var most = (int)Math.Min(Math.Min(frames - done, length - _tailPosition), ready - _tailPosition);
-            var n = Read(source, decoded, _tailPosition, most, scratch, out var samples);
-            if (!samples.IsEmpty)
-            {
-                for (var i = 0; i < n; i++)
-                {
-                    var fade = (_tailFrames - done - i) / ramp;
-                    output[(done + i) * 2] += samples[i * 2] * _tailLeft * fade;
-                    output[((done + i) * 2) + 1] += samples[(i * 2) + 1] * _tailRight * fade;
-                }
-            }
-
-            _tailPosition += n;
-            done += n;
+            var fade = (_tailFrames - i) / ramp;
+            output[i * 2] += samples[i * 2] * _tailLeft * fade;
+            output[(i * 2) + 1] += samples[(i * 2) + 1] * _tailRight * fade;
         }
 
+        _tailAt += frames;
         _tailFrames -= frames;
-        if (_tailFrames <= 0 || _tailPosition >= length)
-        {
-            _tailFrames = 0;
-            _tailSource = null;
-        }
     }
 
     /// <summary>Fades out what is sounding now from where it is, without moving the voice.</summary>
@@ -474,12 +517,54 @@ internal sealed class MixerVoice : IAudioVoice
             return;
         }
 
-        _tailSource = _source;
-        _tailPosition = _position;
-        _tailLoop = _loop;
-        _tailFrames = _mixer.RampFrames;
+        var tail = _tail.AsSpan();
+        var copied = _cursor is { } cursor ? cursor.Peek(_position, tail) : CopyAhead(_source, _position, _loop, tail);
+        _tailAt = 0;
+        _tailFrames = copied > 0 ? _mixer.RampFrames : 0;
         _tailLeft = _gainLeft;
         _tailRight = _gainRight;
+    }
+
+    /// <summary>
+    /// The frames that would sound next from <paramref name="position"/>, as far as they are ready;
+    /// zeros after. Main thread, under the lock: copying a few milliseconds allocates nothing.
+    /// </summary>
+    private static int CopyAhead(MixerClip source, long position, bool loop, Span<float> stereo)
+    {
+        stereo.Clear();
+        var length = source.LengthFrames;
+        var frames = stereo.Length / 2;
+        var done = 0;
+        while (done < frames)
+        {
+            if (position >= length)
+            {
+                if (!loop || length == 0)
+                {
+                    break;
+                }
+
+                position = 0;
+            }
+
+            var ready = source.ReadyFrames;
+            if (position >= ready)
+            {
+                break;
+            }
+
+            var n = (int)Math.Min(Math.Min(frames - done, length - position), ready - position);
+            n = source.CopyFrames(position, stereo.Slice(done * 2, n * 2));
+            if (n <= 0)
+            {
+                break;
+            }
+
+            position += n;
+            done += n;
+        }
+
+        return done;
     }
 
     private void StartFaded()

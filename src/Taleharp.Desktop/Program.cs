@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using Taleharp.Desktop.Hosting;
 
 namespace Taleharp.Desktop;
@@ -11,7 +10,7 @@ internal static class Program
         var prefs = new Option<FileInfo?>("--prefs") { Description = "Preference file holding the playlists (default: $XDG_CONFIG_HOME/taleharp/prefs.json or ~/.config/taleharp/prefs.json).", HelpName = "FILE" };
         var assets = new Option<DirectoryInfo?>("--assets") { Description = "Sound library folder with Atmosphere/, SFX/ and Music/ (default: $XDG_DATA_HOME/taleharp/sounds or ~/.local/share/taleharp/sounds).", HelpName = "DIR" };
         var insets = new Option<string?>("--safe-area-insets") { Description = "Simulate a screen with unsafe edges: insets in pixels from the left, top, right and bottom edges of the window.", HelpName = "L,T,R,B" };
-        var size = new Option<string?>("--size") { Description = $"Window size in pixels, at least {WindowSize.MinWidth}x{WindowSize.MinHeight} (default: 1280x800).", HelpName = "WxH" };
+        var size = new Option<string?>("--size") { Description = $"Window size in pixels, at least {WindowSize.MinWidth}x{WindowSize.MinHeight} (default: as the window was when it last closed, else 1280x800).", HelpName = "WxH" };
         var uiTree = new Option<FileInfo?>("--ui-tree") { Description = "Whenever the visible interface changes, rewrite FILE as JSON lines, one per visible node: name, tag, text, x, y, w, h (window pixels, origin top-left) and clickable.", HelpName = "FILE" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window to FILE when the app closes (for scripts and tests).", HelpName = "FILE" };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds (for scripts and tests).", HelpName = "SECONDS" };
@@ -52,12 +51,12 @@ internal static class Program
                     return 2;
                 }
 
-                options = options with { Width = parsedSize.Width, Height = parsedSize.Height };
+                options = options with { Width = parsedSize.Width, Height = parsedSize.Height, SizeGiven = true };
             }
 
-            if (options.ExitAfterSeconds is < 0 or double.NaN)
+            if (options.Problem() is { } problem)
             {
-                Console.Error.WriteLine("--exit-after: expected a number of seconds of 0 or more, got " + options.ExitAfterSeconds.Value.ToString(CultureInfo.InvariantCulture));
+                Console.Error.WriteLine(problem);
                 return 2;
             }
 

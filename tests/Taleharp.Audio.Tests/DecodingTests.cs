@@ -5,7 +5,7 @@ namespace Taleharp.Audio.Tests;
 public sealed class DecodingTests : IDisposable
 {
     private readonly TestFiles _files = new();
-    private readonly MixerAudioOutput _mixer = new(decodeInBackground: false);
+    private readonly MixerAudioOutput _mixer = new(decodeInBackground: false) { StreamAboveFrames = long.MaxValue };
 
     public void Dispose() => _files.Dispose();
 
@@ -148,7 +148,7 @@ public sealed class DecodingTests : IDisposable
     [Fact]
     public async Task Opening_returns_with_the_length_known_before_the_whole_clip_is_decoded()
     {
-        var mixer = new MixerAudioOutput();
+        using var mixer = new MixerAudioOutput { StreamAboveFrames = long.MaxValue };
         var path = _files.Write("long.wav", TestFiles.Wav(44100, 2, 16, false, 44100 * 20, (i, _) => Math.Sin(i * 0.01) * 0.3));
 
         var clip = (DecodedClip)mixer.OpenClip(path);

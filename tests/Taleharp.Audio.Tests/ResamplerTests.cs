@@ -19,7 +19,7 @@ public sealed class ResamplerTests
             source[i * 2] = source[(i * 2) + 1] = (float)(0.5 * Math.Sin(2 * Math.PI * hz * i / from));
         }
 
-        var resampler = new SincResampler(from, 48000, from);
+        var resampler = new SincResampler(new ResampleKernel(from, 48000), from);
         var clip = new DecodedClip("tone", resampler.OutputLengthFrames, 48000);
         for (var at = 0; at < source.Length; at += 2000)
         {
@@ -49,5 +49,5 @@ public sealed class ResamplerTests
     [InlineData(44100, 44101, 48002)]
     [InlineData(96000, 3, 2)]
     public void The_output_length_is_the_rounded_up_duration(int from, long frames, long expected) =>
-        Assert.Equal(expected, SincResampler.OutputLength(from, 48000, frames));
+        Assert.Equal(expected, ResampleKernel.OutputLength(from, 48000, frames));
 }

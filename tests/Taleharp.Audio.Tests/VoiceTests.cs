@@ -283,8 +283,13 @@ public sealed class VoiceTests : IDisposable
             voice.Volume = 0.3f;
         }
 
+        // Warmed up past the runtime's tiering of the mix loops, which can allocate on the calling thread.
         var block = new float[960];
-        _mixer.Render(block);
+        for (var i = 0; i < 500; i++)
+        {
+            _mixer.Render(block);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {

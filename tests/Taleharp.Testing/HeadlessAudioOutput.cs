@@ -6,8 +6,9 @@ namespace Taleharp.Testing;
 /// <summary>
 /// The real mixer without a device, on the test's clock: time passes only in <see cref="Advance"/>,
 /// which renders exactly as many frames as the time holds, so every voice moves, loops and ends
-/// sample-exactly as it would on a sound card. Files are decoded whole when opened, on the
-/// test's thread, so nothing runs in the background.
+/// sample-exactly as it would on a sound card. Short files are decoded whole when opened, long
+/// ones stream, filled inside <see cref="Advance"/>; all on the test's thread, so nothing runs in
+/// the background.
 /// </summary>
 public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
 {

@@ -1,19 +1,155 @@
 namespace Taleharp.Audio.Decoding;
 
-/// <summary>Opens a file (or a byte range of one) as a clip: format by content, first block now, the rest in the background.</summary>
+/// <summary>Opens a file (or a byte range of one) as a clip: format by content, first block now, the rest in the background or from the file as it plays.</summary>
 internal static class ClipOpener
 {
     /// <summary>Decoded before returning, so a voice can start at once: about 170 ms at 48 kHz.</summary>
     internal const int FirstBlockFrames = 8192;
 
-    public static DecodedClip Open(string path, long offset, long length, int engineRate, DecodeScheduler? scheduler, Action<string>? log)
+    /// <summary>
+    /// The first block a streaming clip keeps in memory, about 340 ms at 48 kHz: the time its
+    /// stream thread has to open the file and fill the ring before a voice from the top needs it.
+    /// </summary>
+    internal const int StreamHeadFrames = 16384;
+
+    /// <summary>
+    /// Opens a clip: whole into memory when it is at most <paramref name="streamAboveFrames"/>
+    /// long at the engine rate (or damaged), streamed from the file otherwise.
+    /// </summary>
+    public static MixerClip Open(string path, long offset, long length, int engineRate, DecodeScheduler? scheduler, ResampleKernels kernels, long streamAboveFrames, Action<string>? log)
     {
         var name = Path.GetFileName(path);
-        var stream = OpenRange(path, offset, length);
-        SourceDecoder decoder;
+        var decoder = OpenDecoder(path, offset, length, name);
         try
         {
-            decoder = CreateDecoder(stream, name);
+            var rate = decoder.SampleRate;
+            var kernel = rate == engineRate ? null : kernels.Get(rate, engineRate);
+            var frames = kernel?.OutputLength(decoder.LengthFrames) ?? decoder.LengthFrames;
+            if (frames <= 0)
+            {
+                throw new InvalidDataException($"{name}: holds no sound.");
+            }
+
+            if (frames > streamAboveFrames && !decoder.LengthWasCounted && decoder.LengthFrames >= (kernel?.Taps ?? 1)
+                && TryStream(path, offset, length, name, engineRate, kernel, frames, decoder, log) is { } streaming)
+            {
+                decoder.Dispose();
+                return streaming;
+            }
+
+            // A stream that failed above moved the decoder; a whole decode starts from a fresh one.
+            decoder.Dispose();
+            decoder = OpenDecoder(path, offset, length, name);
+            return OpenWhole(name, engineRate, scheduler, kernel, decoder, log);
+        }
+        catch
+        {
+            decoder.Dispose();
+            throw;
+        }
+    }
+
+    private static DecodedClip OpenWhole(string name, int engineRate, DecodeScheduler? scheduler, ResampleKernel? kernel, SourceDecoder decoder, Action<string>? log)
+    {
+        var rate = decoder.SampleRate;
+        var resampler = kernel is null ? null : new SincResampler(kernel, decoder.LengthFrames);
+        var frames = resampler?.OutputLengthFrames ?? decoder.LengthFrames;
+        var clip = new DecodedClip(name, frames, engineRate);
+        var job = new DecodeJob(clip, decoder, resampler, log);
+        var more = job.Step((int)Math.Max(1, (long)FirstBlockFrames * rate / engineRate));
+        if (clip.DecodeError is { } error && clip.WrittenFrames == 0)
+        {
+            throw new InvalidDataException($"{name}: {error}");
+        }
+
+        if (more)
+        {
+            if (scheduler is null)
+            {
+                while (job.Step(DecodeScheduler.SliceFrames))
+                {
+                }
+            }
+            else
+            {
+                scheduler.Enqueue(job);
+            }
+        }
+
+        return clip;
+    }
+
+    /// <summary>
+    /// A streaming clip with its first block made now, or null when the file does not read
+    /// cleanly that far (it is then decoded whole, which keeps what decodes). Leaves the decoder
+    /// open; the clip's cursors open their own.
+    /// </summary>
+    private static StreamingClip? TryStream(string path, long offset, long length, string name, int engineRate, ResampleKernel? kernel, long frames, SourceDecoder decoder, Action<string>? log)
+    {
+        try
+        {
+            var sourceFrames = decoder.LengthFrames;
+            float[] headSource = [];
+            float[]? tail = null;
+            if (kernel is not null)
+            {
+                // The conversion reads across the seam: the first source frames after the last, the last before the first.
+                // The first source frames are kept as the first block is made, below.
+                headSource = new float[kernel.Taps * 2];
+                if (decoder.SeeksQuickly)
+                {
+                    tail = new float[kernel.Taps * 2];
+                    ReadExactly(decoder, sourceFrames - kernel.Taps, tail);
+                }
+            }
+
+            var source = new StreamSource(sourceFrames, frames, kernel, headSource);
+            var head = new float[Math.Min(frames, StreamHeadFrames) * 2];
+            var clip = new StreamingClip(name, frames, engineRate, source, () => OpenDecoder(path, offset, length, name), head, tail);
+            if (kernel is not null && ((long)head.Length / 2 * kernel.From / kernel.To) + kernel.Half + 1 >= sourceFrames)
+            {
+                // A clip about as short as its first block reads its start after its end while that block is made.
+                ReadExactly(decoder, 0, headSource);
+            }
+
+            var producer = new StreamProducer(clip, decoder, fillHeadSource: true);
+            producer.Start(0);
+            for (var done = 0; done < head.Length / 2;)
+            {
+                done += producer.Produce(head.AsSpan(done * 2));
+            }
+
+            return clip;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log?.Invoke($"audio: {name}: cannot be streamed ({e.Message}); decoding it whole.");
+            return null;
+        }
+    }
+
+    private static void ReadExactly(SourceDecoder decoder, long first, Span<float> stereo)
+    {
+        decoder.Seek(first);
+        for (var done = 0; done < stereo.Length / 2;)
+        {
+            var n = decoder.Read(stereo[(done * 2)..]);
+            if (n <= 0)
+            {
+                throw new InvalidDataException($"the data ends at source frame {first + done} of {decoder.LengthFrames}");
+            }
+
+            DecodeJob.Sanitise(stereo.Slice(done * 2, n * 2));
+            done += n;
+        }
+    }
+
+    private static SourceDecoder OpenDecoder(string path, long offset, long length, string name)
+    {
+        var stream = OpenRange(path, offset, length);
+        try
+        {
+            return CreateDecoder(stream, name);
         }
         catch (InvalidDataException e)
         {
@@ -24,46 +160,6 @@ internal static class ClipOpener
         {
             stream.Dispose();
             throw new InvalidDataException($"{name}: not a sound that can be played ({e.GetType().Name}: {e.Message}).", e);
-        }
-
-        try
-        {
-            var rate = decoder.SampleRate;
-            var resampler = rate == engineRate ? null : new SincResampler(rate, engineRate, decoder.LengthFrames);
-            var frames = resampler?.OutputLengthFrames ?? decoder.LengthFrames;
-            if (frames <= 0)
-            {
-                throw new InvalidDataException($"{name}: holds no sound.");
-            }
-
-            var clip = new DecodedClip(name, frames, engineRate);
-            var job = new DecodeJob(clip, decoder, resampler, log);
-            var more = job.Step((int)Math.Max(1, (long)FirstBlockFrames * rate / engineRate));
-            if (clip.DecodeError is { } error && clip.WrittenFrames == 0)
-            {
-                throw new InvalidDataException($"{name}: {error}");
-            }
-
-            if (more)
-            {
-                if (scheduler is null)
-                {
-                    while (job.Step(DecodeScheduler.SliceFrames))
-                    {
-                    }
-                }
-                else
-                {
-                    scheduler.Enqueue(job);
-                }
-            }
-
-            return clip;
-        }
-        catch
-        {
-            decoder.Dispose();
-            throw;
         }
     }
 

@@ -135,7 +135,7 @@ internal sealed class DecodeJob
     }
 
     /// <summary>NaN or infinity from damaged data would poison the whole mix.</summary>
-    private static void Sanitise(Span<float> samples)
+    internal static void Sanitise(Span<float> samples)
     {
         for (var i = 0; i < samples.Length; i++)
         {

@@ -18,6 +18,7 @@ internal sealed class Mp3Decoder : SourceDecoder
     private readonly MpegFile _file;
     private readonly int _channels;
     private readonly float[] _block;
+    private readonly long _skipAtStart;
     private long _toSkip;
     private long _frame;
 
@@ -41,7 +42,8 @@ internal sealed class Mp3Decoder : SourceDecoder
             var length = decoded;
             if (gapless is { } g && g.Delay + g.Padding < decoded)
             {
-                _toSkip = g.Delay + DecoderDelay;
+                _skipAtStart = g.Delay + DecoderDelay;
+                _toSkip = _skipAtStart;
                 length = Math.Max(0, decoded - g.Delay - g.Padding);
             }
 
@@ -87,7 +89,17 @@ internal sealed class Mp3Decoder : SourceDecoder
         }
     }
 
+    public override long Position => _frame;
+
     public override void Dispose() => _file.Dispose();
+
+    protected override void Rewind()
+    {
+        // The decoder's seek to the very start is exact (it is to any other frame only within a frame).
+        _file.Position = 0;
+        _toSkip = _skipAtStart;
+        _frame = 0;
+    }
 
     /// <summary>
     /// Where an ID3 tag claims to run past the end of the file. NLayer would set aside the

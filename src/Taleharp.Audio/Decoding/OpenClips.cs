@@ -2,7 +2,9 @@ namespace Taleharp.Audio.Decoding;
 
 /// <summary>
 /// The clips an output has opened, by file region, held weakly: a clip is found again while
-/// anything else holds it, and is collected as usual once nothing does.
+/// anything else holds it, and is collected as usual once nothing does. The streaming clips opened
+/// last are also held here, a few of them: such a clip costs only its first block, and keeping it
+/// lets the next play of a long sound start at once, from memory, without reading its file.
 /// </summary>
 internal sealed class OpenClips
 {
@@ -10,8 +12,12 @@ internal sealed class OpenClips
     // what is still alive, so sweeping stays rare however many clips are held.
     private const int FirstSweepAt = 64;
 
-    private readonly Dictionary<ClipRegion, WeakReference<DecodedClip>> _clips = [];
+    /// <summary>Streaming clips kept after their last use: some 128 kB each.</summary>
+    internal const int RecentStreams = 16;
+
+    private readonly Dictionary<ClipRegion, WeakReference<MixerClip>> _clips = [];
     private readonly Lock _gate = new();
+    private readonly LinkedList<StreamingClip> _recentStreams = new();
     private int _sweepAt = FirstSweepAt;
 
     /// <summary>The region a path and range name, or none when there is no such file (the opener then says what is wrong).</summary>
@@ -34,15 +40,21 @@ internal sealed class OpenClips
         return new ClipRegion(file.FullName, offset, length < 0 ? file.Length - offset : length, file.LastWriteTimeUtc);
     }
 
-    public DecodedClip? Find(ClipRegion region)
+    public MixerClip? Find(ClipRegion region)
     {
         lock (_gate)
         {
-            return _clips.TryGetValue(region, out var weak) && weak.TryGetTarget(out var clip) ? clip : null;
+            if (!_clips.TryGetValue(region, out var weak) || !weak.TryGetTarget(out var clip))
+            {
+                return null;
+            }
+
+            Touch(clip);
+            return clip;
         }
     }
 
-    public void Add(ClipRegion region, DecodedClip clip)
+    public void Add(ClipRegion region, MixerClip clip)
     {
         lock (_gate)
         {
@@ -59,7 +71,36 @@ internal sealed class OpenClips
                 _sweepAt = Math.Max(FirstSweepAt, _clips.Count * 2);
             }
 
-            _clips[region] = new WeakReference<DecodedClip>(clip);
+            _clips[region] = new WeakReference<MixerClip>(clip);
+            Touch(clip);
+        }
+    }
+
+    /// <summary>How many streaming clips are held for a quick replay.</summary>
+    public int HeldStreams
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _recentStreams.Count;
+            }
+        }
+    }
+
+    private void Touch(MixerClip clip)
+    {
+        if (clip is not StreamingClip streaming)
+        {
+            return;
+        }
+
+        // A short list: a linear search is cheaper than keeping a second index.
+        _recentStreams.Remove(streaming);
+        _recentStreams.AddFirst(streaming);
+        while (_recentStreams.Count > RecentStreams)
+        {
+            _recentStreams.RemoveLast();
         }
     }
 }

@@ -1,29 +1,18 @@
-using System.Collections.Concurrent;
-using System.Numerics;
-
 namespace Taleharp.Audio.Decoding;
 
 /// <summary>
-/// Converts a stream of stereo frames to another rate with a Kaiser-windowed sinc (32 taps at
-/// upsampling). The output has exactly ceil(input * to / from) frames. The clip is treated as
-/// periodic at its ends, so a looped clip has no seam: the frames past the end are taken from the
-/// start, and once the end is known the first frames are computed again with the end as history.
+/// Converts a stream of stereo frames to another rate through a <see cref="ResampleKernel"/>. The
+/// output has exactly ceil(input * to / from) frames. The clip is treated as periodic at its ends,
+/// so a looped clip has no seam: the frames past the end are taken from the start, and once the
+/// end is known the first frames are computed again with the end as history.
 /// </summary>
 internal sealed class SincResampler
 {
-    private const int ZeroCrossings = 16;
-    private const int MaxPhases = 1024;
-    private const double Rolloff = 0.95;
-    private const double KaiserBeta = 8.6;
-
-    private static readonly ConcurrentDictionary<(int, int), float[]> s_tables = new();
-
+    private readonly ResampleKernel _kernel;
     private readonly long _from;
     private readonly long _to;
-    private readonly int _phases;
     private readonly int _taps;
     private readonly int _half;
-    private readonly float[] _table;
     private readonly long _sourceLength;
     private readonly long _outputLength;
     private readonly float[] _head;
@@ -36,18 +25,15 @@ internal sealed class SincResampler
     private long _produced;
     private float[] _out = new float[4096 * 2];
 
-    public SincResampler(int from, int to, long sourceLength)
+    public SincResampler(ResampleKernel kernel, long sourceLength)
     {
-        var gcd = Gcd(from, to);
-        _from = from / gcd;
-        _to = to / gcd;
-        _phases = (int)Math.Min(_to, MaxPhases);
-        var cutoff = Math.Min(1.0, (double)to / from) * Rolloff;
-        _half = (int)Math.Ceiling(ZeroCrossings / cutoff);
-        _taps = 2 * _half;
-        _table = s_tables.GetOrAdd(((int)_from, (int)_to), _ => BuildTable(_phases, _half, cutoff));
+        _kernel = kernel;
+        _from = kernel.From;
+        _to = kernel.To;
+        _half = kernel.Half;
+        _taps = kernel.Taps;
         _sourceLength = sourceLength;
-        _outputLength = OutputLength(from, to, sourceLength);
+        _outputLength = kernel.OutputLength(sourceLength);
         _head = new float[_taps * 2];
         _tail = new float[_taps * 2];
 
@@ -58,9 +44,6 @@ internal sealed class SincResampler
     }
 
     public long OutputLengthFrames => _outputLength;
-
-    public static long OutputLength(int from, int to, long sourceLength) =>
-        (long)(((BigInteger)sourceLength * to + from - 1) / from);
 
     /// <summary>Adds source frames; the frames they complete go to <paramref name="sink"/>.</summary>
     public void Push(ReadOnlySpan<float> stereo, DecodedClip sink)
@@ -132,7 +115,7 @@ internal sealed class SincResampler
         var result = new float[count * 2];
         for (var n = 0; n < count; n++)
         {
-            Compute(window, -_taps, n, result.AsSpan(n * 2, 2));
+            _kernel.Compute(window, -_taps, n, result.AsSpan(n * 2, 2));
         }
 
         return result;
@@ -185,7 +168,7 @@ internal sealed class SincResampler
                 break;
             }
 
-            Compute(_buffer, _bufferStart, _produced, _out.AsSpan(count * 2, 2));
+            _kernel.Compute(_buffer, _bufferStart, _produced, _out.AsSpan(count * 2, 2));
             _produced++;
             count++;
             if (count * 2 == _out.Length)
@@ -199,79 +182,5 @@ internal sealed class SincResampler
         {
             sink.Append(_out.AsSpan(0, count * 2));
         }
-    }
-
-    private void Compute(float[] buffer, long bufferStart, long outputFrame, Span<float> result)
-    {
-        var position = outputFrame * _from;
-        var index = position / _to;
-        var phase = (int)((position % _to) * _phases / _to);
-        var first = (int)(index - _half + 1 - bufferStart);
-        var taps = _table.AsSpan(phase * _taps, _taps);
-        var src = buffer.AsSpan(first * 2, _taps * 2);
-        float left = 0, right = 0;
-        for (var k = 0; k < taps.Length; k++)
-        {
-            left += src[k * 2] * taps[k];
-            right += src[(k * 2) + 1] * taps[k];
-        }
-
-        result[0] = left;
-        result[1] = right;
-    }
-
-    private static float[] BuildTable(int phases, int half, double cutoff)
-    {
-        var taps = 2 * half;
-        var table = new float[phases * taps];
-        var norm = Bessel0(KaiserBeta);
-        for (var p = 0; p < phases; p++)
-        {
-            var frac = (double)p / phases;
-            double sum = 0;
-            for (var k = 0; k < taps; k++)
-            {
-                var x = k - half + 1 - frac;
-                var w = Math.Abs(x) >= half ? 0 : Bessel0(KaiserBeta * Math.Sqrt(1 - (x / half * (x / half)))) / norm;
-                var s = x == 0 ? 1 : Math.Sin(Math.PI * cutoff * x) / (Math.PI * cutoff * x);
-                var v = cutoff * s * w;
-                table[(p * taps) + k] = (float)v;
-                sum += v;
-            }
-
-            // Unity gain at DC for every phase, so no phase-dependent ripple.
-            for (var k = 0; k < taps; k++)
-            {
-                table[(p * taps) + k] = (float)(table[(p * taps) + k] / sum);
-            }
-        }
-
-        return table;
-    }
-
-    private static double Bessel0(double x)
-    {
-        double sum = 1, term = 1;
-        for (var k = 1; k < 50; k++)
-        {
-            term *= x / (2 * k) * (x / (2 * k));
-            sum += term;
-            if (term < sum * 1e-12)
-            {
-                break;
-            }
-        }
-
-        return sum;
-    }
-
-    private static int Gcd(int a, int b)
-    {
-        while (b != 0)
-        {
-            (a, b) = (b, a % b);
-        }
-
-        return a;
     }
 }

@@ -3,6 +3,8 @@ namespace Taleharp.Audio.Decoding;
 /// <summary>Reads one sound file as interleaved stereo frames at the file's own rate.</summary>
 internal abstract class SourceDecoder : IDisposable
 {
+    private float[]? _skip;
+
     /// <summary>Longest clip accepted, whatever a file declares: an hour at 96 kHz.</summary>
     internal const long MaxFrames = 96_000L * 3600;
 
@@ -11,10 +13,75 @@ internal abstract class SourceDecoder : IDisposable
     /// <summary>Frames the file holds; a decoder never returns more.</summary>
     public long LengthFrames { get; protected init; }
 
+    /// <summary>True when the file did not say its length and it was found by decoding it all (a cut file).</summary>
+    public bool LengthWasCounted { get; protected init; }
+
     /// <summary>Decodes the next frames into <paramref name="stereo"/>; 0 at the end. Throws on damaged data.</summary>
     public abstract int Read(Span<float> stereo);
 
+    /// <summary>The frame the next <see cref="Read"/> starts at.</summary>
+    public abstract long Position { get; }
+
+    /// <summary>Whether <see cref="Seek"/> costs about the same wherever it goes (true) or grows with the distance decoded.</summary>
+    public virtual bool SeeksQuickly => false;
+
+    /// <summary>
+    /// Moves so that the next <see cref="Read"/> starts at <paramref name="frame"/> exactly, with
+    /// the very samples a read from the start gives there. Throws on damaged data.
+    /// </summary>
+    /// <remarks>
+    /// The compressed formats decode their way there, from where they are or from the start:
+    /// the seeks of the decoders used land a packet or a frame off the sample asked for (and
+    /// report the sample asked for), so only a decode from the start is known to be exact. That
+    /// costs about 2 ms per second of sound skipped.
+    /// </remarks>
+    public virtual void Seek(long frame)
+    {
+        while (!SeekToward(frame, int.MaxValue, out _))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Goes on towards <paramref name="frame"/> by at most about <paramref name="budgetFrames"/>
+    /// decoded frames, so a long way can be gone in slices beside other work; true once there.
+    /// </summary>
+    public bool SeekToward(long frame, int budgetFrames, out int decoded)
+    {
+        decoded = 0;
+        frame = Math.Clamp(frame, 0, LengthFrames);
+        if (SeeksQuickly)
+        {
+            Seek(frame);
+            return true;
+        }
+
+        if (frame < Position)
+        {
+            Rewind();
+        }
+
+        _skip ??= new float[4096 * 2];
+        while (Position < frame && decoded < budgetFrames)
+        {
+            var want = (int)Math.Min(frame - Position, _skip.Length / 2);
+            var got = Read(_skip.AsSpan(0, want * 2));
+            if (got <= 0)
+            {
+                throw new InvalidDataException($"the data ends at frame {Position} of {LengthFrames}");
+            }
+
+            decoded += got;
+        }
+
+        return Position == frame;
+    }
+
     public abstract void Dispose();
+
+    /// <summary>Back to the first frame, as just opened.</summary>
+    protected abstract void Rewind();
+
 
     /// <summary>Frames the next read may produce: what fits the caller's buffer and the decoder's block, and no more than is left.</summary>
     protected int FramesToRead(Span<float> stereo, int blockFrames, long framesDone) =>

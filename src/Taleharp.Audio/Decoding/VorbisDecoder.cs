@@ -37,6 +37,7 @@ internal sealed class VorbisDecoder : SourceDecoder
                 _reader.Dispose();
                 stream.Position = 0;
                 _reader = new VorbisReader(stream, closeOnDispose: false);
+                LengthWasCounted = true;
             }
 
             LengthFrames = Plausible(total, bytes, MaxFramesPerByte);
@@ -63,10 +64,21 @@ internal sealed class VorbisDecoder : SourceDecoder
         return frames;
     }
 
+    public override long Position => _frame;
+
     public override void Dispose()
     {
         _reader.Dispose();
         _stream.Dispose();
+    }
+
+    protected override void Rewind()
+    {
+        // A fresh reader: the reader's own seek to the start does not always give the samples of a first decode.
+        _reader.Dispose();
+        _stream.Position = 0;
+        _reader = new VorbisReader(_stream, closeOnDispose: false);
+        _frame = 0;
     }
 
     private long CountFrames(long most)

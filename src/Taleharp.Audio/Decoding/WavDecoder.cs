@@ -142,6 +142,14 @@ internal sealed class WavDecoder : SourceDecoder
         return frames;
     }
 
+    public override long Position => _frame;
+
+    public override bool SeeksQuickly => true;
+
+    public override void Seek(long frame) => _frame = Math.Clamp(frame, 0, LengthFrames);
+
+    protected override void Rewind() => _frame = 0;
+
     public override void Dispose() => _stream.Dispose();
 
     /// <summary>Float files may hold anything; NaN and infinities would poison the whole mix.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Taleharp.Audio;
@@ -21,13 +20,27 @@ public sealed unsafe class RaylibAudioSink : IDisposable
     /// </summary>
     private const float CentrePanCompensation = 16f / 11f;
 
-    // raylib's stream callback takes no user data, so the mixer it pulls is process-wide, like the device.
-    private static MixerAudioOutput? s_mixer;
-
+    // raylib's stream callback takes no user data, so each sink hands raylib a delegate bound to
+    // itself; the field keeps that delegate alive for as long as raylib may call it.
+    private readonly PullCallback _callback;
     private readonly AudioStream _stream;
-    private bool _disposed;
+    private MixerAudioOutput? _mixer;
 
-    private RaylibAudioSink(AudioStream stream) => _stream = stream;
+    // Blocks pulled since the device opened, read by the host to notice a device that stopped
+    // pulling: raylib's backend never reports a device it lost.
+    private long _pulls;
+    private bool _disposed;
+    private bool _abandoned;
+
+    private RaylibAudioSink(AudioStream stream, MixerAudioOutput mixer)
+    {
+        _stream = stream;
+        _mixer = mixer;
+        _callback = Pull;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void PullCallback(void* buffer, uint frames);
 
     /// <summary>
     /// Opens the default device and starts pulling <paramref name="mixer"/>; null, with the reason in
@@ -36,14 +49,15 @@ public sealed unsafe class RaylibAudioSink : IDisposable
     public static RaylibAudioSink? TryOpen(MixerAudioOutput mixer, out string failure)
     {
         ArgumentNullException.ThrowIfNull(mixer);
-        if (s_mixer is not null)
-        {
-            failure = "the audio device is already open.";
-            return null;
-        }
-
         try
         {
+            // raylib has one device per process; a second sink would take over the first one's.
+            if (Raylib.IsAudioDeviceReady())
+            {
+                failure = "the audio device is already open.";
+                return null;
+            }
+
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -62,13 +76,13 @@ public sealed unsafe class RaylibAudioSink : IDisposable
                 return null;
             }
 
-            s_mixer = mixer;
-            Raylib.SetAudioStreamCallback(stream, &Pull);
+            var sink = new RaylibAudioSink(stream, mixer);
+            Raylib.SetAudioStreamCallback(stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(sink._callback));
             Raylib.SetAudioStreamVolume(stream, CentrePanCompensation);
             Raylib.PlayAudioStream(stream);
             mixer.HasDevice = true;
             failure = "";
-            return new RaylibAudioSink(stream);
+            return sink;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -76,6 +90,20 @@ public sealed unsafe class RaylibAudioSink : IDisposable
             mixer.HasDevice = false;
             return null;
         }
+    }
+
+    /// <summary>Blocks the device has pulled since it opened.</summary>
+    public long Pulls => Interlocked.Read(ref _pulls);
+
+    /// <summary>
+    /// Gives up a device that stopped pulling: the callback no longer touches the mixer, so another
+    /// clock can drive it, and closing leaves the device alone, since closing one that no longer
+    /// answers waits for it for good.
+    /// </summary>
+    public void Abandon()
+    {
+        _abandoned = true;
+        Volatile.Write(ref _mixer, null);
     }
 
     public void Dispose()
@@ -86,17 +114,22 @@ public sealed unsafe class RaylibAudioSink : IDisposable
         }
 
         _disposed = true;
+        if (_abandoned)
+        {
+            return;
+        }
+
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
-        s_mixer = null;
+        Volatile.Write(ref _mixer, null);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Pull(void* buffer, uint frames)
+    private void Pull(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, checked((int)frames * 2));
-        var mixer = Volatile.Read(ref s_mixer);
+        Interlocked.Increment(ref _pulls);
+        var mixer = Volatile.Read(ref _mixer);
         if (mixer is null)
         {
             output.Clear();

@@ -17,6 +17,7 @@ public sealed class DesktopApp(DesktopOptions options)
 {
     public const string Title = "Taleharp";
 
+    private readonly ExitWatchdog _watchdog = new();
     private volatile bool _quit;
 
     public int Run()
@@ -38,13 +39,28 @@ public sealed class DesktopApp(DesktopOptions options)
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 
         var prefsPath = options.PrefsPath ?? FilePrefStore.DefaultPath(Environment.GetEnvironmentVariable);
-        var prefs = new FilePrefStore(prefsPath, log);
+        using var prefsFile = DesktopPrefs.Open(prefsPath, log);
+        if (prefsFile is null)
+        {
+            return 2;
+        }
+
+        var prefs = prefsFile.Store;
         var assets = Path.GetFullPath(options.AssetsPath ?? UserFolders.SoundLibrary(Environment.GetEnvironmentVariable));
         log.Write($"Taleharp starting: preferences {prefs.Path}, sounds {assets}, log {logPath}");
 
+        if (!X11Windows.CanOpenDisplay(out var noDisplay))
+        {
+            log.Write($"No window could be opened: {noDisplay}");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        // The size and position the window had when it last closed, unless the command line chose a size.
+        var placementPath = WindowPlacement.DefaultPath(Environment.GetEnvironmentVariable);
+        var placement = options.SizeGiven ? null : WindowPlacement.Load(placementPath, log);
+        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Write("No window could be opened (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
@@ -54,12 +70,18 @@ public sealed class DesktopApp(DesktopOptions options)
         // From here the app reports what matters itself (the audio device, the fonts); raylib's
         // warnings about glyph sizes and the like would only clutter the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (placement is { } remembered)
+        {
+            WindowPlacer.MoveTo(remembered, log);
+        }
+
         try
         {
-            return RunWindow(log, prefs, assets);
+            return RunWindow(log, prefs, assets, prefsFile.Notice);
         }
         finally
         {
+            WindowPlacer.Current().Save(placementPath, log);
             Raylib.CloseWindow();
         }
     }
@@ -68,9 +90,12 @@ public sealed class DesktopApp(DesktopOptions options)
     {
         context.Cancel = true;
         _quit = true;
+
+        // A shell reports a process ended by a signal as 128 plus its number.
+        _watchdog.Arm(context.Signal == PosixSignal.SIGINT ? 130 : 143);
     }
 
-    private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets)
+    private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets, string? prefsNotice)
     {
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -78,7 +103,9 @@ public sealed class DesktopApp(DesktopOptions options)
 
         using var audio = DesktopAudio.Open(log);
         var relay = new LogRelay();
-        using var inhibitor = new SleepInhibitor(relay, () => X11Windows.FindByTitle(Title));
+        // Looked up while the title is still the app's name alone; the title names what plays later.
+        var windowId = X11Windows.FindByTitle(Title);
+        using var inhibitor = new SleepInhibitor(relay, () => windowId);
         var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The mixer hands out one clip per open file region, so the channels and the emulated
@@ -100,10 +127,14 @@ public sealed class DesktopApp(DesktopOptions options)
 
         var scene = new Scene(services);
         var room = SoundRoomLayout.Build(scene, assets);
-        if (!audio.Output.HasDevice)
+        if (prefsNotice is not null)
         {
-            room.Notify("No audio device: Taleharp runs silently; every control still works.");
+            room.Notify(prefsNotice);
         }
+
+        var notices = new HostNotices(room.Notify, room.Withdraw);
+        notices.AtStart(prefs, audio.Output.HasDevice);
+        audio.DeviceChanged = notices.DeviceChanged;
 
         var missing = LibraryCheck.MissingNames(clips);
         var total = SoundCatalogue.AllSounds().Count();
@@ -116,7 +147,10 @@ public sealed class DesktopApp(DesktopOptions options)
         using var fonts = new FontCache(log);
         var renderer = new SceneRenderer(fonts) { Background = Theme.Window };
         var tree = options.UiTreePath is { } treePath ? new UiTreeWriter(treePath, log) : null;
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log), log);
+        Tooltips.Build(scene.Root);
+        room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
+        using var events = X11InputEvents.Open(windowId, log);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log, events);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Taleharp.Desktop.Hosting;
 
 /// <summary>What the command line chose; every value has a sensible default.</summary>
@@ -14,9 +16,32 @@ public sealed record DesktopOptions
 
     public int Height { get; init; } = 800;
 
+    /// <summary>Whether the command line chose the size; otherwise the size of the last run is taken.</summary>
+    public bool SizeGiven { get; init; }
+
     public string? UiTreePath { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
     public double? ExitAfterSeconds { get; init; }
+
+    /// <summary>
+    /// What makes these options unusable, as a line for the user, or none: a time that is not a
+    /// finite number of seconds of 0 or more, or insets that leave no safe area in the window.
+    /// </summary>
+    public string? Problem()
+    {
+        if (ExitAfterSeconds is { } seconds && (!double.IsFinite(seconds) || seconds < 0))
+        {
+            return "--exit-after: expected a finite number of seconds of 0 or more, got " + seconds.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var (l, t, r, b) = (SafeAreaInsets.Left, SafeAreaInsets.Top, SafeAreaInsets.Right, SafeAreaInsets.Bottom);
+        if ((long)l + r >= Width || (long)t + b >= Height)
+        {
+            return $"--safe-area-insets: {l},{t},{r},{b} leave no safe area in a window of {Width}x{Height}; left plus right must be less than {Width} and top plus bottom less than {Height}";
+        }
+
+        return null;
+    }
 }

@@ -7,24 +7,27 @@ namespace Taleharp.Desktop.Hosting;
 /// <summary>
 /// One iteration: window size, input to the pointer, the scene's frame, the host's pump, focus
 /// changes, layout, drawing when something changed. Runs at 60 frames a second while something
-/// moves or the user acts, at 10 while idle. Between frames the window's events are polled every
-/// few milliseconds, and any input starts the next frame at once.
+/// moves or the user acts, at 4 while idle. Between frames it sleeps until the X server sends an
+/// event, and any input starts the next frame at once. Without the X server's events it polls
+/// raylib every few milliseconds instead, and idles at 10 frames a second.
 /// </summary>
-public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log)
+public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null)
 {
     private const double ActiveFrame = 1.0 / 60.0;
-    private const double IdleFrame = 1.0 / 10.0;
+    private const double IdleFrame = 1.0 / 4.0;
+    private const double PolledIdleFrame = 1.0 / 10.0;
     private const double InputGrace = 0.6;
 
     // raylib keeps only the button state of the last poll: a press and its release that fall
-    // between two polls are lost. Polling this often keeps even a quick click of a mouse.
+    // between two polls are lost. Polling this often keeps most quick clicks of a mouse.
     private const double PollEvery = 0.008;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly WindowInput _input = new(scene);
+    private readonly WindowInput _input = new(scene, events);
     private readonly KeyboardFeed _keys = new(scene);
     private readonly FrameStats? _stats = Environment.GetEnvironmentVariable("TALEHARP_FRAME_STATS") is { Length: > 0 } ? new FrameStats(log) : null;
     private double _lastInput;
+    private bool _handCursor;
 
     // Whether raylib has polled the window since the last Step read the input.
     private bool _polled;
@@ -49,7 +52,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
             _polled = false;
             var busy = Step(dt, start);
             _stats?.Frame(start, Now - start, busy, FramesRun, FramesDrawn);
-            WaitForInput(start + (busy ? ActiveFrame : IdleFrame));
+            WaitForInput(start + (busy ? ActiveFrame : _input.EventDriven ? IdleFrame : PolledIdleFrame));
         }
     }
 
@@ -59,11 +62,13 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     private double Now => _clock.Elapsed.TotalSeconds;
 
     /// <summary>
-    /// Sleeps until the deadline, polling the window's events, and returns early on input. While
-    /// the pointer is elsewhere no click can reach the window, and one poll a frame is enough.
+    /// Sleeps until the deadline and returns early on input. With the X server's events it wakes
+    /// when one arrives and then lets raylib read its own; otherwise it polls raylib, often while
+    /// the pointer is over the window and once a frame while no click can reach it.
     /// </summary>
     private void WaitForInput(double deadline)
     {
+        _input.Collect();
         while (!(_polled && (_keys.Collect() || _input.Waiting() || window.SizeChanged())))
         {
             var rest = deadline - Now;
@@ -72,10 +77,22 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
                 return;
             }
 
-            var slice = _input.PointerNear ? Math.Min(rest, PollEvery) : rest;
-            Thread.Sleep(TimeSpan.FromSeconds(slice));
+            _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery));
             Raylib.PollInputEvents();
             _polled = true;
+            _input.Collect();
+        }
+    }
+
+    /// <summary>A hand over what answers a click, the arrow elsewhere; raylib is told only of a change.</summary>
+    private void ShowCursor()
+    {
+        var pointer = scene.Pointer;
+        var hand = pointer.IsInside && pointer.ControlAt(pointer.Position) is not null;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
 
@@ -104,6 +121,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
         }
 
         scene.ApplyLayout();
+        ShowCursor();
         FramesRun++;
 
         if (window.Present(scene.Root, now, force: resized) is { } drawing)

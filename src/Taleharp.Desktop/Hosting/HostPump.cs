@@ -5,14 +5,17 @@ namespace Taleharp.Desktop.Hosting;
 
 /// <summary>
 /// What the main thread does for the other threads once a frame: it runs the emulated Android
-/// runtime's pending work and writes the lines the decoders and the helper programs left for the log.
+/// runtime's pending work, watches the audio output and writes the lines the decoders and the
+/// helper programs left for the log; then what the host watches besides (<paramref name="watch"/>).
 /// </summary>
-public sealed class HostPump(EmulatedAndroidRuntime android, DesktopAudio audio, LogRelay relay, PlatformLog log)
+public sealed class HostPump(EmulatedAndroidRuntime android, DesktopAudio audio, LogRelay relay, PlatformLog log, Action? watch = null)
 {
     public void Pump()
     {
         android.Pump();
         audio.FlushLog(log);
+        audio.Watch();
         relay.Flush(log);
+        watch?.Invoke();
     }
 }

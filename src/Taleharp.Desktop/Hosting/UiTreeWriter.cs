@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Taleharp.Desktop.Rendering;
@@ -8,7 +9,9 @@ namespace Taleharp.Desktop.Hosting;
 /// <summary>
 /// Writes the visible interface as JSON lines, one object per visible node: name, tag, text (the
 /// label's text or null), x, y, w, h of the part that can be seen (window pixels, origin top-left)
-/// and clickable. The file is replaced atomically, and only when its content changes.
+/// and clickable: whether a click at the centre of that part acts on the node's own control or on
+/// one that holds it (a label inside a button). The file is replaced atomically, and only when its
+/// content changes.
 /// </summary>
 public sealed class UiTreeWriter(string path, PlatformLog log)
 {
@@ -50,7 +53,7 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
                 json.WriteNumber("y", (int)MathF.Round(height - seen.YMax));
                 json.WriteNumber("w", (int)MathF.Round(seen.Width));
                 json.WriteNumber("h", (int)MathF.Round(seen.Height));
-                json.WriteBoolean("clickable", IsClickable(node));
+                json.WriteBoolean("clickable", IsClickable(node, seen));
                 json.WriteEndObject();
             }
 
@@ -59,9 +62,29 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
         return sb.ToString();
     }
 
-    /// <summary>Takes a click or a drag of its own (buttons, tabs, sliders); a list's scrolling area is not a control.</summary>
-    public static bool IsClickable(UiNode node) =>
-        node.Components.Any(c => c.IsActiveAndEnabled && c is not ScrollView && (c is IPointerClickHandler or IPointerDragHandler));
+    /// <summary>
+    /// Whether the pointer, pressed and released at the centre of the visible part (bottom-left
+    /// origin), reaches the node's control or one of its holders; a node covered by another, or
+    /// lying in a list's scrolling area only, does not.
+    /// </summary>
+    public static bool IsClickable(UiNode node, Rect seen)
+    {
+        if (node.Scene is not { } scene)
+        {
+            return false;
+        }
+
+        var control = scene.Pointer.ControlAt(new Vector2(seen.X + (seen.Width / 2), seen.Y + (seen.Height / 2)));
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n == control)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void Update(UiNode root, int width, int height)
     {

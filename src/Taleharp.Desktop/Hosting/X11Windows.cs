@@ -2,10 +2,42 @@ using System.Runtime.InteropServices;
 
 namespace Taleharp.Desktop.Hosting;
 
-/// <summary>Finds a top-level X window by its title, for tools that want a window id.</summary>
+/// <summary>Finds a top-level X window by its title, for tools that want a window id; asks whether a display answers at all.</summary>
 internal static partial class X11Windows
 {
     private const string Lib = "libX11.so.6";
+
+    /// <summary>
+    /// Whether the X display named by DISPLAY can be opened, or why not. raylib's window library
+    /// crashes the process when it has none, instead of reporting it.
+    /// </summary>
+    public static bool CanOpenDisplay(out string failure)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            failure = "DISPLAY is not set";
+            return false;
+        }
+
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                failure = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
+                return false;
+            }
+
+            _ = XCloseDisplay(display);
+            failure = "";
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            failure = $"the X11 library cannot be loaded ({e.Message})";
+            return false;
+        }
+    }
 
     /// <summary>The id of the first window titled <paramref name="title"/> (at most two levels below the root), or none.</summary>
     public static ulong? FindByTitle(string title)

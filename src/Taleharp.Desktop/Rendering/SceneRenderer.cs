@@ -38,7 +38,11 @@ public sealed class SceneRenderer(FontCache fonts)
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f),
         (byte)Math.Clamp(MathF.Round(c.A * 255f), 0f, 255f));
 
-    /// <summary>Cuts a line to the width with an ellipsis.</summary>
+    /// <summary>
+    /// Cuts a line to the width with an ellipsis: the longest prefix, whole characters, that fits
+    /// with it. Found by halving, since a longer prefix is never narrower; a name of any length
+    /// costs a few dozen measures.
+    /// </summary>
     public static string Fit(string text, float width, Func<string, float> measure)
     {
         if (measure(text) <= width)
@@ -46,17 +50,33 @@ public sealed class SceneRenderer(FontCache fonts)
             return text;
         }
 
-        var runes = text.EnumerateRunes().ToList();
-        for (var n = runes.Count - 1; n > 0; n--)
+        // Where each character (a whole rune) ends, so a prefix never splits a surrogate pair.
+        var ends = new List<int>();
+        var offset = 0;
+        foreach (var rune in text.EnumerateRunes())
         {
-            var candidate = string.Concat(runes.Take(n).Select(r => r.ToString())).TrimEnd() + "…";
-            if (measure(candidate) <= width)
+            offset += rune.Utf16SequenceLength;
+            ends.Add(offset);
+        }
+
+        string Candidate(int runes) => text[..ends[runes - 1]].TrimEnd() + "…";
+
+        // The longest prefix of 1 .. count-1 runes that fits; none gives the ellipsis alone.
+        int low = 0, high = ends.Count - 1;
+        while (low < high)
+        {
+            var mid = low + ((high - low + 1) / 2);
+            if (measure(Candidate(mid)) <= width)
             {
-                return candidate;
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
             }
         }
 
-        return "…";
+        return low == 0 ? "…" : Candidate(low);
     }
 
     /// <summary>Breaks a text into lines no wider than the width, at spaces where it can, keeping its own line breaks.</summary>

@@ -19,7 +19,7 @@ public sealed partial class SoundListing : Component
     public UiNode moreButton = null!;
 
     /// <summary>None until the row is filled.</summary>
-    internal string? _soundType;
+    private string? _soundType;
 
     /// <summary>Fills a freshly copied row; a playlist row swaps the more button for the remove button.</summary>
     public void setSoundInformation(string soundType, string soundName, bool isOnPlaylist)

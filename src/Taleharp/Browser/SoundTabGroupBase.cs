@@ -56,6 +56,7 @@ public abstract class SoundTabGroupBase<TButton> : Component
 
         // The old rows stay until the frame ends; the new ones are appended after them at once.
         Transforms.DestroyChildren(_content, false);
+        Transforms.ScrollToTop(_content);
         FillList(button);
     }
 

@@ -19,4 +19,21 @@ public static class Transforms
             child.Destroy(destroyImmediately);
         }
     }
+
+    /// <summary>
+    /// Scrolls the viewport that shows <paramref name="content"/> back to its top, if there is
+    /// one: a list filled anew must not keep the scroll position of the rows it had before.
+    /// </summary>
+    public static void ScrollToTop(UiNode content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        for (var n = content.Parent; n is not null; n = n.Parent)
+        {
+            if (n.GetComponent<ScrollView>() is { } view && view.Content == content)
+            {
+                view.ScrollToTop();
+                return;
+            }
+        }
+    }
 }

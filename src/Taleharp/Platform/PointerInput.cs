@@ -25,7 +25,13 @@ public sealed class PointerInput
 
     public Vector2 Position => _lastPoint;
 
+    /// <summary>Whether the pointer is over the screen: true from its first move until it leaves.</summary>
+    public bool IsInside { get; private set; }
+
     public bool IsPressed => _pressed is not null || _dragHandler is not null;
+
+    /// <summary>The node whose click or drag handler took the last press; none when the press met no control.</summary>
+    public UiNode? PressTarget { get; private set; }
 
     /// <summary>A click on a node: its click handlers run, if the node is shown.</summary>
     public void Click(UiNode node)
@@ -71,6 +77,7 @@ public sealed class PointerInput
     {
         var delta = point - _lastPoint;
         _lastPoint = point;
+        IsInside = true;
         if (_dragHandler is not null && delta != Vector2.Zero)
         {
             if (!_dragging && Vector2.Distance(point, _pressPoint) > ClickSlop)
@@ -100,6 +107,7 @@ public sealed class PointerInput
         _dragging = false;
         _pressed = FindUp<IPointerClickHandler>(hit);
         _dragHandler = FindHandler<IPointerDragHandler>(hit);
+        PressTarget = _pressed ?? (_dragHandler as Component)?.Node;
         if (_dragHandler is { } handler)
         {
             _scene.Deliver("press", () => handler.OnPointerDown(point));
@@ -141,6 +149,7 @@ public sealed class PointerInput
     /// <summary>The pointer left the window.</summary>
     public void Leave()
     {
+        IsInside = false;
         if (_hovered is { } old)
         {
             _hovered = null;
@@ -154,6 +163,22 @@ public sealed class PointerInput
         UiNode? hit = null;
         Visit(_scene.Root, point, ref hit);
         return hit;
+    }
+
+    /// <summary>
+    /// The node whose control a press and release at the point act on: the nearest with a click
+    /// handler from the topmost node hit, else the nearest with a drag handler. A scroll area is not
+    /// a control: a press on it does nothing until it is dragged.
+    /// </summary>
+    public UiNode? ControlAt(Vector2 point)
+    {
+        var hit = HitTest(point);
+        if (FindUp<IPointerClickHandler>(hit) is { } clicked)
+        {
+            return clicked;
+        }
+
+        return FindHandler<IPointerDragHandler>(hit) is Component { Node: { } dragged } and not ScrollView ? dragged : null;
     }
 
     /// <summary>Whether a node takes pointer events, so that it would be hit where it is drawn.</summary>

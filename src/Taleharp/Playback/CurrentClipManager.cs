@@ -7,7 +7,9 @@ namespace Taleharp.Playback;
 /// Keeps the sound going in the background. For each channel it holds an Android player loaded
 /// with the channel's stream asset and follows the channel's position every frame; when focus is
 /// lost it starts those players where the channels are, and when focus returns it moves the
-/// atmosphere and music channels to where the players have got to.
+/// channels to where the players have got to. That holds for an effect too, so that it is not
+/// heard a second time from where it was when focus left: its channel goes on from the
+/// background player's position, or stays silent when the background player has played it out.
 /// </summary>
 public sealed class CurrentClipManager : Component
 {
@@ -27,6 +29,9 @@ public sealed class CurrentClipManager : Component
     private float prevMusicT;
     private float prevSfxT;
 
+    // Whether the effect's player sounds in the background since the last loss of focus.
+    private bool sfxHandedOver;
+
     public void SetCurrAtmoSound(string s)
     {
         CurrAtmoSound = s;
@@ -44,6 +49,7 @@ public sealed class CurrentClipManager : Component
     public void SetCurrSfxSound(string s)
     {
         CurrSfxSound = s;
+        sfxHandedOver = false;
         Reload(ref SfxID, s, loadAsync: false);
         shouldPauseSfx = true;
     }
@@ -172,7 +178,11 @@ public sealed class CurrentClipManager : Component
                 // A finished effect would be started again near its end at every loss of focus.
                 if (SFXPlayer.IsPlaying)
                 {
-                    Guarded("effect", "hand-over", () => HandOver(SfxID, SFXPlayer, prevSfxT, false));
+                    Guarded("effect", "hand-over", () =>
+                    {
+                        HandOver(SfxID, SFXPlayer, prevSfxT, false);
+                        sfxHandedOver = SfxID != -1;
+                    });
                 }
             }
             else
@@ -193,6 +203,29 @@ public sealed class CurrentClipManager : Component
         {
             Guarded("music", "take-back", () => TakeBack(MusicID, MusicPlayer));
         }
+
+        if (sfxHandedOver)
+        {
+            sfxHandedOver = false;
+            Guarded("effect", "take-back", TakeBackEffect);
+        }
+    }
+
+    /// <summary>
+    /// The effect's channel continues where its background player has got to; a player that has
+    /// reached the end played the rest already, so the channel stops instead of sounding it again.
+    /// </summary>
+    private void TakeBackEffect()
+    {
+        if (!AMediaPlayer.isPlaying(SfxID))
+        {
+            SFXPlayer.Stop();
+            return;
+        }
+
+        var position = AMediaPlayer.getCurrentPosition(SfxID);
+        AMediaPlayer.pause(SfxID);
+        SFXPlayer.Time = position / 1000f;
     }
 
     /// <summary>One channel's failure is logged and does not keep the others from being handled.</summary>

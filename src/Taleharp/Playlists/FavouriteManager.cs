@@ -8,6 +8,14 @@ namespace Taleharp.Playlists;
 /// the first frame it shows one entry per stored name under the node tagged "FavouriteList", each
 /// a copy of the category's packaged template.
 /// </summary>
+/// <remarks>
+/// Where it is used: nowhere in the sound room as built today. No other component calls it and the
+/// room places it on no node; the room only registers the three templates it copies ("AtmoPrefab",
+/// "MusicPrefab", "SFXPrefab"). It acts when a screen puts it on a node beside a node tagged
+/// "FavouriteList" and binds its add and remove operations to controls; its tests do that. The
+/// playlists the user sees are <see cref="FavouritesManager"/>'s, under other keys, so the two
+/// stores never touch each other's lists.
+/// </remarks>
 public sealed class FavouriteManager : Component
 {
     public const string ListTag = "FavouriteList";

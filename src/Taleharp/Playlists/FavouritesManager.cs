@@ -17,6 +17,12 @@ public sealed class FavouritesManager : Component
     public const string NoSFX = "No SFX favourited";
     public const string NoMusic = "No Music favourited";
 
+    /// <summary>
+    /// Rows built at a time. A stored list can hold millions of names; the view holds this many
+    /// rows more than it has shown, and builds the next ones when it is scrolled near their end.
+    /// </summary>
+    public const int RowBatch = 200;
+
     public string[] favouriteAtmoSounds = [];
     public string[] favouriteMusicSounds = [];
     public string[] favouriteSfxSounds = [];
@@ -25,6 +31,12 @@ public sealed class FavouritesManager : Component
     public UiNode _favouriteContent = null!;
     public string? selectedSound;
     public string? selectedSoundType;
+
+    // The names whose rows are not built yet, in view order, and the rows the view may hold now.
+    private readonly Queue<PendingRows> _pending = new();
+    private int _rowsBuilt;
+    private int _rowTarget = RowBatch;
+    private UiNode? _lastRow;
 
     /// <summary>The live manager, through which rows and tab groups reach the playlists.</summary>
     public static FavouritesManager? Instance => Scene.Current?.Locals.Get<FavouritesManager>();
@@ -115,19 +127,55 @@ public sealed class FavouritesManager : Component
 
     private string[] BuildRows(List<string> entries, string soundType, string placeholder)
     {
-        // The content node is not cleared here: the callers clear it first.
-        foreach (var entry in entries)
+        // The content node is not cleared here: the callers clear it first. A cleared view is
+        // one whose last built row is gone or going, and what was still to be built goes with it.
+        if (_lastRow is { } last && (last.IsMarkedForDestruction || last.IsDestroyed || last.Parent != _favouriteContent))
         {
-            if (entry == placeholder)
+            _pending.Clear();
+            _rowsBuilt = 0;
+            _rowTarget = RowBatch;
+            _lastRow = null;
+        }
+
+        string[] all = [.. entries];
+        var end = Array.IndexOf(all, placeholder);
+        _pending.Enqueue(new PendingRows(soundType, all, end < 0 ? all.Length : end));
+        BuildUpToTarget();
+        return all;
+    }
+
+    /// <summary>Builds the next rows in view order until the view holds as many as it may.</summary>
+    private void BuildUpToTarget()
+    {
+        while (_rowsBuilt < _rowTarget && _pending.TryPeek(out var next))
+        {
+            if (next.Next >= next.End)
             {
-                break;
+                _pending.Dequeue();
+                continue;
             }
 
             var row = Scene.Instantiate(_soundListing, _favouriteContent);
-            row.setSoundInformation(soundType, entry, true);
+            row.setSoundInformation(next.SoundType, next.Entries[next.Next], true);
+            next.Next++;
+            _rowsBuilt++;
+            _lastRow = row.Node;
+        }
+    }
+
+    protected override void OnFrame(FrameTime time)
+    {
+        if (_pending.Count == 0 || _favouriteContent.Parent?.GetComponent<ScrollView>() is not { } scroll || scroll.Content != _favouriteContent)
+        {
+            return;
         }
 
-        return [.. entries];
+        // Within a viewport of the end: the next batch is built before the user gets there.
+        if (scroll.MaxScroll - scroll.ScrollOffset <= scroll.Node.LayoutRect.Height)
+        {
+            _rowTarget = _rowsBuilt + RowBatch;
+            BuildUpToTarget();
+        }
     }
 
     private void Add(string soundString, string playlistName, string soundType, string logPrefix)
@@ -166,5 +214,17 @@ public sealed class FavouritesManager : Component
         }
 
         ReloadActiveView();
+    }
+
+    /// <summary>The names of one stored list still to be shown: those from <see cref="Next"/> up to <see cref="End"/>.</summary>
+    private sealed class PendingRows(string soundType, string[] entries, int end)
+    {
+        public string SoundType { get; } = soundType;
+
+        public string[] Entries { get; } = entries;
+
+        public int End { get; } = end;
+
+        public int Next { get; set; }
     }
 }

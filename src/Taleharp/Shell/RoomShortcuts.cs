@@ -94,6 +94,12 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             }
         }
 
+        // Then the system's own panels and menus, the one on top first.
+        if (UIManagerSoundRoom.Instance?.CloseTopmostPanel() == true)
+        {
+            return;
+        }
+
         if (search.IsSearching || search.field.Text.Length > 0)
         {
             search.Clear();

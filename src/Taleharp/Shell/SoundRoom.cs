@@ -63,4 +63,16 @@ public sealed class SoundRoom
         NoticeLabel.Text = string.Join("\n", _notices);
         NoticeLabel.Node.SetActive(true);
     }
+
+    /// <summary>Takes a line off the notice, which hides when none is left.</summary>
+    public void Withdraw(string text)
+    {
+        if (!_notices.Remove(text))
+        {
+            return;
+        }
+
+        NoticeLabel.Text = string.Join("\n", _notices);
+        NoticeLabel.Node.SetActive(_notices.Count > 0);
+    }
 }

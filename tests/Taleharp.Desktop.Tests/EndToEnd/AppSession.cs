@@ -36,11 +36,16 @@ public sealed class AppSession : IDisposable
         }
     }
 
-    public static AppSession Start(TestFolder folder, params string[] extra)
+    public static AppSession Start(TestFolder folder, params string[] extra) => Start(folder, new Dictionary<string, string>(), extra);
+
+    /// <summary>Starts the app with these variables added to its environment.</summary>
+    public static AppSession Start(TestFolder folder, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
         var treePath = Path.Combine(folder.Path, "tree-" + Guid.NewGuid().ToString("N")[..8] + ".jsonl");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppPath(), "--prefs", folder.PrefsPath, "--assets", folder.AssetsPath, "--ui-tree", treePath })
+        // The folder's preference file unless the test names another.
+        var prefs = extra.Contains("--prefs") ? [] : new[] { "--prefs", folder.PrefsPath };
+        foreach (var a in new[] { AppPath(), "--assets", folder.AssetsPath, "--ui-tree", treePath }.Concat(prefs))
         {
             start.ArgumentList.Add(a);
         }
@@ -53,6 +58,11 @@ public sealed class AppSession : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder.Path, "state");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder.Path, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder.Path, "data");
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         var app = Process.Start(start)!;
         var session = new AppSession(app, treePath);
         app.OutputDataReceived += (_, e) => session.Append(e.Data);
@@ -143,6 +153,16 @@ public sealed class AppSession : IDisposable
     }
 
     public void Focus() => Tools.Check("xdotool", "windowfocus", "--sync", WindowId);
+
+    /// <summary>
+    /// Sends the signal (TERM, INT) and waits up to the limit; the exit code, or null when the app
+    /// still runs then.
+    /// </summary>
+    public int? Signal(string signal, TimeSpan limit)
+    {
+        Tools.Check("kill", "-" + signal, Str(_app.Id));
+        return _app.WaitForExit(limit) ? _app.ExitCode : null;
+    }
 
     /// <summary>Asks the app to close, as the desktop does at log-out, and waits for it.</summary>
     public int Close()

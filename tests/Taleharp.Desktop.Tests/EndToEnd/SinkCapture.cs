@@ -15,9 +15,15 @@ public sealed class SinkCapture : IDisposable
     private readonly Task _pump;
     private readonly object _lock = new();
 
-    public SinkCapture()
+    /// <param name="server">The sound server to record from; the environment's by default.</param>
+    public SinkCapture(string? server = null)
     {
         var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (server is not null)
+        {
+            start.ArgumentList.Add("--server=" + server);
+        }
+
         foreach (var a in new[] { "-d", VirtualDesktop.Sink + ".monitor", "--raw", "--format=s16le", "--rate=48000", "--channels=2", "--latency-msec=20" })
         {
             start.ArgumentList.Add(a);
@@ -124,6 +130,43 @@ public sealed class SinkCapture : IDisposable
         }
 
         return (double)longest / Rate;
+    }
+
+    /// <summary>
+    /// How many sounds start between two marks: a start is a sample above the level after at least
+    /// <paramref name="quietSeconds"/> below it.
+    /// </summary>
+    public int Onsets(long fromFrame, long toFrame, double level, double quietSeconds)
+    {
+        byte[] bytes;
+        lock (_lock)
+        {
+            bytes = _data.ToArray();
+        }
+
+        var from = Math.Clamp(fromFrame, 0, bytes.Length / 4);
+        var to = Math.Clamp(toFrame, from, bytes.Length / 4);
+        var quietNeeded = (long)(quietSeconds * Rate);
+        long quiet = quietNeeded;
+        var onsets = 0;
+        for (var f = from; f < to; f++)
+        {
+            if (Math.Abs(BitConverter.ToInt16(bytes, (int)(f * 4)) / 32768.0) > level)
+            {
+                if (quiet >= quietNeeded)
+                {
+                    onsets++;
+                }
+
+                quiet = 0;
+            }
+            else
+            {
+                quiet++;
+            }
+        }
+
+        return onsets;
     }
 
     public void Dispose()

@@ -25,7 +25,7 @@ public sealed class SoundRoomEndToEndTests : IDisposable
 
         Assert.Equal(["atmoButton", "sfxButton", "musicButton", "favouriteButton"], nodes.Where(n => n.Tag.EndsWith("Button", StringComparison.Ordinal)).Select(n => n.Tag));
         Assert.Contains(nodes, n => n.Text == "Volume Controller ▼");
-        Assert.Contains(nodes, n => n.Text == "Bard Music" && n.Clickable is false);
+        Assert.Contains(nodes, n => n.Text == "Bard Music" && n.Clickable);
         Assert.Contains(nodes, n => n.Tag == "AtmoNow");
         var notice = Assert.Single(nodes, n => n.Name == "Notice");
         Assert.Contains($"of 296 sounds are missing in {_folder.AssetsPath}", notice.Text);

@@ -16,6 +16,11 @@ public sealed class TestFolder : IDisposable
         ("Music/Old Europe.ogg", 220, 6),
     ];
 
+    /// <summary>The effect that ticks 24 times, 250 ms apart.</summary>
+    public const string TickingEffect = "Metal Door";
+
+    private const string TickingEffectFile = "SFX/" + TickingEffect + ".mp3";
+
     private static readonly Lazy<string> Library = new(BuildLibrary);
 
     public TestFolder()
@@ -51,6 +56,9 @@ public sealed class TestFolder : IDisposable
             Tools.Check("sox", "-n", "-r", "48000", "-c", "2", path, "synth", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "sine", hertz.ToString(System.Globalization.CultureInfo.InvariantCulture), "vol", "0.5");
         }
 
+        // An effect of six seconds that ticks every quarter second, 100 ms into each quarter.
+        var ticking = System.IO.Path.Combine(root, TickingEffectFile);
+        Tools.Check("sox", "-n", "-r", "48000", "-c", "2", ticking, "synth", "0.01", "sine", "1000", "vol", "0.5", "pad", "0.1", "0.14", "repeat", "23");
         return root;
     }
 }

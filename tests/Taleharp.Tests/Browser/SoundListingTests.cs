@@ -95,6 +95,8 @@ public sealed class SoundListingTests : IDisposable
         _room.Host.Click(row.Node);
 
         Assert.Empty(_room.Host.Clips.Requests);
+        Assert.All(new[] { _room.Room.AtmoChannel, _room.Room.SfxChannel, _room.Room.MusicChannel }, c => Assert.Null(c.Clip));
+        Assert.Equal(0, _room.Android.PlayersCreated);
         Assert.DoesNotContain(_room.Host.LogLines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 

@@ -39,7 +39,9 @@ public sealed class SoundLibraryTests
     [Fact]
     public void EveryList_HoldsItsNamesLetterForLetter_InOrder()
     {
-        Assert.Equal(ExpectedCatalogue.Lists.Keys.Order(), SoundCatalogue.Sections.Select(s => s.List.Method.Name).Order());
+        // Each tab lists exactly one of the lists written down, and each of those is listed by one tab.
+        var listed = SoundCatalogue.Sections.Select(s => ExpectedCatalogue.Lists.Single(e => e.Value.SequenceEqual(s.List())).Key);
+        Assert.Equal(ExpectedCatalogue.Lists.Keys.Order(), listed.Order());
         foreach (var (operation, names) in ExpectedCatalogue.Lists)
         {
             var list = (List<string>)typeof(SoundLibrary).GetMethod(operation)!.Invoke(null, null)!;

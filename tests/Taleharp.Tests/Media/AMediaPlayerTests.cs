@@ -94,7 +94,13 @@ public sealed class AMediaPlayerTests : BridgeFixture
         Assert.Equal(4711, id);
         Assert.Equal([4711], reported);
         Assert.Equal("MediaPlayer#1.setOnPreparedListener(android.media.MediaPlayer$OnPreparedListener)", Bridge.CallTexts.ElementAt(10));
-        Assert.Equal("mediaplayer: load(\"Music/Epic.ogg\", False, True, System.Action`1[System.Int32], True)", BridgeLines[0]);
+
+        // The callback shows as whatever its runtime type prints; only that it shows is ours.
+        var line = BridgeLines[0];
+        const string head = "mediaplayer: load(\"Music/Epic.ogg\", False, True, ";
+        Assert.StartsWith(head, line, StringComparison.Ordinal);
+        Assert.EndsWith(", True)", line, StringComparison.Ordinal);
+        Assert.NotEmpty(line[head.Length..^", True)".Length]);
     }
 
     [Fact]

@@ -144,7 +144,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASoundingEffect_IsHandedOverOnce_WithoutLooping_AndNotTakenBack()
+    public void ASoundingEffect_IsHandedOverOnce_WithoutLooping_AndTakenBackWhereItsPlayerGotTo()
     {
         using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("SFX", "Dragon Fire");
@@ -163,9 +163,11 @@ public sealed class CurrentClipManagerTests : IDisposable
             _room.BridgeLines);
 
         Host.ClearLog();
+        Bridge.Positions[1] = 1250;
         Host.RegainFocus();
-        Assert.Empty(_room.BridgeLines);
-        Assert.True(Bridge.IsPlaying(1));
+        Assert.Equal(["mediaplayer: isPlaying(1)", "mediaplayer: getCurrentPosition(1)", "mediaplayer: pause(1)"], _room.BridgeLines);
+        Assert.False(Bridge.IsPlaying(1));
+        Assert.Equal(1.25f, _room.Room.SfxChannel.Time, 3);
     }
 
     [Fact]

@@ -157,7 +157,7 @@ public sealed class RoomShortcutsTests : IDisposable
     }
 
     [Fact]
-    public void Esc_closes_the_topmost_panel_then_the_next_then_clears_the_search_then_stops_all()
+    public void Esc_closes_the_topmost_panel_then_the_next_and_the_room_then_clears_the_search_then_stops_all()
     {
         PlayAll();
         _room.ClickNode(_room.Find("SearchField"));
@@ -171,6 +171,10 @@ public sealed class RoomShortcutsTests : IDisposable
         Assert.True(_room.Room.PlaylistMenu.ActiveSelf);
         Press(Key.Escape);
         Assert.False(_room.Room.PlaylistMenu.ActiveSelf);
+        Assert.True(_room.Room.RoomPanel.ActiveInHierarchy);
+        Press(Key.Escape);
+        _room.Host.Advance(0.5);
+        Assert.False(_room.Room.RoomPanel.ActiveInHierarchy);
         Assert.Equal("rain", _room.Room.Extras.Search.field.Text);
         Press(Key.Escape);
         Assert.Equal("", _room.Room.Extras.Search.field.Text);

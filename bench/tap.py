@@ -1,0 +1,154 @@
+#!/usr/bin/env python3
+"""Tap to sound, from the outside: the mouse-up of a real X click on the app's effect Play button
+to the first non-silent sample at the PulseAudio monitor, beside paplay of the same sound started
+at a known moment, alternating, in one recording. Called by bench/tap.sh, which starts the virtual
+desktop and makes the files.
+
+Usage: tap.py APP LIBRARY WORK EFFECT_WAV TAPS [DEVICE_LATENCY_PROBE]   (APP "-": the probe alone)
+Prints one line per kind (app, paplay): taps, median, p95, max in ms, then "ratio=...". With the
+probe (bench/Taleharp.Audio.DeviceLatency), a third kind, "engine": the app's mixer and device
+sink alone, from the start of a voice to the monitor, which splits the app's time into the part
+before the voice starts (input, frame, channel) and the part after (mix, device, server).
+"""
+import json, os, statistics, struct, subprocess, sys, threading, time
+
+app, library, work, effect_wav, taps = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4], int(sys.argv[5])
+probe = sys.argv[6] if len(sys.argv) > 6 else None
+RATE = 48000
+THRESHOLD = 0.02
+sink = os.environ.get("TALEHARP_SINK", "out")
+
+# The monitor, read in small pieces; each piece's arrival time maps its samples to the clock.
+rec = subprocess.Popen(["parec", "-d", sink + ".monitor", "--raw", "--format=float32le", "--rate=48000",
+                        "--channels=1", "--latency-msec=2"], stdout=subprocess.PIPE)
+samples = bytearray()
+offset = [None]  # clock time of sample 0: the smallest (arrival - index / rate) seen
+lock = threading.Lock()
+
+def pump():
+    while True:
+        chunk = rec.stdout.read1(4096)
+        if not chunk:
+            return
+        now = time.monotonic()
+        with lock:
+            samples.extend(chunk)
+            first = now - (len(samples) // 4) / RATE
+            if offset[0] is None or first < offset[0]:
+                offset[0] = first
+
+threading.Thread(target=pump, daemon=True).start()
+
+def onset_after(t0, timeout=1.0):
+    """Seconds from clock time t0 to the first sample above the threshold, or None."""
+    deadline = time.monotonic() + timeout
+    while time.monotonic() < deadline:
+        time.sleep(0.05)
+    with lock:
+        data = bytes(samples)
+        base = offset[0]
+    start = max(0, int((t0 - base) * RATE))
+    count = len(data) // 4
+    for i in range(start, count):
+        (s,) = struct.unpack_from("<f", data, i * 4)
+        if abs(s) > THRESHOLD:
+            return (i / RATE + base) - t0
+    return None
+
+def xdo(*args):
+    subprocess.run(["xdotool", *args], check=True)
+
+app_ms, paplay_ms, first_ms = [], [], None
+if app != "-":
+    tree = os.path.join(work, "tree.jsonl")
+    log = open(os.path.join(work, "app.log"), "w")
+    proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", tree],
+                            stdout=log, stderr=subprocess.STDOUT)
+    try:
+        deadline = time.monotonic() + 20
+        while not (os.path.exists(tree) and os.path.getsize(tree) > 0):
+            if time.monotonic() > deadline:
+                sys.exit("tap: the app drew no frame within 20 s")
+            time.sleep(0.05)
+        window = subprocess.run(["xdotool", "search", "--name", "^Taleharp$"], capture_output=True, text=True).stdout.split()[-1]
+        subprocess.run(["xdotool", "windowfocus", "--sync", window])
+        time.sleep(1)
+
+        def centre(want, nth=0):
+            nodes = [json.loads(l) for l in open(tree, encoding="utf-8") if l.strip()]
+            hits = [n for n in nodes if want in (n["text"], n["name"], n["tag"])]
+            n = hits[nth]
+            return n["x"] + n["w"] // 2, n["y"] + n["h"] // 2
+
+        def click(want, nth=0):
+            x, y = centre(want, nth)
+            xdo("mousemove", "--window", window, str(x), str(y), "sleep", "0.05", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.3")
+
+        click("sfxButton")
+        click("Doors")
+        click("Creaking Door")
+        time.sleep(1.5)
+        px, py = centre("Play", 1)
+
+        for i in range(taps):
+            xdo("mousemove", "--window", window, str(px), str(py), "sleep", "0.05", "mousedown", "1", "sleep", "0.08")
+            t0 = time.monotonic()
+            xdo("mouseup", "1")
+            d = onset_after(t0)
+            if d is not None:
+                app_ms.append(d * 1000)
+                if first_ms is None:
+                    first_ms = d * 1000
+            time.sleep(0.6)
+            t0 = time.monotonic()
+            subprocess.Popen(["paplay", "-d", sink, effect_wav])
+            d = onset_after(t0)
+            if d is not None:
+                paplay_ms.append(d * 1000)
+            time.sleep(0.6)
+    finally:
+        proc.terminate()
+        proc.wait()
+
+engine_ms = []
+if probe:
+    # After the app has closed its device, so the two never play at once.
+    time.sleep(0.5)
+    engine = subprocess.Popen([probe, effect_wav], stdin=subprocess.PIPE, stdout=subprocess.PIPE, text=True)
+    def answer():
+        # raylib writes its own INFO lines to the same output.
+        while True:
+            line = engine.stdout.readline()
+            if not line or not line.startswith("INFO"):
+                return line.strip()
+
+    if answer() == "ready":
+        time.sleep(1)
+        for i in range(taps):
+            engine.stdin.write("go\n")
+            engine.stdin.flush()
+            t0 = float(answer())
+            d = onset_after(t0)
+            if d is not None:
+                engine_ms.append(d * 1000)
+            time.sleep(0.6)
+    engine.stdin.close()
+    engine.wait()
+rec.terminate()
+
+def summary(name, v):
+    if not v:
+        print(f"{name}: taps=0")
+        return None
+    v = sorted(v)
+    p95 = v[min(len(v) - 1, int(round(0.95 * (len(v) - 1))))]
+    print(f"{name}: taps={len(v)} median_ms={statistics.median(v):.1f} p95_ms={p95:.1f} max_ms={v[-1]:.1f}")
+    return statistics.median(v), p95
+
+a = summary("app", app_ms)
+p = summary("paplay", paplay_ms)
+if probe:
+    summary("engine", engine_ms)
+print(f"first_tap_ms={first_ms if first_ms is not None else float('nan'):.1f}")
+if a and p:
+    print(f"ratio_median={a[0] / p[0]:.2f} ratio_p95={a[1] / p[1]:.2f}")

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Taleharp.Audio.Decoding;
+
+/// <summary>
+/// The filter of one rate conversion: a Kaiser-windowed sinc (32 taps at upsampling) in a table of
+/// phases. Output frame n is the dot product of the taps with the source frames from
+/// <see cref="FirstSource"/>(n) on, so it depends on those frames alone: a whole decode and a
+/// stream that starts anywhere compute the very same samples.
+/// </summary>
+internal sealed class ResampleKernel
+{
+    private const int ZeroCrossings = 16;
+    private const int MaxPhases = 1024;
+    private const double Rolloff = 0.95;
+    private const double KaiserBeta = 8.6;
+
+    private readonly float[] _table;
+
+    public ResampleKernel(int from, int to)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(from);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(to);
+        FromRate = from;
+        ToRate = to;
+        var gcd = Gcd(from, to);
+        From = from / gcd;
+        To = to / gcd;
+        Phases = (int)Math.Min(To, MaxPhases);
+        var cutoff = Math.Min(1.0, (double)to / from) * Rolloff;
+        Half = (int)Math.Ceiling(ZeroCrossings / cutoff);
+        Taps = 2 * Half;
+        _table = BuildTable(Phases, Half, cutoff);
+    }
+
+    public int FromRate { get; }
+
+    public int ToRate { get; }
+
+    /// <summary>The rates divided by their greatest common divisor.</summary>
+    public long From { get; }
+
+    public long To { get; }
+
+    public int Phases { get; }
+
+    public int Half { get; }
+
+    public int Taps { get; }
+
+    /// <summary>Bytes the table holds: what a cache of kernels spends.</summary>
+    public long Bytes => _table.Length * sizeof(float);
+
+    public static long OutputLength(int from, int to, long sourceLength) =>
+        (long)(((BigInteger)sourceLength * to + from - 1) / from);
+
+    public long OutputLength(long sourceLength) => OutputLength(FromRate, ToRate, sourceLength);
+
+    /// <summary>The first source frame output frame <paramref name="outputFrame"/> reads; it reads <see cref="Taps"/> of them.</summary>
+    public long FirstSource(long outputFrame) => ((outputFrame * From) / To) - Half + 1;
+
+    /// <summary>
+    /// Output frame <paramref name="outputFrame"/> from <paramref name="buffer"/>, whose first frame
+    /// is source frame <paramref name="bufferStart"/> (two floats a frame).
+    /// </summary>
+    public void Compute(ReadOnlySpan<float> buffer, long bufferStart, long outputFrame, Span<float> result)
+    {
+        var position = outputFrame * From;
+        var index = position / To;
+        var phase = (int)((position % To) * Phases / To);
+        var first = (int)(index - Half + 1 - bufferStart);
+        var taps = _table.AsSpan(phase * Taps, Taps);
+        var src = buffer.Slice(first * 2, Taps * 2);
+        float left = 0, right = 0;
+        for (var k = 0; k < taps.Length; k++)
+        {
+            left += src[k * 2] * taps[k];
+            right += src[(k * 2) + 1] * taps[k];
+        }
+
+        result[0] = left;
+        result[1] = right;
+    }
+
+    private static float[] BuildTable(int phases, int half, double cutoff)
+    {
+        var taps = 2 * half;
+        var table = new float[phases * taps];
+        var norm = Bessel0(KaiserBeta);
+        for (var p = 0; p < phases; p++)
+        {
+            var frac = (double)p / phases;
+            double sum = 0;
+            for (var k = 0; k < taps; k++)
+            {
+                var x = k - half + 1 - frac;
+                var w = Math.Abs(x) >= half ? 0 : Bessel0(KaiserBeta * Math.Sqrt(1 - (x / half * (x / half)))) / norm;
+                var s = x == 0 ? 1 : Math.Sin(Math.PI * cutoff * x) / (Math.PI * cutoff * x);
+                var v = cutoff * s * w;
+                table[(p * taps) + k] = (float)v;
+                sum += v;
+            }
+
+            // Unity gain at DC for every phase, so no phase-dependent ripple.
+            for (var k = 0; k < taps; k++)
+            {
+                table[(p * taps) + k] = (float)(table[(p * taps) + k] / sum);
+            }
+        }
+
+        return table;
+    }
+
+    private static double Bessel0(double x)
+    {
+        double sum = 1, term = 1;
+        for (var k = 1; k < 50; k++)
+        {
+            term *= x / (2 * k) * (x / (2 * k));
+            sum += term;
+            if (term < sum * 1e-12)
+            {
+                break;
+            }
+        }
+
+        return sum;
+    }
+
+    private static int Gcd(int a, int b)
+    {
+        while (b != 0)
+        {
+            (a, b) = (b, a % b);
+        }
+
+        return a;
+    }
+}

@@ -1,0 +1,192 @@
+namespace Taleharp.Audio.Decoding;
+
+/// <summary>
+/// The cursors of one output's streaming voices and the thread that keeps them filled. It looks
+/// at every cursor every 10 ms while any is open, and at once when a voice starts or moves; the mixing
+/// thread never wakes it (that would be a call into the kernel from the audio callback), so an
+/// emptied ring is topped up within one poll. Without a thread (tests and tools), cursors are
+/// filled by the mixing thread itself when they run dry.
+/// </summary>
+internal sealed class StreamPump : IDisposable
+{
+    /// <summary>How often the thread looks at the rings while streams play: a ring holds over a second, so many polls may be missed.</summary>
+    internal const int PollMilliseconds = 10;
+
+    // Rings of ended cursors kept for the next ones, so a tap does not allocate half a megabyte.
+    private const int PooledRings = 6;
+
+    private readonly List<StreamCursor> _cursors = [];
+    private readonly Stack<float[]> _rings = new();
+    private readonly Lock _gate = new();
+    private readonly AutoResetEvent? _wake;
+    private readonly Thread? _thread;
+    private readonly Action<string>? _log;
+    private volatile bool _stopping;
+    private bool _started;
+
+    public StreamPump(bool background, Action<string>? log)
+    {
+        _log = log;
+        if (background)
+        {
+            _wake = new AutoResetEvent(false);
+            _thread = new Thread(Run) { IsBackground = true, Name = "Taleharp audio streams" };
+        }
+    }
+
+    public bool InBackground => _thread is not null;
+
+    /// <summary>Cursors not yet closed.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _cursors.Count;
+            }
+        }
+    }
+
+    /// <summary>A cursor on <paramref name="clip"/> from its start. Main thread; allocates its ring unless one is free.</summary>
+    public StreamCursor Open(StreamingClip clip, bool loop)
+    {
+        float[]? ring;
+        lock (_gate)
+        {
+            _rings.TryPop(out ring);
+        }
+
+        var cursor = new StreamCursor(clip, ring ?? new float[StreamCursor.RingFrames * 2], loop, _log);
+        lock (_gate)
+        {
+            if (_stopping)
+            {
+                // After the output closed a voice still plays the first block, then waits in silence.
+                cursor.Close();
+                return cursor;
+            }
+
+            _cursors.Add(cursor);
+            if (_thread is not null && !_started)
+            {
+                _started = true;
+                _thread.Start();
+            }
+        }
+
+        Wake();
+        return cursor;
+    }
+
+    /// <summary>Ends a cursor the voice has let go of; its file is closed by the filling side.</summary>
+    public void Retire(StreamCursor cursor)
+    {
+        cursor.Retire();
+        if (_thread is null)
+        {
+            Close(cursor);
+        }
+        else
+        {
+            Wake();
+        }
+    }
+
+    /// <summary>Asks the thread to look at the rings now (a voice started or moved). Not from the mixing thread.</summary>
+    public void Wake()
+    {
+        if (!_stopping)
+        {
+            _wake?.Set();
+        }
+    }
+
+    /// <summary>Ends the thread after its current round and closes every file.</summary>
+    public void Dispose()
+    {
+        if (_stopping)
+        {
+            return;
+        }
+
+        _stopping = true;
+        if (_thread is not null)
+        {
+            bool started;
+            lock (_gate)
+            {
+                started = _started;
+            }
+
+            _wake!.Set();
+            if (started)
+            {
+                _thread.Join();
+            }
+
+            _wake.Dispose();
+        }
+
+        StreamCursor[] left;
+        lock (_gate)
+        {
+            left = [.. _cursors];
+            _cursors.Clear();
+        }
+
+        foreach (var cursor in left)
+        {
+            cursor.Close();
+        }
+    }
+
+    private void Close(StreamCursor cursor)
+    {
+        cursor.Close();
+        lock (_gate)
+        {
+            _cursors.Remove(cursor);
+            if (_rings.Count < PooledRings)
+            {
+                _rings.Push(cursor.Ring);
+            }
+        }
+    }
+
+    private void Run()
+    {
+        var round = new List<StreamCursor>();
+        while (!_stopping)
+        {
+            round.Clear();
+            lock (_gate)
+            {
+                round.AddRange(_cursors);
+            }
+
+            // Round robin in slices, so a cursor that just moved is served before the others are topped up fully.
+            var busy = true;
+            while (busy && !_stopping)
+            {
+                busy = false;
+                foreach (var cursor in round)
+                {
+                    if (cursor.IsRetired)
+                    {
+                        Close(cursor);
+                    }
+                    else if (cursor.Fill(8192) > 0)
+                    {
+                        busy = true;
+                    }
+                }
+
+                round.RemoveAll(c => c.IsRetired);
+            }
+
+            // With no stream to fill the thread sleeps until a voice opens one.
+            _wake!.WaitOne(round.Count == 0 ? Timeout.Infinite : PollMilliseconds);
+        }
+    }
+}

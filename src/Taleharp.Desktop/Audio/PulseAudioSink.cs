@@ -1,0 +1,175 @@
+using Taleharp.Audio;
+
+namespace Taleharp.Desktop.Audio;
+
+/// <summary>
+/// The mix played through a PulseAudio (or PipeWire) sound server on a thread of its own. When
+/// the server goes away the stream is freed, the silent clock takes over so positions keep real
+/// time, and the server is asked again every half second; once it answers, playing goes on where
+/// the channels are. Each change is reported once, on this thread, to the given receiver.
+/// </summary>
+public sealed class PulseAudioSink : IDisposable
+{
+    /// <summary>Frames mixed and written at a time: 10 ms at 48 kHz.</summary>
+    private const int BlockFrames = 480;
+
+    /// <summary>What the server is asked to hold: 50 ms, short enough to feel immediate.</summary>
+    private const int TargetFrames = 2400;
+
+    // Asking a missing server costs a failed connect on a local socket; asking this often is what
+    // lets the sound return within a couple of seconds of the server.
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(0.5);
+
+    // A write blocks for one block at most while the server runs; longer means it hangs.
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(1);
+
+    private readonly MixerAudioOutput _mixer;
+    private readonly Action<string> _report;
+    private readonly float[] _block = new float[BlockFrames * 2];
+    private readonly ManualResetEventSlim _stop = new();
+    private readonly Thread _thread;
+    private IntPtr _stream;
+    private SilentAudioDevice? _silent;
+    private volatile bool _connected;
+    private bool _disposed;
+
+    private PulseAudioSink(MixerAudioOutput mixer, Action<string> report, IntPtr stream)
+    {
+        _mixer = mixer;
+        _report = report;
+        _stream = stream;
+        _connected = stream != IntPtr.Zero;
+        mixer.HasDevice = _connected;
+        if (!_connected)
+        {
+            _silent = new SilentAudioDevice(mixer);
+        }
+
+        _thread = new Thread(Run) { IsBackground = true, Name = "Taleharp sound server output" };
+        _thread.Start();
+    }
+
+    /// <summary>Whether the server takes the mix now.</summary>
+    public bool Connected => _connected;
+
+    /// <summary>
+    /// Connects to the sound server and starts playing <paramref name="mixer"/>; null, with the
+    /// reason in <paramref name="failure"/>, when the client library is missing or no server answers.
+    /// </summary>
+    public static PulseAudioSink? TryOpen(MixerAudioOutput mixer, Action<string> report, out string failure)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        ArgumentNullException.ThrowIfNull(report);
+        if (!PulseSimple.IsAvailable())
+        {
+            failure = "the PulseAudio client library (libpulse-simple.so.0) is not installed.";
+            return null;
+        }
+
+        var stream = PulseSimple.Connect(mixer.SampleRate, TargetFrames, out var why);
+        if (stream == IntPtr.Zero)
+        {
+            failure = $"no sound server answered ({why}).";
+            return null;
+        }
+
+        failure = "";
+        return new PulseAudioSink(mixer, report, stream);
+    }
+
+    /// <summary>
+    /// Keeps time silently and plays through the sound server as soon as one answers; null when the
+    /// client library is missing, so nothing could ever be asked.
+    /// </summary>
+    public static PulseAudioSink? StartWaiting(MixerAudioOutput mixer, Action<string> report)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        ArgumentNullException.ThrowIfNull(report);
+        return PulseSimple.IsAvailable() ? new PulseAudioSink(mixer, report, IntPtr.Zero) : null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _stop.Set();
+
+        // A server that stopped answering without closing its socket keeps a write blocked for
+        // good; the thread is left to the process's end rather than holding up the close.
+        if (_thread.Join(StopWait))
+        {
+            _stop.Dispose();
+        }
+    }
+
+    private void Run()
+    {
+        while (!_stop.IsSet)
+        {
+            if (_stream != IntPtr.Zero)
+            {
+                Play();
+            }
+            else if (!_stop.Wait(RetryEvery))
+            {
+                TryReconnect();
+            }
+        }
+
+        if (_stream != IntPtr.Zero)
+        {
+            PulseSimple.Free(_stream);
+            _stream = IntPtr.Zero;
+        }
+
+        _silent?.Dispose();
+        _silent = null;
+    }
+
+    private void Play()
+    {
+        try
+        {
+            _mixer.Render(_block);
+        }
+        catch (Exception e)
+        {
+            // A block that cannot be mixed is silence; the next one is tried as usual.
+            Array.Clear(_block);
+            _report($"Audio: a block could not be mixed ({e.GetType().Name}: {e.Message}); it plays as silence");
+        }
+
+        if (PulseSimple.Write(_stream, _block, out var failure))
+        {
+            return;
+        }
+
+        PulseSimple.Free(_stream);
+        _stream = IntPtr.Zero;
+        _connected = false;
+        _mixer.HasDevice = false;
+        _silent = new SilentAudioDevice(_mixer);
+        _report($"Audio: the sound server stopped taking sound ({failure}); Taleharp plays silently, keeping time, and looks for it every {RetryEvery.TotalSeconds:0.#} s");
+    }
+
+    private void TryReconnect()
+    {
+        var stream = PulseSimple.Connect(_mixer.SampleRate, TargetFrames, out _);
+        if (stream == IntPtr.Zero)
+        {
+            return;
+        }
+
+        // The silent clock stops before the stream starts, so only one of them pulls the mix.
+        _silent?.Dispose();
+        _silent = null;
+        _stream = stream;
+        _connected = true;
+        _mixer.HasDevice = true;
+        _report($"Audio: a sound server answers; playing through it at {_mixer.SampleRate} Hz");
+    }
+}
