@@ -43,8 +43,7 @@ internal sealed class KeyboardFeed(Scene scene)
     }.ToFrozenDictionary(k => k.Raylib, k => k.Key);
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<KeyPress> _presses = [];
-    private readonly StringBuilder _typed = new();
+    private readonly List<KeyEvent> _events = [];
     private readonly KeyRepeat _repeat = new();
 
     /// <summary>The app's key for a raylib key, <see cref="Key.None"/> for one it does not answer.</summary>
@@ -54,21 +53,25 @@ internal sealed class KeyboardFeed(Scene scene)
     public bool Collect()
     {
         var now = _clock.Elapsed.TotalSeconds;
+        var keys = new List<int>();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            var key = Map((KeyboardKey)k);
-            if (key != Key.None)
-            {
-                _presses.Add(new KeyPress(key, Modifiers()));
-                _repeat.Pressed((KeyboardKey)k, now);
-            }
+            keys.Add(k);
         }
 
+        var chars = new List<int>();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            chars.Add(c);
+        }
+
+        if (keys.Count > 0 || chars.Count > 0)
+        {
+            var modifiers = Modifiers();
+            _events.AddRange(InOrder(keys, chars, modifiers));
+            foreach (var k in keys)
             {
-                _typed.Append(char.ConvertFromUtf32(c));
+                _repeat.Pressed((KeyboardKey)k, now);
             }
         }
 
@@ -80,36 +83,95 @@ internal sealed class KeyboardFeed(Scene scene)
             }
             else if (_repeat.Due(now))
             {
-                _presses.Add(new KeyPress(Map(held), Modifiers()));
+                _events.Add(new KeyEvent(new KeyPress(Map(held), Modifiers()), null));
             }
         }
 
-        return _presses.Count > 0 || _typed.Length > 0;
+        return Pending;
     }
 
-    /// <summary>Sends the waiting presses, then the waiting text, to the scene; true when there were any.</summary>
+    /// <summary>Presses or text collected and not yet delivered.</summary>
+    public bool Pending => _events.Count > 0;
+
+    /// <summary>Sends the waiting presses and text to the scene in the order they were typed; true when there were any.</summary>
     public bool Deliver()
     {
         Collect();
-        if (_presses.Count == 0 && _typed.Length == 0)
+        if (_events.Count == 0)
         {
             return false;
         }
 
-        // Presses first: Ctrl+F gives the field the keyboard before the characters typed after it arrive.
-        foreach (var press in _presses)
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var e in events)
         {
-            scene.Keyboard.Press(press);
-        }
-
-        _presses.Clear();
-        if (_typed.Length > 0)
-        {
-            scene.Keyboard.Type(_typed.ToString());
-            _typed.Clear();
+            if (e.Press is { } press)
+            {
+                scene.Keyboard.Press(press);
+            }
+            else if (e.Text is { Length: > 0 } text)
+            {
+                scene.Keyboard.Type(text);
+            }
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// One poll's key presses and characters in the order they were typed. raylib keeps them in two
+    /// queues, and one poll can hold several of each (typing then Enter, Ctrl+F then typing), so each
+    /// key that writes a character is followed by the next one of the character queue; a key held
+    /// with Control writes none. Characters left over (from an input method, say) come last.
+    /// </summary>
+    internal static List<KeyEvent> InOrder(IReadOnlyList<int> keys, IReadOnlyList<int> chars, KeyModifiers modifiers)
+    {
+        var events = new List<KeyEvent>();
+        var c = 0;
+        var text = new StringBuilder();
+        void FlushText()
+        {
+            if (text.Length > 0)
+            {
+                events.Add(new KeyEvent(null, text.ToString()));
+                text.Clear();
+            }
+        }
+
+        foreach (var k in keys)
+        {
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None)
+            {
+                FlushText();
+                events.Add(new KeyEvent(new KeyPress(key, modifiers), null));
+            }
+
+            if (WritesCharacter(k) && (modifiers & KeyModifiers.Control) == 0 && c < chars.Count)
+            {
+                Append(text, chars[c++]);
+            }
+        }
+
+        for (; c < chars.Count; c++)
+        {
+            Append(text, chars[c]);
+        }
+
+        FlushText();
+        return events;
+    }
+
+    // The printable keys of a keyboard and of its keypad (Enter on the keypad writes nothing).
+    private static bool WritesCharacter(int key) => key is (>= 32 and <= 96) or (>= 320 and <= 334);
+
+    private static void Append(StringBuilder text, int c)
+    {
+        if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+        {
+            text.Append(char.ConvertFromUtf32(c));
+        }
     }
 
     private static KeyModifiers Modifiers()
@@ -132,4 +194,7 @@ internal sealed class KeyboardFeed(Scene scene)
 
         return m;
     }
+
+    /// <summary>A key press, or text typed.</summary>
+    internal readonly record struct KeyEvent(KeyPress? Press, string? Text);
 }

@@ -252,12 +252,21 @@ public sealed partial class SoundRoomBuilder
             look = new SceneListLook(_look.TabIdle, _look.Control, _look.Text, _look.TextDim, _look.Accent, _look.Danger, _look.TextOnColour, _look.BodySize, _look.SmallSize, _look.RowHeight),
         });
         close.Bind(panel, static p => p.Close());
+        DismissOutside(scrim, card).Bind(panel, static p => p.Close());
+        DismissOutside(dialogScrim, dialogCard).Bind(panel, static p => p.CloseDialog());
         save.Bind(panel, static p => p.AskToSave());
         ok.Bind(panel, static p => p.ConfirmDialog());
         cancel.Bind(panel, static p => p.CloseDialog());
         scrim.SetActive(false);
         dialogScrim.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A click on the dimmed screen around the card closes it; one on the card itself stays there.</summary>
+    private static Button DismissOutside(UiNode scrim, UiNode card)
+    {
+        card.AddComponent(new Button());
+        return scrim.AddComponent(new Button());
     }
 
     private UiNode HelpPanel(UiNode client)
@@ -270,6 +279,7 @@ public sealed partial class SoundRoomBuilder
         var close = IconButton(card, "CloseShortcuts", _look.ClosePicture, _look.Control, _look.Text, 8f);
         close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
         close.AddListener(() => scrim.SetActive(false));
+        DismissOutside(scrim, card).AddListener(() => scrim.SetActive(false));
         for (var i = 0; i < ShortcutList.Count; i++)
         {
             var (keys, what) = ShortcutList[i];

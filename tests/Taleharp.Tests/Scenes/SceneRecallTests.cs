@@ -276,4 +276,20 @@ public sealed class SceneRecallTests : IDisposable
         Recall("Quiet");
         Assert.Empty(oneShots.ArmedOneShots);
     }
+
+    [Fact]
+    public void A_click_on_the_dimmed_screen_closes_the_list_and_one_on_its_card_does_not()
+    {
+        _room.Click("Scenes");
+        var card = Panel.panel.FindDescendant("Card")!;
+        _room.ClickNode(card);
+        Assert.True(Panel.panel.ActiveSelf);
+
+        var pointer = _room.Scene.Pointer;
+        var outside = new System.Numerics.Vector2(card.ScreenRect.X - 20, card.ScreenRect.Y + 20);
+        pointer.Press(outside);
+        pointer.Release(outside);
+        _room.Host.RunFrame();
+        Assert.False(Panel.panel.ActiveSelf);
+    }
 }
