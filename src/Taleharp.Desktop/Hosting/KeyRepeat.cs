@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Raylib_cs;
 
 namespace Taleharp.Desktop.Hosting;
@@ -12,11 +13,11 @@ internal sealed class KeyRepeat
     public const double Delay = 0.5;
     public const double Interval = 1.0 / 30.0;
 
-    private static readonly HashSet<KeyboardKey> Repeating =
-    [
+    private static readonly FrozenSet<KeyboardKey> Repeating = new[]
+    {
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right,
         KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown,
-    ];
+    }.ToFrozenSet();
 
     private double _next;
 

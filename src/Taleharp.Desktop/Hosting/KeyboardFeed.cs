@@ -1,4 +1,6 @@
+using System.Collections.Frozen;
 using System.Diagnostics;
+using System.Text;
 using Raylib_cs;
 using Taleharp.Platform;
 
@@ -11,8 +13,8 @@ namespace Taleharp.Desktop.Hosting;
 /// </summary>
 internal sealed class KeyboardFeed(Scene scene)
 {
-    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
-    [
+    private static readonly FrozenDictionary<KeyboardKey, Key> Keys = new (KeyboardKey Raylib, Key Key)[]
+    {
         (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter),
@@ -38,62 +40,39 @@ internal sealed class KeyboardFeed(Scene scene)
         (KeyboardKey.F, Key.F),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.Slash, Key.Slash),
-    ];
+    }.ToFrozenDictionary(k => k.Raylib, k => k.Key);
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<(KeyPress? Press, string? Text)> _pending = [];
+    private readonly List<KeyEvent> _events = [];
     private readonly KeyRepeat _repeat = new();
 
     /// <summary>The app's key for a raylib key, <see cref="Key.None"/> for one it does not answer.</summary>
-    public static Key Map(KeyboardKey key)
-    {
-        foreach (var (raylib, mapped) in Keys)
-        {
-            if (raylib == key)
-            {
-                return mapped;
-            }
-        }
-
-        return Key.None;
-    }
+    public static Key Map(KeyboardKey key) => Keys.GetValueOrDefault(key, Key.None);
 
     /// <summary>Takes what the last poll brought into the feed's own queue; true when something waits for the frame.</summary>
     public bool Collect()
     {
         var now = _clock.Elapsed.TotalSeconds;
-
-        // raylib keeps key presses and typed characters in two queues; a key that types a
-        // character is matched with the next character, so text and keys reach the scene in the
-        // order they were typed ("Evening" then Enter, not Enter then "Evening").
-        var typed = new Queue<string>();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
-            {
-                typed.Enqueue(char.ConvertFromUtf32(c));
-            }
-        }
-
+        var keys = new List<int>();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            var modifiers = Modifiers();
-            if (TypesText(k) && (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0 && typed.Count > 0)
-            {
-                _pending.Add((null, typed.Dequeue()));
-            }
-
-            var key = Map((KeyboardKey)k);
-            if (key != Key.None)
-            {
-                _pending.Add((new KeyPress(key, modifiers), null));
-                _repeat.Pressed((KeyboardKey)k, now);
-            }
+            keys.Add(k);
         }
 
-        while (typed.Count > 0)
+        var chars = new List<int>();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            _pending.Add((null, typed.Dequeue()));
+            chars.Add(c);
+        }
+
+        if (keys.Count > 0 || chars.Count > 0)
+        {
+            var modifiers = Modifiers();
+            _events.AddRange(InOrder(keys, chars, modifiers));
+            foreach (var k in keys)
+            {
+                _repeat.Pressed((KeyboardKey)k, now);
+            }
         }
 
         if (_repeat.Held is { } held)
@@ -104,40 +83,96 @@ internal sealed class KeyboardFeed(Scene scene)
             }
             else if (_repeat.Due(now))
             {
-                _pending.Add((new KeyPress(Map(held), Modifiers()), null));
+                _events.Add(new KeyEvent(new KeyPress(Map(held), Modifiers()), null));
             }
         }
 
-        return _pending.Count > 0;
+        return Pending;
     }
 
-    /// <summary>Sends the waiting presses and text to the scene in the order they came; true when there were any.</summary>
+    /// <summary>Presses or text collected and not yet delivered.</summary>
+    public bool Pending => _events.Count > 0;
+
+    /// <summary>Sends the waiting presses and text to the scene in the order they were typed; true when there were any.</summary>
     public bool Deliver()
     {
         Collect();
-        if (_pending.Count == 0)
+        if (_events.Count == 0)
         {
             return false;
         }
 
-        foreach (var (press, text) in _pending)
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var e in events)
         {
-            if (press is { } p)
+            if (e.Press is { } press)
             {
-                scene.Keyboard.Press(p);
+                scene.Keyboard.Press(press);
             }
-            else if (text is not null)
+            else if (e.Text is { Length: > 0 } text)
             {
                 scene.Keyboard.Type(text);
             }
         }
 
-        _pending.Clear();
         return true;
     }
 
-    // The printable keys (space to grave accent) and the keypad's digits and signs.
-    private static bool TypesText(int key) => key is (>= 32 and <= 96) or (>= 320 and <= 336);
+    /// <summary>
+    /// One poll's key presses and characters in the order they were typed. raylib keeps them in two
+    /// queues, and one poll can hold several of each (typing then Enter, Ctrl+F then typing), so each
+    /// key that writes a character is followed by the next one of the character queue; a key held
+    /// with Control writes none. Characters left over (from an input method, say) come last.
+    /// </summary>
+    internal static List<KeyEvent> InOrder(IReadOnlyList<int> keys, IReadOnlyList<int> chars, KeyModifiers modifiers)
+    {
+        var events = new List<KeyEvent>();
+        var c = 0;
+        var text = new StringBuilder();
+        void FlushText()
+        {
+            if (text.Length > 0)
+            {
+                events.Add(new KeyEvent(null, text.ToString()));
+                text.Clear();
+            }
+        }
+
+        foreach (var k in keys)
+        {
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None)
+            {
+                FlushText();
+                events.Add(new KeyEvent(new KeyPress(key, modifiers), null));
+            }
+
+            if (WritesCharacter(k) && (modifiers & KeyModifiers.Control) == 0 && c < chars.Count)
+            {
+                Append(text, chars[c++]);
+            }
+        }
+
+        for (; c < chars.Count; c++)
+        {
+            Append(text, chars[c]);
+        }
+
+        FlushText();
+        return events;
+    }
+
+    // The printable keys of a keyboard and of its keypad (Enter on the keypad writes nothing).
+    private static bool WritesCharacter(int key) => key is (>= 32 and <= 96) or (>= 320 and <= 334);
+
+    private static void Append(StringBuilder text, int c)
+    {
+        if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+        {
+            text.Append(char.ConvertFromUtf32(c));
+        }
+    }
 
     private static KeyModifiers Modifiers()
     {
@@ -159,4 +194,7 @@ internal sealed class KeyboardFeed(Scene scene)
 
         return m;
     }
+
+    /// <summary>A key press, or text typed.</summary>
+    internal readonly record struct KeyEvent(KeyPress? Press, string? Text);
 }

@@ -1,8 +1,11 @@
+using Taleharp.Mix;
+
 namespace Taleharp.Scenes;
 
 /// <summary>
 /// A mix the game master saved under a name: the atmosphere and the music with their positions
-/// (none where the channel was silent) and the three channel volumes.
+/// (none where the channel was silent), the three channel volumes, and the effects armed as
+/// random one-shots (none when there were none).
 /// </summary>
 public sealed record SavedScene(
     string Name,
@@ -10,4 +13,5 @@ public sealed record SavedScene(
     SavedChannel? Music,
     float AtmosphereVolume,
     float EffectVolume,
-    float MusicVolume);
+    float MusicVolume,
+    IReadOnlyList<OneShotSettings>? OneShots = null);

@@ -12,7 +12,8 @@ namespace Taleharp.Scenes;
 /// the old sound on, fading out, while the channel starts the new one through the audio manager
 /// (so the clip tracker follows), at the saved place, fading in; a channel the scene leaves
 /// silent fades out and is paused as its pause button pauses it. The sliders take the scene's
-/// volumes as a hand would set them. The dip under effects rests during the fade.
+/// volumes as a hand would set them, and the scene's one-shots are armed in place of any others.
+/// The dip under effects rests during the fade.
 /// </summary>
 public sealed class SceneMixer : Component
 {
@@ -24,6 +25,9 @@ public sealed class SceneMixer : Component
 
     public StopAll? stopAll;
 
+    /// <summary>The one-shots a scene arms; none where the room has no one-shot player.</summary>
+    public OneShotPlayer? oneShots;
+
     private readonly List<Fade> _fades = [];
     private SceneStore? _store;
     private double _elapsed = -1;
@@ -33,14 +37,15 @@ public sealed class SceneMixer : Component
 
     public bool IsCrossfading => _elapsed >= 0;
 
-    /// <summary>What sounds now, under a name: the looping channels that play, where they are, and the three volumes.</summary>
+    /// <summary>What sounds now, under a name: the looping channels that play, where they are, the three volumes and the armed one-shots.</summary>
     public SavedScene Capture(string name) => new(
         name,
         Sounding(audio.atmoPlayer),
         Sounding(audio.musicPlayer),
         audio.atmoVolumeSlider.Value,
         audio.sfxVolumeSlider.Value,
-        audio.musicVolumeSlider.Value);
+        audio.musicVolumeSlider.Value,
+        oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null);
 
     public void Recall(SavedScene scene)
     {
@@ -54,6 +59,7 @@ public sealed class SceneMixer : Component
         audio.atmoVolumeSlider.Value = scene.AtmosphereVolume;
         audio.sfxVolumeSlider.Value = scene.EffectVolume;
         audio.musicVolumeSlider.Value = scene.MusicVolume;
+        ArmOneShots(scene.OneShots ?? []);
         if (!changed)
         {
             return;
@@ -100,6 +106,31 @@ public sealed class SceneMixer : Component
         }
 
         _fades.Clear();
+    }
+
+    // The scene's one-shots and no others; one armed already with the same settings keeps its turn.
+    private void ArmOneShots(IReadOnlyList<OneShotSettings> wanted)
+    {
+        if (oneShots is null)
+        {
+            return;
+        }
+
+        foreach (var armed in oneShots.ArmedOneShots)
+        {
+            if (!wanted.Any(w => w.Checked() == armed.Settings))
+            {
+                oneShots.Disarm(armed.Settings.SoundName);
+            }
+        }
+
+        foreach (var w in wanted)
+        {
+            if (!oneShots.ArmedOneShots.Any(a => a.Settings == w.Checked()))
+            {
+                oneShots.Arm(w);
+            }
+        }
     }
 
     private static SavedChannel? Sounding(SoundChannel channel) =>

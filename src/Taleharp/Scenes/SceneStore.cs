@@ -1,11 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Taleharp.Mix;
 using Taleharp.Platform;
 
 namespace Taleharp.Scenes;
 
 /// <summary>
-/// The saved scenes, kept in the preference store beside the playlists under one key of their own
+/// The saved scenes (with the one-shots armed in each), kept in the preference store beside the playlists under one key of their own
 /// (no playlist name and category can make it), as one JSON text, so a save writes them all at
 /// once with the rest of the file. A stored text that cannot be read is kept aside under
 /// <see cref="UnreadableKey"/>, never overwritten, and the list starts empty.
@@ -157,10 +158,61 @@ public sealed class SceneStore
                 Channel(o["music"]),
                 Volume(o["atmosphereVolume"]?.GetValue<float>() ?? 0.5f),
                 Volume(o["effectVolume"]?.GetValue<float>() ?? 0.5f),
-                Volume(o["musicVolume"]?.GetValue<float>() ?? 0.5f)));
+                Volume(o["musicVolume"]?.GetValue<float>() ?? 0.5f),
+                OneShots(o["oneShots"])));
         }
 
         return scenes;
+    }
+
+    private static List<OneShotSettings>? OneShots(JsonNode? node)
+    {
+        if (node is null)
+        {
+            return null;
+        }
+
+        var list = node as JsonArray ?? throw new InvalidDataException("one-shots that are not a list");
+        var shots = new List<OneShotSettings>();
+        foreach (var item in list)
+        {
+            var o = item as JsonObject ?? throw new InvalidDataException("a one-shot that is not an object");
+            var sound = o["sound"]?.GetValue<string>() ?? throw new InvalidDataException("a one-shot without a sound");
+            var shot = new OneShotSettings(
+                sound,
+                o["minInterval"]?.GetValue<double>() ?? 20,
+                o["maxInterval"]?.GetValue<double>() ?? 60,
+                o["minVolume"]?.GetValue<float>() ?? 0.6f,
+                o["maxVolume"]?.GetValue<float>() ?? 1f,
+                o["pan"]?.GetValue<float>() ?? 0.6f);
+            shots.Add(shot.Checked());
+        }
+
+        return shots.Count > 0 ? shots : null;
+    }
+
+    private static JsonArray? OneShotsNode(IReadOnlyList<OneShotSettings>? shots)
+    {
+        if (shots is not { Count: > 0 })
+        {
+            return null;
+        }
+
+        var list = new JsonArray();
+        foreach (var s in shots)
+        {
+            list.Add(new JsonObject
+            {
+                ["sound"] = s.SoundName,
+                ["minInterval"] = s.MinIntervalSeconds,
+                ["maxInterval"] = s.MaxIntervalSeconds,
+                ["minVolume"] = s.MinVolume,
+                ["maxVolume"] = s.MaxVolume,
+                ["pan"] = s.PanWidth,
+            });
+        }
+
+        return list;
     }
 
     private static SavedChannel? Channel(JsonNode? node)
@@ -189,6 +241,7 @@ public sealed class SceneStore
                 ["atmosphereVolume"] = s.AtmosphereVolume,
                 ["effectVolume"] = s.EffectVolume,
                 ["musicVolume"] = s.MusicVolume,
+                ["oneShots"] = OneShotsNode(s.OneShots),
             });
         }
 

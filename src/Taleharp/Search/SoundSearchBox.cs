@@ -41,6 +41,7 @@ public sealed class SoundSearchBox : Component
     private TabButton? _tabAtStart;
     private string _shownQuery = "";
     private bool _wasPressed;
+    private IReadOnlyList<SearchResult> _shown = [];
 
     public bool IsSearching => _shownQuery.Length > 0;
 
@@ -135,8 +136,18 @@ public sealed class SoundSearchBox : Component
         }
 
         _shownQuery = query;
+        var results = _search!.Find(query);
+
+        // The same sounds as shown (another letter of a word already matched): the rows stay, so a
+        // press on one is not lost to its copy.
+        if (results.SequenceEqual(_shown))
+        {
+            return;
+        }
+
+        _shown = results;
         Transforms.DestroyChildren(resultsContent, false);
-        foreach (var found in _search!.Find(query))
+        foreach (var found in results)
         {
             Scene.Instantiate(rowTemplate, resultsContent).setSoundInformation(found.SoundType, found.Name, false);
         }
@@ -152,6 +163,7 @@ public sealed class SoundSearchBox : Component
         }
 
         _shownQuery = "";
+        _shown = [];
         Transforms.DestroyChildren(resultsContent, false);
         resultsView.SetActive(false);
         for (var i = 0; i < _shownBefore.Count && i < views.Count; i++)

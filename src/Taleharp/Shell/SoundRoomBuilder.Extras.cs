@@ -35,7 +35,7 @@ public sealed partial class SoundRoomBuilder
         var oneShots = managers.AddComponent(new OneShotPlayer { Random = new Random(OneShotSeed) });
         var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer, oneShots = oneShots });
         var stopAll = managers.AddComponent(new StopAll { audioManager = audio, duck = duck, oneShots = oneShots });
-        var mixer = managers.AddComponent(new SceneMixer { audio = audio, duck = duck, stopAll = stopAll });
+        var mixer = managers.AddComponent(new SceneMixer { audio = audio, duck = duck, stopAll = stopAll, oneShots = oneShots });
         void StopEverything()
         {
             mixer.Settle();
@@ -177,7 +177,7 @@ public sealed partial class SoundRoomBuilder
         node.AnchorMax = new Vector2(0.5f, 1f);
         node.OffsetMin = new Vector2(158f, 0f);
         node.OffsetMax = new Vector2(-104f, 0f);
-        var indicator = node.AddComponent(new TextLabel { Text = "", FontSize = _look.SmallSize, TextColour = _look.Sfx });
+        var indicator = node.AddComponent(new TextLabel { Text = "", FontSize = _look.SmallSize, TextColour = _look.Sfx, Wrap = true });
 
         var control = row.AddComponent(new OneShotControl
         {
@@ -213,7 +213,7 @@ public sealed partial class SoundRoomBuilder
         close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
         var save = TextButton(card, "SaveScene", "Save scene", _look.Accent, _look.TextOnColour, _look.BodySize);
         save.Node.Corner(new Vector2(0f, 1f), new Vector2(18f, -56f), new Vector2(160f, 40f));
-        var hint = Label(card, "Hint", "Saves the atmosphere and music that sound now, where they are, and the three volumes.", _look.SmallSize, _look.TextDim);
+        var hint = Label(card, "Hint", "Saves the atmosphere and music that sound now, where they are, the three volumes and the armed one-shots.", _look.SmallSize, _look.TextDim);
         hint.Wrap = true;
         hint.Node.Top(56f, 40f, 190f, 18f);
         var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
@@ -252,12 +252,21 @@ public sealed partial class SoundRoomBuilder
             look = new SceneListLook(_look.TabIdle, _look.Control, _look.Text, _look.TextDim, _look.Accent, _look.Danger, _look.TextOnColour, _look.BodySize, _look.SmallSize, _look.RowHeight),
         });
         close.Bind(panel, static p => p.Close());
+        DismissOutside(scrim, card).Bind(panel, static p => p.Close());
+        DismissOutside(dialogScrim, dialogCard).Bind(panel, static p => p.CloseDialog());
         save.Bind(panel, static p => p.AskToSave());
         ok.Bind(panel, static p => p.ConfirmDialog());
         cancel.Bind(panel, static p => p.CloseDialog());
         scrim.SetActive(false);
         dialogScrim.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A click on the dimmed screen around the card closes it; one on the card itself stays there.</summary>
+    private static Button DismissOutside(UiNode scrim, UiNode card)
+    {
+        card.AddComponent(new Button());
+        return scrim.AddComponent(new Button());
     }
 
     private UiNode HelpPanel(UiNode client)
@@ -270,6 +279,7 @@ public sealed partial class SoundRoomBuilder
         var close = IconButton(card, "CloseShortcuts", _look.ClosePicture, _look.Control, _look.Text, 8f);
         close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
         close.AddListener(() => scrim.SetActive(false));
+        DismissOutside(scrim, card).AddListener(() => scrim.SetActive(false));
         for (var i = 0; i < ShortcutList.Count; i++)
         {
             var (keys, what) = ShortcutList[i];

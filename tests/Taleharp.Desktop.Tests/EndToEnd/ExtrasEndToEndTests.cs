@@ -32,9 +32,15 @@ public sealed class ExtrasEndToEndTests(ITestOutputHelper output) : IDisposable
         app.Click(app.WaitForNode(n => n.Name == "SearchField", "the search field"));
         Type(app, text);
 
-        // The results are built again at every letter: a row is clicked only once the last
-        // letter has arrived, so the press and the release land on the same row.
-        app.WaitForNode(n => n.Text == text || n.Text == text + "|", $"the field to show \"{text}\"");
+        // The field shows the text with its caret once the last letter has arrived.
+        app.WaitForNode(n => n.Name == "Text" && n.Text == text + "|", $"\"{text}\" in the search field");
+    }
+
+    private static void ClearSearch(AppSession app)
+    {
+        // The search is cleared before the room panel beside it is closed.
+        Keys(app, "Escape");
+        app.WaitUntil(() => !app.Nodes().Any(n => n.Name == "SearchView"), "Esc to empty the search");
     }
 
     private static UiTreeNode Row(AppSession app, string name) =>
@@ -65,9 +71,8 @@ public sealed class ExtrasEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.True(capture.Rms(silentFrom, silentTo) < Audible / 2, "the sink carried sound before the click");
         Assert.True(capture.Rms(from, to) > Audible, $"the search result measured {capture.Rms(from, to):0.0000}; output:\n{app.Output}");
 
-        // Esc empties the field, and the view shown before is back.
-        Keys(app, "Escape");
-        app.WaitUntil(() => !app.Nodes().Any(n => n.Name == "SearchView"), "the results to go");
+        // Esc closes the room's panel first, then empties the field, and the view shown before is back.
+        ClearSearch(app);
         app.WaitForText("Choose a sub-category above, then tap a sound to play it.");
     }
 
@@ -165,7 +170,7 @@ public sealed class ExtrasEndToEndTests(ITestOutputHelper output) : IDisposable
 
         // The two tones are apart in pitch, so their powers add: the mix's power less the effect's
         // alone is what the music keeps under the effect.
-        Keys(app, "Escape");
+        ClearSearch(app);
         Search(app, "creaking door");
         app.Click(Row(app, "Creaking Door"));
         app.WaitForNode(n => n.Name == "NowPlaying" && n.Text == "Creaking Door", "the effect to start");

@@ -49,4 +49,22 @@ public sealed class KeyboardFeedTests
         Assert.Null(repeat.Held);
         Assert.False(repeat.Due(5));
     }
+
+    private static string Describe(IEnumerable<KeyboardFeed.KeyEvent> events) =>
+        string.Join(" ", events.Select(e => e.Press is { } p ? $"[{p.Key}{(p.Control ? "+Ctrl" : "")}]" : $"\"{e.Text}\""));
+
+    private static int[] Codes(string text) => [.. text.Select(c => (int)c)];
+
+    [Theory]
+    [InlineData("typing then Enter", new[] { KeyboardKey.E, KeyboardKey.V, KeyboardKey.E, KeyboardKey.Enter }, "eve", KeyModifiers.None, "\"eve\" [Enter]")]
+    [InlineData("Backspace then a letter", new[] { KeyboardKey.Backspace, KeyboardKey.X }, "x", KeyModifiers.None, "[Backspace] \"x\"")]
+    [InlineData("a letter, Backspace, a letter", new[] { KeyboardKey.A, KeyboardKey.Backspace, KeyboardKey.B }, "ab", KeyModifiers.None, "\"a\" [Backspace] \"b\"")]
+    [InlineData("a shortcut key types too", new[] { KeyboardKey.M, KeyboardKey.One, KeyboardKey.Space }, "m1 ", KeyModifiers.None, "[M] \"m\" [Digit1] \"1\" [Space] \" \"")]
+    [InlineData("Ctrl+F writes nothing", new[] { KeyboardKey.F }, "", KeyModifiers.Control, "[F+Ctrl]")]
+    [InlineData("characters without keys come last", new[] { KeyboardKey.Escape }, "é", KeyModifiers.None, "[Escape] \"é\"")]
+    public void One_polls_presses_and_characters_come_out_in_the_order_they_were_typed(string what, KeyboardKey[] keys, string chars, KeyModifiers modifiers, string expected)
+    {
+        var events = KeyboardFeed.InOrder([.. keys.Select(k => (int)k)], Codes(chars), modifiers);
+        Assert.True(expected == Describe(events), $"{what}: {Describe(events)}");
+    }
 }

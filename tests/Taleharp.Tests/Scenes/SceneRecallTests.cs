@@ -1,3 +1,4 @@
+using Taleharp.Mix;
 using Taleharp.Platform;
 using Taleharp.Scenes;
 using Taleharp.Testing;
@@ -247,5 +248,48 @@ public sealed class SceneRecallTests : IDisposable
         keys.Press(new KeyPress(Key.Escape));
         Assert.False(Panel.panel.ActiveSelf);
         Assert.False(_room.Room.Extras.StopAll.IsFading);
+    }
+
+    [Fact]
+    public void A_scene_keeps_its_one_shots_across_a_restart_and_a_recall_arms_them_in_place_of_others()
+    {
+        var oneShots = _room.Room.Extras.OneShots;
+        Play("Atmosphere", "Rain Heavy");
+        oneShots.Arm(new OneShotSettings("Crow", 5, 9, 0.2f, 0.4f, 0.1f));
+        oneShots.Arm(new OneShotSettings("Thunder Clap"));
+        SaveAs("Stormy forest");
+
+        var stored = new SceneStore(_prefs, _room.Host.Log).Find("Stormy forest")!;
+        Assert.Equal([new OneShotSettings("Crow", 5, 9, 0.2f, 0.4f, 0.1f), new OneShotSettings("Thunder Clap")], stored.OneShots!);
+
+        _room.Click("Stop all");
+        oneShots.Arm(new OneShotSettings("Wolves Howling"));
+        Recall("Stormy forest");
+        Assert.Equal(["Crow", "Thunder Clap"], oneShots.ArmedOneShots.Select(a => a.Settings.SoundName));
+        Assert.Equal((5.0, 9.0), (oneShots.ArmedOneShots[0].Settings.MinIntervalSeconds, oneShots.ArmedOneShots[0].Settings.MaxIntervalSeconds));
+
+        // A scene saved without any disarms what was armed.
+        oneShots.StopAll();
+        SaveAs("Quiet");
+        Assert.Null(Mixer.Store.Find("Quiet")!.OneShots);
+        Recall("Stormy forest");
+        Recall("Quiet");
+        Assert.Empty(oneShots.ArmedOneShots);
+    }
+
+    [Fact]
+    public void A_click_on_the_dimmed_screen_closes_the_list_and_one_on_its_card_does_not()
+    {
+        _room.Click("Scenes");
+        var card = Panel.panel.FindDescendant("Card")!;
+        _room.ClickNode(card);
+        Assert.True(Panel.panel.ActiveSelf);
+
+        var pointer = _room.Scene.Pointer;
+        var outside = new System.Numerics.Vector2(card.ScreenRect.X - 20, card.ScreenRect.Y + 20);
+        pointer.Press(outside);
+        pointer.Release(outside);
+        _room.Host.RunFrame();
+        Assert.False(Panel.panel.ActiveSelf);
     }
 }

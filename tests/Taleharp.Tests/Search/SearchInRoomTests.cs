@@ -149,4 +149,20 @@ public sealed class SearchInRoomTests : IDisposable
         Assert.Equal("rain", _room.Room.Extras.Search.field.Text);
         Assert.Equal("Audio/Atmosphere/Rain Heavy", _room.Room.AtmoChannel.Clip!.Name);
     }
+
+    [Fact]
+    public void Another_letter_that_finds_the_same_sounds_keeps_the_rows_so_a_press_on_one_is_not_lost()
+    {
+        Type("old europ");
+        var row = _room.Row("Old Europe");
+        _room.Scene.Keyboard.Type("e");
+        _room.Host.RunFrame();
+        Assert.Same(row, _room.Row("Old Europe"));
+        Assert.False(row.IsMarkedForDestruction);
+
+        _room.Scene.Keyboard.Type(" zq");
+        _room.Host.RunFrame();
+        Assert.True(row.IsDestroyed || row.IsMarkedForDestruction);
+        Assert.Empty(HeadlessRoom.Rows(Results));
+    }
 }
