@@ -14,13 +14,14 @@ internal static class Program
         var uiTree = new Option<FileInfo?>("--ui-tree") { Description = "Whenever the visible interface changes, rewrite FILE as JSON lines, one per visible node: name, tag, text, x, y, w, h (window pixels, origin top-left) and clickable.", HelpName = "FILE" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window to FILE when the app closes (for scripts and tests).", HelpName = "FILE" };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds (for scripts and tests).", HelpName = "SECONDS" };
+        var scale = new Option<double?>("--scale") { Description = $"Draw text and controls this many times larger, {DesktopOptions.MinScale} to {DesktopOptions.MaxScale} (default: the monitor's content scale).", HelpName = "FACTOR" };
 
         var root = new RootCommand(
             "Taleharp: a soundboard for tabletop game masters. Atmospheres, effects and music play together, each on its own channel.\n"
             + "The log goes to standard output and to $XDG_STATE_HOME/taleharp/taleharp.log (default ~/.local/state/taleharp/taleharp.log); "
             + "with TALEHARP_FRAME_STATS=1 it also reports frame counts and costs every ten seconds.")
         {
-            prefs, assets, insets, size, uiTree, screenshot, exitAfter,
+            prefs, assets, insets, size, uiTree, screenshot, exitAfter, scale,
         };
         root.SetAction(parsed =>
         {
@@ -31,6 +32,7 @@ internal static class Program
                 UiTreePath = parsed.GetValue(uiTree)?.FullName,
                 ScreenshotPath = parsed.GetValue(screenshot)?.FullName,
                 ExitAfterSeconds = parsed.GetValue(exitAfter),
+                Scale = parsed.GetValue(scale),
             };
             if (parsed.GetValue(insets) is { } insetText)
             {

@@ -97,7 +97,9 @@ public sealed class DesktopApp(DesktopOptions options)
 
     private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets, string? prefsNotice)
     {
-        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+        // The scene is laid out at its own minimum size whatever the scale, so the window's grows with it.
+        var uiScale = (float)(options.Scale ?? ContentScale());
+        Raylib.SetWindowMinSize((int)MathF.Ceiling(WindowSize.MinWidth * uiScale), (int)MathF.Ceiling(WindowSize.MinHeight * uiScale));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
@@ -107,7 +109,7 @@ public sealed class DesktopApp(DesktopOptions options)
         // among the windows marked with this process's id: a second copy has the same title.
         var windowId = X11Windows.FindByTitle(Title);
         using var inhibitor = new SleepInhibitor(relay, () => windowId);
-        var screen = new WindowScreen(options.SafeAreaInsets, inhibitor);
+        var screen = new WindowScreen(options.SafeAreaInsets, inhibitor, uiScale);
         screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The mixer hands out one clip per open file region, so the channels and the emulated
         // media players share what they decode from one file.
@@ -163,5 +165,14 @@ public sealed class DesktopApp(DesktopOptions options)
         relay.Flush(log);
         log.Write("Taleharp closed");
         return 0;
+    }
+
+    // The monitor's content scale as the window system reports it (1 on most screens, 2 on a
+    // high-density one), kept within what the layout can take.
+    private static double ContentScale()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        var s = Math.Max(dpi.X, dpi.Y);
+        return float.IsFinite(s) && s > 0 ? Math.Clamp(s, 1, DesktopOptions.MaxScale) : 1;
     }
 }

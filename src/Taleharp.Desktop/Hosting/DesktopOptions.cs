@@ -25,6 +25,13 @@ public sealed record DesktopOptions
 
     public double? ExitAfterSeconds { get; init; }
 
+    public const double MinScale = 0.5;
+
+    public const double MaxScale = 4;
+
+    /// <summary>Window pixels per scene pixel; none takes the monitor's content scale.</summary>
+    public double? Scale { get; init; }
+
     /// <summary>
     /// What makes these options unusable, as a line for the user, or none: a time that is not a
     /// finite number of seconds of 0 or more, or insets that leave no safe area in the window.
@@ -34,6 +41,11 @@ public sealed record DesktopOptions
         if (ExitAfterSeconds is { } seconds && (!double.IsFinite(seconds) || seconds < 0))
         {
             return "--exit-after: expected a finite number of seconds of 0 or more, got " + seconds.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (Scale is { } s && (!double.IsFinite(s) || s < MinScale || s > MaxScale))
+        {
+            return $"--scale: expected a factor from {MinScale.ToString(CultureInfo.InvariantCulture)} to {MaxScale.ToString(CultureInfo.InvariantCulture)}, got " + s.ToString(CultureInfo.InvariantCulture);
         }
 
         var (l, t, r, b) = (SafeAreaInsets.Left, SafeAreaInsets.Top, SafeAreaInsets.Right, SafeAreaInsets.Bottom);

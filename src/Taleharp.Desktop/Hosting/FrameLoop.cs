@@ -23,7 +23,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     private const double PollEvery = 0.008;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly WindowInput _input = new(scene, events);
+    private readonly WindowInput _input = new(scene, events, window.UiScale);
     private readonly KeyboardFeed _keys = new(scene);
     private readonly FrameStats? _stats = Environment.GetEnvironmentVariable("TALEHARP_FRAME_STATS") is { Length: > 0 } ? new FrameStats(log) : null;
     private double _lastInput;

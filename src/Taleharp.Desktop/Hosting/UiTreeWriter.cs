@@ -22,7 +22,8 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
 
     public int WriteCount { get; private set; }
 
-    public static string Describe(UiNode root, int width, int height)
+    /// <summary>The visible nodes as JSON lines, in window pixels however large the scene is drawn.</summary>
+    public static string Describe(UiNode root, int width, int height, float uiScale = 1f)
     {
         var sb = new StringBuilder();
         var window = new Rect(0, 0, width, height);
@@ -53,12 +54,12 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
                 json.WriteNumber("y", (int)MathF.Round(height - seen.YMax));
                 json.WriteNumber("w", (int)MathF.Round(seen.Width));
                 json.WriteNumber("h", (int)MathF.Round(seen.Height));
-                json.WriteBoolean("clickable", IsClickable(node, seen));
+                json.WriteBoolean("clickable", IsClickable(node, new Rect(seen.X / uiScale, seen.Y / uiScale, seen.Width / uiScale, seen.Height / uiScale)));
                 json.WriteEndObject();
             }
 
             sb.Append(Encoding.UTF8.GetString(buffer.ToArray())).Append('\n');
-        });
+        }, uiScale);
         return sb.ToString();
     }
 
@@ -86,14 +87,14 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
         return false;
     }
 
-    public void Update(UiNode root, int width, int height)
+    public void Update(UiNode root, int width, int height, float uiScale = 1f)
     {
         if (_failed)
         {
             return;
         }
 
-        var text = Describe(root, width, height);
+        var text = Describe(root, width, height, uiScale);
         if (text == _last)
         {
             return;

@@ -10,7 +10,7 @@ namespace Taleharp.Desktop.Hosting;
 /// order it came; without them the state raylib last polled is read, which can miss a click whose
 /// press and release fall between two polls.
 /// </summary>
-internal sealed class WindowInput(Scene scene, X11InputEvents? events)
+internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiScale = 1f)
 {
     private readonly List<WindowEvent> _queue = [];
     private Vector2 _pointer = new(float.NaN, float.NaN);
@@ -85,7 +85,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
         var height = Raylib.GetScreenHeight();
         foreach (var e in _queue)
         {
-            var p = new Vector2(e.X, height - e.Y);
+            var p = new Vector2(e.X, height - e.Y) / uiScale;
             switch (e.Kind)
             {
                 case WindowEventKind.Move:
@@ -139,7 +139,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events)
         var acted = false;
         var m = Raylib.GetMousePosition();
         _rawPointer = m;
-        var p = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        var p = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y) / uiScale;
         var inside = Raylib.IsCursorOnScreen();
         var pointer = scene.Pointer;
         if (p != _pointer && (inside || pointer.IsPressed))

@@ -33,7 +33,10 @@ public sealed class WindowView(WindowScreen screen, SceneRenderer renderer, Font
     }
 
     /// <summary>Whether the window's size differs from the screen's since the last <see cref="TrackSize"/>.</summary>
-    public bool SizeChanged() => Raylib.GetScreenWidth() != screen.Width || Raylib.GetScreenHeight() != screen.Height;
+    public bool SizeChanged() => Raylib.GetScreenWidth() != screen.PixelWidth || Raylib.GetScreenHeight() != screen.PixelHeight;
+
+    /// <summary>Window pixels per scene pixel.</summary>
+    public float UiScale => screen.UiScale;
 
     /// <summary>
     /// Draws the scene when it looks different from the last drawing, when <paramref name="force"/>
@@ -50,7 +53,7 @@ public sealed class WindowView(WindowScreen screen, SceneRenderer renderer, Font
         {
             var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            renderer.Draw(root, screen.Width, screen.Height);
+            renderer.Draw(root, screen.PixelWidth, screen.PixelHeight, screen.UiScale);
             Raylib.EndDrawing();
             drawing = Stopwatch.GetElapsedTime(drawStart);
             _drawnHash = hash;
@@ -65,7 +68,7 @@ public sealed class WindowView(WindowScreen screen, SceneRenderer renderer, Font
 
         if (tree is not null && hash != _treeHash)
         {
-            tree.Update(root, screen.Width, screen.Height);
+            tree.Update(root, screen.PixelWidth, screen.PixelHeight, screen.UiScale);
             _treeHash = hash;
         }
 
@@ -76,7 +79,7 @@ public sealed class WindowView(WindowScreen screen, SceneRenderer renderer, Font
     public void Screenshot(UiNode root, string path)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(root, screen.Width, screen.Height);
+        renderer.Draw(root, screen.PixelWidth, screen.PixelHeight, screen.UiScale);
 
         // raylib batches its drawing until the frame ends; the pixels must be there to be read.
         Rlgl.DrawRenderBatchActive();

@@ -19,13 +19,14 @@ public sealed class SceneRenderer(FontCache fonts)
 
     public Colour Background { get; set; } = Colour.FromHex(0x101218);
 
-    public void Draw(UiNode root, int width, int height)
+    /// <summary>Draws the scene into a window of the given size in pixels, <paramref name="uiScale"/> window pixels to a scene pixel.</summary>
+    public void Draw(UiNode root, int width, int height, float uiScale = 1f)
     {
         _height = height;
         _scissor = null;
         Raylib.ClearBackground(ToColor(Background));
         var window = new Rect(0, 0, width, height);
-        SceneWalker.Walk(root, window, (node, clip, rect, scale) => DrawNode(node, clip, rect, scale, window));
+        SceneWalker.Walk(root, window, (node, clip, rect, scale) => DrawNode(node, clip, rect, scale, window), uiScale);
         if (_scissor is not null)
         {
             Raylib.EndScissorMode();

@@ -13,8 +13,10 @@ public static class SceneWalker
 {
     public delegate void Visitor(UiNode node, Rect clip, Rect screenRect, Vector2 scale);
 
-    public static void Walk(UiNode root, Rect window, Visitor visit) =>
-        Visit(root, window, new Rect(0, 0, window.Width, window.Height), Vector2.Zero, Vector2.One, visit);
+    /// <param name="uiScale">Window pixels per scene pixel: the scene is laid out in a window that
+    /// many times smaller and drawn that many times larger.</param>
+    public static void Walk(UiNode root, Rect window, Visitor visit, float uiScale = 1f) =>
+        Visit(root, window, new Rect(0, 0, window.Width / uiScale, window.Height / uiScale), Vector2.Zero, new Vector2(uiScale), visit);
 
     private static void Visit(UiNode node, Rect clip, Rect parentLayout, Vector2 parentOffset, Vector2 parentScale, Visitor visit)
     {
