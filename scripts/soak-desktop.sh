@@ -61,6 +61,10 @@ default_assets="${XDG_DATA_HOME:-$HOME/.local/share}/taleharp/sounds"
 if [ -z "$assets" ] && [ -d "$default_assets/Atmosphere" ]; then
   assets="$default_assets"
 fi
+if [ -n "$assets" ] && [ ! -d "$assets/Atmosphere" ]; then
+  echo "soak-desktop: $assets holds no Atmosphere folder, so the sound at the end could not be checked" >&2
+  exit 2
+fi
 generated=false
 if [ -z "$assets" ]; then
   # Tones under every catalogue name, so that every row the clicks reach has a sound to play.
@@ -83,6 +87,15 @@ if failed:
     sys.exit(f"soak-desktop: sox could not write {len(failed)} sounds, the first {failed[0]}")
 PY
 fi
+
+# The .NET collector gives memory back when it likes, tens of MB at a time; a full collection just
+# before the two samples that are compared takes that chance out of the figure.
+tools="${XDG_CACHE_HOME:-$HOME/.cache}/taleharp/tools"
+gcdump="$tools/dotnet-gcdump"
+if [ ! -x "$gcdump" ] && ! dotnet tool install --tool-path "$tools" dotnet-gcdump >/dev/null 2>&1; then
+  echo "soak-desktop: dotnet-gcdump could not be installed in $tools; memory is compared without a full collection first" >&2
+fi
+[ -x "$gcdump" ] || gcdump=""
 
 # shellcheck source=scripts/virtual-desktop.sh
 source scripts/virtual-desktop.sh
@@ -114,10 +127,10 @@ echo "Soak: $minutes min, seed $seed, sounds $assets$([ "$generated" = true ] &&
 echo "Run folder (log, samples, capture): $work"
 
 set +e
-python3 - "$app_pid" "$work" "$minutes" "$seed" "$TALEHARP_SINK" <<'PY'
+python3 - "$app_pid" "$work" "$minutes" "$seed" "$TALEHARP_SINK" "$gcdump" <<'PY'
 import json, math, os, random, re, struct, subprocess, sys, time
 
-pid, work, minutes, seed, sink = int(sys.argv[1]), sys.argv[2], int(sys.argv[3]), int(sys.argv[4]), sys.argv[5]
+pid, work, minutes, seed, sink, gcdump = int(sys.argv[1]), sys.argv[2], int(sys.argv[3]), int(sys.argv[4]), sys.argv[5], sys.argv[6]
 tree_path, log_path = os.path.join(work, "tree.jsonl"), os.path.join(work, "app.log")
 rng = random.Random(seed)
 WARMUP, SAMPLE_EVERY = 60.0, 10.0
@@ -166,10 +179,18 @@ def wait_for(condition, what, seconds=20, give_up=False):
         return None
     fail_now(f"waited {seconds} s for {what}")
 
+samples_path = os.path.join(work, "samples.csv")
+with open(samples_path, "w") as f:
+    f.write("seconds,rss_kb,fds,threads\n")
+
 def sample(t0):
     status = open(f"/proc/{pid}/status").read()
     field = lambda name: int(re.search(rf"^{name}:\s+(\d+)", status, re.M).group(1))
-    return {"t": time.monotonic() - t0, "rss_kb": field("VmRSS"), "threads": field("Threads"), "fds": len(os.listdir(f"/proc/{pid}/fd"))}
+    taken = {"t": time.monotonic() - t0, "rss_kb": field("VmRSS"), "threads": field("Threads"), "fds": len(os.listdir(f"/proc/{pid}/fd"))}
+    # Written as taken, so a run that ends early still leaves its figures.
+    with open(samples_path, "a") as f:
+        f.write(f"{taken['t']:.1f},{taken['rss_kb']},{taken['fds']},{taken['threads']}\n")
+    return taken
 
 wait_for(lambda: any(n["tag"] == "atmoButton" for n in nodes()), "the first frame")
 window = wait_for(lambda: xdo("search", "--name", "^Taleharp$").split("\n")[-1], "the app's window")
@@ -271,7 +292,23 @@ def settle():
 def quiet_sample(t0, label):
     # Taken after a pause in the clicking, so a link's short-lived helper process is not counted.
     time.sleep(3)
+    heap = None
+    if gcdump:
+        # Writing a heap dump makes the runtime run a full, compacting collection first.
+        dump = os.path.join(work, f"heap-{label}.gcdump")
+        subprocess.run([gcdump, "collect", "-p", str(pid), "-o", dump], capture_output=True, timeout=120)
+        report = subprocess.run([gcdump, "report", dump], capture_output=True, text=True, timeout=120).stdout
+        found = re.search(r"^\s*([\d,]+)\s+GC Heap bytes", report, re.M)
+        heap = int(found.group(1).replace(",", "")) if found else None
+        time.sleep(1)
     taken = sample(t0)
+    taken["heap"] = heap
+    with open(os.path.join(work, f"threads-{label}.txt"), "w") as f:
+        for task in sorted(os.listdir(f"/proc/{pid}/task"), key=int):
+            try:
+                f.write(f"{task} {open(f'/proc/{pid}/task/{task}/comm').read().strip()}\n")
+            except OSError:
+                pass
     with open(os.path.join(work, f"fds-{label}.txt"), "w") as f:
         for fd in sorted(os.listdir(f"/proc/{pid}/fd"), key=int):
             try:
@@ -324,11 +361,6 @@ samples.append(end)
 if baseline is None:
     baseline = end
 
-with open(os.path.join(work, "samples.csv"), "w") as f:
-    f.write("seconds,rss_kb,fds,threads\n")
-    for s in samples:
-        f.write(f"{s['t']:.1f},{s['rss_kb']},{s['fds']},{s['threads']}\n")
-
 log = open(log_path, encoding="utf-8", errors="replace").read()
 crashes = [l for l in log.splitlines() if l.startswith("Unhandled exception")]
 # A handler's exception is caught by the scene and logged as "<Type>Exception in <what>: ...".
@@ -360,6 +392,9 @@ print(f"{'':38} {'start':>10} {'1 min':>10} {'end':>10} {'min':>8} {'max':>8}")
 for key, label, fmt in (("rss_kb", "RSS (MB)", lambda v: f"{mb(v):.1f}"), ("fds", "Open fds", str), ("threads", "Threads", str)):
     vals = [s[key] for s in samples]
     print(f"{label:38} {fmt(start[key]):>10} {fmt(baseline[key]):>10} {fmt(end[key]):>10} {fmt(min(vals)):>8} {fmt(max(vals)):>8}")
+if baseline.get("heap") is not None and end.get("heap") is not None:
+    print(f"{'Managed heap after a full collection':38} {'':>10} {baseline['heap'] / 2**20:>10.1f} {end['heap'] / 2**20:>10.1f}")
+print(f"(1 min and end: sampled after 3 s without clicks{', just after a full collection' if gcdump else ''})")
 print()
 print(f"{'Check':38} {'measured':>22}  {'limit':>9}  result")
 for name, measured, limit, ok in checks:
