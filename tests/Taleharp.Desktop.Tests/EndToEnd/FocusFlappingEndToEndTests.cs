@@ -76,6 +76,7 @@ public sealed class FocusFlappingEndToEndTests(ITestOutputHelper log) : IDisposa
             // The room sees a change only when it lasts until its next frame, and a frame with a
             // hand-over takes far longer than 20 ms, so it sees a small share of them; none is a fault.
             Assert.True(losses >= 5, heard);
+
             // A second copy in step doubles the level; one out of step changes it by its phase.
             Assert.True(atmosphereAfter / atmosphereBefore is > 0.7 and < 1.4, heard);
             Assert.True(musicAfter / musicBefore is > 0.7 and < 1.4, heard);
