@@ -85,6 +85,9 @@ with ThreadPoolExecutor(os.cpu_count() or 4) as pool:
     failed = [j[6] for j, r in zip(jobs, pool.map(lambda j: subprocess.run(j, capture_output=True).returncode, jobs)) if r != 0]
 if failed:
     sys.exit(f"soak-desktop: sox could not write {len(failed)} sounds, the first {failed[0]}")
+# The settings page links to the library's credits; with the file there, that link opens too.
+with open(os.path.join(sys.argv[2], "CREDITS.md"), "w", encoding="utf-8") as f:
+    f.write("# Credits\n\nGenerated test tones for a soak run.\n")
 PY
 fi
 
@@ -303,12 +306,17 @@ def quiet_sample(t0, label):
         time.sleep(1)
     taken = sample(t0)
     taken["heap"] = heap
+    own = 0
     with open(os.path.join(work, f"threads-{label}.txt"), "w") as f:
         for task in sorted(os.listdir(f"/proc/{pid}/task"), key=int):
             try:
-                f.write(f"{task} {open(f'/proc/{pid}/task/{task}/comm').read().strip()}\n")
+                name = open(f"/proc/{pid}/task/{task}/comm").read().strip()
             except OSError:
-                pass
+                continue
+            f.write(f"{task} {name}\n")
+            # The runtime's pool starts and retires its threads with the load.
+            own += not name.startswith(".NET TP")
+    taken["own_threads"] = own
     with open(os.path.join(work, f"fds-{label}.txt"), "w") as f:
         for fd in sorted(os.listdir(f"/proc/{pid}/fd"), key=int):
             try:
@@ -394,7 +402,14 @@ for key, label, fmt in (("rss_kb", "RSS (MB)", lambda v: f"{mb(v):.1f}"), ("fds"
     print(f"{label:38} {fmt(start[key]):>10} {fmt(baseline[key]):>10} {fmt(end[key]):>10} {fmt(min(vals)):>8} {fmt(max(vals)):>8}")
 if baseline.get("heap") is not None and end.get("heap") is not None:
     print(f"{'Managed heap after a full collection':38} {'':>10} {baseline['heap'] / 2**20:>10.1f} {end['heap'] / 2**20:>10.1f}")
+print(f"{'Threads outside the runtime pool':38} {'':>10} {baseline['own_threads']:>10} {end['own_threads']:>10}")
 print(f"(1 min and end: sampled after 3 s without clicks{', just after a full collection' if gcdump else ''})")
+# The trend of every 10 s sample after warm-up says more about slow growth than two moments do.
+later = [(s["t"], mb(s["rss_kb"])) for s in samples if s["t"] >= WARMUP]
+if len(later) >= 3:
+    mx, my = sum(t for t, _ in later) / len(later), sum(v for _, v in later) / len(later)
+    slope = sum((t - mx) * (v - my) for t, v in later) / sum((t - mx) ** 2 for t, _ in later)
+    print(f"RSS trend after the 1-minute mark: {slope * 60:+.2f} MB a minute (least squares over {len(later)} samples; for information)")
 print()
 print(f"{'Check':38} {'measured':>22}  {'limit':>9}  result")
 for name, measured, limit, ok in checks:
