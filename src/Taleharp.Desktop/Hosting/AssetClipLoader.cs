@@ -30,6 +30,12 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
 
     public int KeptCount => _kept.Count;
 
+    /// <summary>
+    /// A sound file that is there but cannot be played (damaged, or not a sound), once per file:
+    /// the user is told on screen, not only in the log.
+    /// </summary>
+    public event Action<string>? Unplayable;
+
     /// <summary>The asset file for a clip path, or none when the path is not a clip path or names no safe file.</summary>
     public string? FileFor(string clipPath)
     {
@@ -130,6 +136,7 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             log.Write($"Clip \"{path}\": {file} cannot be played ({e.Message})");
+            Unplayable?.Invoke(Path.GetFileName(file));
             return null;
         }
     }

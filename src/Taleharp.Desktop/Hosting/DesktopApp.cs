@@ -139,6 +139,7 @@ public sealed class DesktopApp(DesktopOptions options)
         notices.AtStart(prefs, audio.Output.HasDevice);
         audio.DeviceChanged = notices.DeviceChanged;
 
+        clips.Unplayable += file => room.Notify($"\"{file}\" cannot be played: the file is damaged or not a sound (the log says more).");
         var missing = LibraryCheck.MissingNames(clips);
         var total = SoundCatalogue.AllSounds().Count();
         if (missing.Count > 0)

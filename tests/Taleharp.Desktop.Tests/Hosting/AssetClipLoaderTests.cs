@@ -102,4 +102,19 @@ public sealed class AssetClipLoaderTests : IDisposable
         Assert.Contains("missing sound file", line, StringComparison.Ordinal);
         Assert.Equal(0, _opened);
     }
+
+    [Fact]
+    public void A_damaged_sound_gives_no_clip_one_log_line_and_one_word_for_the_screen()
+    {
+        _audio.FileOpener = (_, _, _) => throw new InvalidDataException("not an Ogg stream");
+        var loader = new AssetClipLoader(_root, _audio, _log);
+        var told = new List<string>();
+        loader.Unplayable += told.Add;
+
+        Assert.Null(loader.Load("Audio/Atmosphere/A"));
+        Assert.Null(loader.Load("Audio/Atmosphere/A"));
+
+        Assert.Contains("cannot be played (not an Ogg stream)", Assert.Single(_lines.Lines), StringComparison.Ordinal);
+        Assert.Equal(["A.ogg"], told);
+    }
 }
