@@ -62,7 +62,7 @@ app_ms, paplay_ms, first_ms = [], [], None
 if app != "-":
     tree = os.path.join(work, "tree.jsonl")
     log = open(os.path.join(work, "app.log"), "w")
-    proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", tree],
+    proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", tree, "--timings"],
                             stdout=log, stderr=subprocess.STDOUT)
     try:
         deadline = time.monotonic() + 20
@@ -110,6 +110,20 @@ if app != "-":
         proc.terminate()
         proc.wait()
 
+# The app's own figures (--timings): input read to the first audible block written, and its steps.
+own = {"total": [], "read": [], "frame": [], "voice": [], "mixed": [], "written": [], "server": []}
+frame_lines = []
+if app != "-":
+    import re
+    for line in open(os.path.join(work, "app.log"), encoding="utf-8", errors="replace"):
+        m = re.search(r"Timings: input to first sound written ([\d.]+) ms: input arrived, read \+([\d.]+), frame started \+([\d.]+), voice started \+([\d.]+) \([^)]*\), block mixed \+(-?[\d.]+), written \+([\d.]+)(?:; the sound server held ([\d.]+) ms)?", line)
+        if m:
+            for key, value in zip(own, m.groups()):
+                if value is not None:
+                    own[key].append(float(value))
+        elif "Timings:" in line and "frames in" in line:
+            frame_lines.append(line.strip())
+
 engine_ms = []
 if probe:
     # After the app has closed its device, so the two never play at once.
@@ -149,6 +163,10 @@ a = summary("app", app_ms)
 p = summary("paplay", paplay_ms)
 if probe:
     summary("engine", engine_ms)
+for key, values in own.items():
+    summary("app_own_" + key, values)
+for line in frame_lines[-3:]:
+    print(line[line.index("Timings:"):])
 print(f"first_tap_ms={first_ms if first_ms is not None else float('nan'):.1f}")
 if a and p:
     print(f"ratio_median={a[0] / p[0]:.2f} ratio_p95={a[1] / p[1]:.2f}")

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Taleharp.Audio;
+using Taleharp.Desktop.Hosting;
 
 namespace Taleharp.Desktop.Audio;
 
@@ -10,11 +12,19 @@ namespace Taleharp.Desktop.Audio;
 /// </summary>
 public sealed class PulseAudioSink : IDisposable
 {
-    /// <summary>Frames mixed and written at a time: 10 ms at 48 kHz.</summary>
-    private const int BlockFrames = 480;
+    /// <summary>
+    /// Milliseconds mixed and written at a time. A block waits for room at the server after it
+    /// was mixed, so a start lands in the server up to one block late: short blocks keep a tap
+    /// immediate.
+    /// </summary>
+    private const int BlockMilliseconds = 5;
 
-    /// <summary>What the server is asked to hold: 50 ms, short enough to feel immediate.</summary>
-    private const int TargetFrames = 2400;
+    /// <summary>
+    /// What the server is asked to hold, and to ask for again once a block has played: three blocks
+    /// keep the sound whole when this thread is late by a block or two, and a start is heard within
+    /// about as long.
+    /// </summary>
+    private const int TargetMilliseconds = 15;
 
     // Asking a missing server costs a failed connect on a local socket; asking this often is what
     // lets the sound return within a couple of seconds of the server.
@@ -25,9 +35,10 @@ public sealed class PulseAudioSink : IDisposable
 
     private readonly MixerAudioOutput _mixer;
     private readonly Action<string> _report;
-    private readonly float[] _block = new float[BlockFrames * 2];
+    private readonly float[] _block;
     private readonly ManualResetEventSlim _stop = new();
     private readonly Thread _thread;
+    private readonly Func<long> _latency;
     private IntPtr _stream;
     private SilentAudioDevice? _silent;
     private volatile bool _connected;
@@ -37,7 +48,9 @@ public sealed class PulseAudioSink : IDisposable
     {
         _mixer = mixer;
         _report = report;
+        _block = new float[BlockFrames(mixer.SampleRate) * 2];
         _stream = stream;
+        _latency = () => _stream == IntPtr.Zero ? -1 : PulseSimple.Latency(_stream);
         _connected = stream != IntPtr.Zero;
         mixer.HasDevice = _connected;
         if (!_connected)
@@ -48,6 +61,9 @@ public sealed class PulseAudioSink : IDisposable
         _thread = new Thread(Run) { IsBackground = true, Name = "Taleharp sound server output" };
         _thread.Start();
     }
+
+    /// <summary>Stamps the blocks that carry a voice's first sound, with --timings.</summary>
+    public TapTimings? Timings { get; set; }
 
     /// <summary>Whether the server takes the mix now.</summary>
     public bool Connected => _connected;
@@ -66,7 +82,7 @@ public sealed class PulseAudioSink : IDisposable
             return null;
         }
 
-        var stream = PulseSimple.Connect(mixer.SampleRate, TargetFrames, out var why);
+        var stream = PulseSimple.Connect(mixer.SampleRate, TargetFrames(mixer.SampleRate), BlockFrames(mixer.SampleRate), out var why);
         if (stream == IntPtr.Zero)
         {
             failure = $"no sound server answered ({why}).";
@@ -106,6 +122,10 @@ public sealed class PulseAudioSink : IDisposable
         }
     }
 
+    private static int BlockFrames(int sampleRate) => sampleRate * BlockMilliseconds / 1000;
+
+    private static int TargetFrames(int sampleRate) => sampleRate * TargetMilliseconds / 1000;
+
     private void Run()
     {
         while (!_stop.IsSet)
@@ -132,6 +152,9 @@ public sealed class PulseAudioSink : IDisposable
 
     private void Play()
     {
+        var timings = Timings;
+        var queuedBefore = timings is null ? 0 : _latency();
+        var mixedAt = timings is null ? 0 : Stopwatch.GetTimestamp();
         try
         {
             _mixer.Render(_block);
@@ -145,6 +168,7 @@ public sealed class PulseAudioSink : IDisposable
 
         if (PulseSimple.Write(_stream, _block, out var failure))
         {
+            timings?.BlockWritten(mixedAt, queuedBefore, _mixer.FirstSounds, _latency);
             return;
         }
 
@@ -158,7 +182,7 @@ public sealed class PulseAudioSink : IDisposable
 
     private void TryReconnect()
     {
-        var stream = PulseSimple.Connect(_mixer.SampleRate, TargetFrames, out _);
+        var stream = PulseSimple.Connect(_mixer.SampleRate, TargetFrames(_mixer.SampleRate), BlockFrames(_mixer.SampleRate), out _);
         if (stream == IntPtr.Zero)
         {
             return;
