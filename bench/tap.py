@@ -68,7 +68,7 @@ if app != "-":
         deadline = time.monotonic() + 20
         while not (os.path.exists(tree) and os.path.getsize(tree) > 0):
             if time.monotonic() > deadline:
-                sys.exit("tap: the app drew no frame within 20 s")
+                sys.exit("tap: the app drew no frame within 20 s; its log: " + open(os.path.join(work, "app.log")).read()[-2000:])
             time.sleep(0.05)
         window = subprocess.run(["xdotool", "search", "--name", "^Taleharp$"], capture_output=True, text=True).stdout.split()[-1]
         subprocess.run(["xdotool", "windowfocus", "--sync", window])

@@ -34,6 +34,7 @@ public sealed class TapTimings(PlatformLog log)
     private long _frameAt;
     private long _previousFrameAt;
     private long _frameNumber;
+    private bool _reading;
     private long _actedReadAt;
     private long _actedFrameAt;
     private long _actedFrame;
@@ -81,27 +82,28 @@ public sealed class TapTimings(PlatformLog log)
         _previousFrameAt = _frameAt;
         _frameAt = at;
         _frameNumber++;
+        _reading = true;
     }
 
     /// <summary>Main thread: whether the frame's input acted on the scene.</summary>
     public void InputHandled(bool acted)
     {
-        if (!acted || _pending)
+        _reading = false;
+        if (acted && !_pending)
         {
-            return;
+            Arm();
         }
-
-        // Read by the frame itself (raylib's own polling), not while waiting: the frame's start is the read.
-        var fresh = _readAt > _previousFrameAt && _readAt <= _frameAt;
-        _actedReadAt = fresh ? _readAt : _frameAt;
-        _actedArrivedAt = fresh ? _arrivedAt : _frameAt;
-        _actedFrameAt = _frameAt;
-        _actedFrame = _frameNumber;
     }
 
     /// <summary>Main thread, from the mixer: a voice started from the top.</summary>
     public void VoiceStarted()
     {
+        // A click plays while the frame delivers its input, before it is known to have acted.
+        if (_reading && !_pending)
+        {
+            Arm();
+        }
+
         var now = Stopwatch.GetTimestamp();
         if (_pending || _actedFrame == 0 || Milliseconds(_actedFrameAt, now) > StartWithin * 1000)
         {
@@ -161,6 +163,17 @@ public sealed class TapTimings(PlatformLog log)
         {
             ReportFrames(now);
         }
+    }
+
+    /// <summary>Takes this frame's input as the one a start that follows is timed from.</summary>
+    private void Arm()
+    {
+        // Read by the frame itself (raylib's own polling), not while waiting: the frame's start is the read.
+        var fresh = _readAt > _previousFrameAt && _readAt <= _frameAt;
+        _actedReadAt = fresh ? _readAt : _frameAt;
+        _actedArrivedAt = fresh ? _arrivedAt : _frameAt;
+        _actedFrameAt = _frameAt;
+        _actedFrame = _frameNumber;
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
