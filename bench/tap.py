@@ -58,6 +58,23 @@ def onset_after(t0, timeout=1.0):
 def xdo(*args):
     subprocess.run(["xdotool", *args], check=True)
 
+# The mouse-up that is timed goes through XTest on a connection opened once, as xdotool sends it,
+# so the clock starts at the click itself and not before a new xdotool process has started.
+import ctypes
+_x11 = ctypes.CDLL("libX11.so.6")
+_xtst = ctypes.CDLL("libXtst.so.6")
+_x11.XOpenDisplay.restype = ctypes.c_void_p
+_x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+_x11.XFlush.argtypes = [ctypes.c_void_p]
+_xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+_display = _x11.XOpenDisplay(None)
+if not _display:
+    sys.exit("tap: cannot open the X display for XTest")
+
+def mouseup():
+    _xtst.XTestFakeButtonEvent(_display, 1, 0, 0)
+    _x11.XFlush(_display)
+
 app_ms, paplay_ms, first_ms = [], [], None
 if app != "-":
     tree = os.path.join(work, "tree.jsonl")
@@ -93,7 +110,7 @@ if app != "-":
         for i in range(taps):
             xdo("mousemove", "--window", window, str(px), str(py), "sleep", "0.05", "mousedown", "1", "sleep", "0.08")
             t0 = time.monotonic()
-            xdo("mouseup", "1")
+            mouseup()
             d = onset_after(t0)
             if d is not None:
                 app_ms.append(d * 1000)
