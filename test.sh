@@ -15,6 +15,9 @@ start_virtual_desktop
 
 dotnet test Taleharp.sln -c Release --nologo -v q "$@"
 
+# The bench suite in its short mode: that it still runs, not its figures.
+bench/run.sh --short
+
 if [ "${TALEHARP_SKIP_SOUNDS:-0}" != 1 ]; then
   work="${TALEHARP_SOUND_TEST_DIR:-$(mktemp -d /tmp/taleharp-sound-test.XXXXXX)}"
   # The downloaded packages stay in the builder's cache in the user's cache folder between

@@ -58,17 +58,34 @@ def onset_after(t0, timeout=1.0):
 def xdo(*args):
     subprocess.run(["xdotool", *args], check=True)
 
+# The mouse-up that is timed goes through XTest on a connection opened once, as xdotool sends it,
+# so the clock starts at the click itself and not before a new xdotool process has started.
+import ctypes
+_x11 = ctypes.CDLL("libX11.so.6")
+_xtst = ctypes.CDLL("libXtst.so.6")
+_x11.XOpenDisplay.restype = ctypes.c_void_p
+_x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+_x11.XFlush.argtypes = [ctypes.c_void_p]
+_xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+_display = _x11.XOpenDisplay(None)
+if not _display:
+    sys.exit("tap: cannot open the X display for XTest")
+
+def mouseup():
+    _xtst.XTestFakeButtonEvent(_display, 1, 0, 0)
+    _x11.XFlush(_display)
+
 app_ms, paplay_ms, first_ms = [], [], None
 if app != "-":
     tree = os.path.join(work, "tree.jsonl")
     log = open(os.path.join(work, "app.log"), "w")
-    proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", tree],
+    proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", tree, "--timings"],
                             stdout=log, stderr=subprocess.STDOUT)
     try:
         deadline = time.monotonic() + 20
         while not (os.path.exists(tree) and os.path.getsize(tree) > 0):
             if time.monotonic() > deadline:
-                sys.exit("tap: the app drew no frame within 20 s")
+                sys.exit("tap: the app drew no frame within 20 s; its log: " + open(os.path.join(work, "app.log")).read()[-2000:])
             time.sleep(0.05)
         window = subprocess.run(["xdotool", "search", "--name", "^Taleharp$"], capture_output=True, text=True).stdout.split()[-1]
         subprocess.run(["xdotool", "windowfocus", "--sync", window])
@@ -93,7 +110,7 @@ if app != "-":
         for i in range(taps):
             xdo("mousemove", "--window", window, str(px), str(py), "sleep", "0.05", "mousedown", "1", "sleep", "0.08")
             t0 = time.monotonic()
-            xdo("mouseup", "1")
+            mouseup()
             d = onset_after(t0)
             if d is not None:
                 app_ms.append(d * 1000)
@@ -109,6 +126,20 @@ if app != "-":
     finally:
         proc.terminate()
         proc.wait()
+
+# The app's own figures (--timings): input read to the first audible block written, and its steps.
+own = {"total": [], "read": [], "frame": [], "voice": [], "mixed": [], "written": [], "server": []}
+frame_lines = []
+if app != "-":
+    import re
+    for line in open(os.path.join(work, "app.log"), encoding="utf-8", errors="replace"):
+        m = re.search(r"Timings: input to first sound written ([\d.]+) ms: input arrived, read \+([\d.]+), frame started \+([\d.]+), voice started \+([\d.]+) \([^)]*\), block mixed \+(-?[\d.]+), written \+([\d.]+)(?:; the sound server held ([\d.]+) ms)?", line)
+        if m:
+            for key, value in zip(own, m.groups()):
+                if value is not None:
+                    own[key].append(float(value))
+        elif "Timings:" in line and "frames in" in line:
+            frame_lines.append(line.strip())
 
 engine_ms = []
 if probe:
@@ -149,6 +180,10 @@ a = summary("app", app_ms)
 p = summary("paplay", paplay_ms)
 if probe:
     summary("engine", engine_ms)
+for key, values in own.items():
+    summary("app_own_" + key, values)
+for line in frame_lines[-3:]:
+    print(line[line.index("Timings:"):])
 print(f"first_tap_ms={first_ms if first_ms is not None else float('nan'):.1f}")
 if a and p:
     print(f"ratio_median={a[0] / p[0]:.2f} ratio_p95={a[1] / p[1]:.2f}")

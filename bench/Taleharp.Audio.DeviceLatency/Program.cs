@@ -3,7 +3,8 @@ using System.Globalization;
 using Taleharp.Audio;
 using Taleharp.Desktop.Audio;
 
-// The audio part of tap to sound alone: the app's mixer on the app's device sink, no window. For
+// The audio part of tap to sound alone: the app's mixer on the app's sound server stream (raylib's
+// device where no server answers), no window. For
 // each line read from stdin it starts FILE from the top and prints the monotonic clock (seconds,
 // the clock Python's time.monotonic reads) at the moment of the start, so bench/tap.py can time the
 // way from there to the sink's monitor.
@@ -15,10 +16,11 @@ if (args.Length != 1 || !File.Exists(args[0]))
 }
 
 using var mixer = new MixerAudioOutput();
-using var sink = RaylibAudioSink.TryOpen(mixer, out var failure);
+var failure = "";
+using IDisposable? sink = (IDisposable?)PulseAudioSink.TryOpen(mixer, Console.Error.WriteLine, out var serverFailure) ?? RaylibAudioSink.TryOpen(mixer, out failure);
 if (sink is null)
 {
-    Console.Error.WriteLine($"no audio device: {failure}");
+    Console.Error.WriteLine($"no audio device: {serverFailure} {failure}");
     return 1;
 }
 

@@ -38,6 +38,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     private volatile bool _hasDevice = true;
     private volatile bool _disposed;
     private long _renderedFrames;
+    private long _firstSounds;
 
     /// <param name="sampleRate">The rate clips are decoded to and <see cref="Render"/> produces.</param>
     /// <param name="decodeInBackground">
@@ -68,6 +69,18 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     /// thread; the receiver passes it on to its own thread.
     /// </summary>
     public Action<string>? DecodeLog { get; set; }
+
+    /// <summary>
+    /// Called on the thread that started a voice from the top, after the start took effect, so a
+    /// host can time the way from an input to the sound. Null by default.
+    /// </summary>
+    public Action? VoiceStarted { get; set; }
+
+    /// <summary>
+    /// How many voices started from the top have produced their first audible block so far; read on
+    /// the device thread after <see cref="Render"/>, an increase means that block holds a start.
+    /// </summary>
+    public long FirstSounds => Volatile.Read(ref _firstSounds);
 
     /// <summary>Frames produced by <see cref="Render"/> since the start: the engine's clock.</summary>
     public long RenderedFrames
@@ -199,6 +212,9 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         ApplyMaster(output);
         SoftLimit(output);
     }
+
+    /// <summary>A voice's first audible block; under the lock, in <see cref="Render"/>.</summary>
+    internal void CountFirstSound() => Volatile.Write(ref _firstSounds, _firstSounds + 1);
 
     internal void Remove(MixerVoice voice)
     {

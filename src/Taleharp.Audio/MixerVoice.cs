@@ -36,6 +36,9 @@ internal sealed class MixerVoice : IAudioVoice
     // Nothing rendered since the last start: stopping or moving now has nothing to fade out.
     private bool _fresh;
 
+    // Started from the top and not yet heard: the first audible block is counted for the host's timings.
+    private bool _awaitingSound;
+
     private readonly float[] _tail;
     private int _tailAt;
     private int _tailFrames;
@@ -334,6 +337,11 @@ internal sealed class MixerVoice : IAudioVoice
             else
             {
                 MixFrames(source, output.Slice(done * 2, n * 2), targetLeft, targetRight);
+                if (_awaitingSound && Audible(source))
+                {
+                    _awaitingSound = false;
+                    _mixer.CountFirstSound();
+                }
             }
 
             _position += n;
@@ -400,12 +408,19 @@ internal sealed class MixerVoice : IAudioVoice
 
     private void Locked(Command command)
     {
+        bool started;
         lock (_gate)
         {
+            var before = _state;
             Apply(command);
+            started = before != State.Playing && _state == State.Playing && _awaitingSound;
         }
 
         WakeStreams();
+        if (started)
+        {
+            _mixer.VoiceStarted?.Invoke();
+        }
     }
 
     /// <summary>Every change of state, and what it does to the position, the gains and the tail.</summary>
@@ -443,6 +458,7 @@ internal sealed class MixerVoice : IAudioVoice
                 break;
             case State.Playing when from != State.Playing:
                 _position = 0;
+                _awaitingSound = true;
                 StartSharp();
                 break;
             case State.Disposed when from != State.Disposed:
@@ -460,6 +476,20 @@ internal sealed class MixerVoice : IAudioVoice
         {
             MoveCursor();
         }
+    }
+
+    /// <summary>Whether any sample is above the level the host's timings call sound (about -54 dBFS).</summary>
+    private static bool Audible(ReadOnlySpan<float> source)
+    {
+        foreach (var s in source)
+        {
+            if (Math.Abs(s) > 0.002f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void MixFrames(ReadOnlySpan<float> source, Span<float> dest, float targetLeft, float targetRight)

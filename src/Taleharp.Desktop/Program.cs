@@ -13,6 +13,7 @@ internal static class Program
         var size = new Option<string?>("--size") { Description = $"Window size in pixels, at least {WindowSize.MinWidth}x{WindowSize.MinHeight} (default: as the window was when it last closed, else 1280x800).", HelpName = "WxH" };
         var uiTree = new Option<FileInfo?>("--ui-tree") { Description = "Whenever the visible interface changes, rewrite FILE as JSON lines, one per visible node: name, tag, text, x, y, w, h (window pixels, origin top-left) and clickable.", HelpName = "FILE" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window to FILE when the app closes (for scripts and tests).", HelpName = "FILE" };
+        var timings = new Option<bool>("--timings") { Description = "Write to the log, for each input that starts a sound, the milliseconds from reading the input to the first audible block written to the sound server, in steps, and every five seconds the frame times (p50, p95, max)." };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds (for scripts and tests).", HelpName = "SECONDS" };
         var scale = new Option<double?>("--scale") { Description = $"Draw text and controls this many times larger, {DesktopOptions.MinScale} to {DesktopOptions.MaxScale} (default: the monitor's content scale).", HelpName = "FACTOR" };
 
@@ -21,7 +22,7 @@ internal static class Program
             + "The log goes to standard output and to $XDG_STATE_HOME/taleharp/taleharp.log (default ~/.local/state/taleharp/taleharp.log); "
             + "with TALEHARP_FRAME_STATS=1 it also reports frame counts and costs every ten seconds.")
         {
-            prefs, assets, insets, size, uiTree, screenshot, exitAfter, scale,
+            prefs, assets, insets, size, uiTree, screenshot, exitAfter, scale, timings,
         };
         root.SetAction(parsed =>
         {
@@ -33,6 +34,7 @@ internal static class Program
                 ScreenshotPath = parsed.GetValue(screenshot)?.FullName,
                 ExitAfterSeconds = parsed.GetValue(exitAfter),
                 Scale = parsed.GetValue(scale),
+                Timings = parsed.GetValue(timings),
             };
             if (parsed.GetValue(insets) is { } insetText)
             {

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Taleharp.Audio;
+using Taleharp.Desktop.Hosting;
 
 namespace Taleharp.Desktop.Audio;
 
@@ -12,11 +14,19 @@ namespace Taleharp.Desktop.Audio;
 /// </summary>
 public sealed class PulseAudioSink : IDisposable
 {
-    /// <summary>Frames mixed and written at a time: 10 ms at 48 kHz.</summary>
-    private const int BlockFrames = 480;
+    /// <summary>
+    /// Milliseconds mixed and written at a time. A block waits for room at the server after it
+    /// was mixed, so a start lands in the server up to one block late: short blocks keep a tap
+    /// immediate.
+    /// </summary>
+    private const int BlockMilliseconds = 5;
 
-    /// <summary>What the server is asked to hold: 50 ms, short enough to feel immediate.</summary>
-    private const int TargetFrames = 2400;
+    /// <summary>
+    /// What the server is asked to hold, and to ask for again once a block has played: three blocks
+    /// keep the sound whole when this thread is late by a block or two, and a start is heard within
+    /// about as long.
+    /// </summary>
+    private const int TargetMilliseconds = 15;
 
     // Asking a missing server costs a failed connect on a local socket; asking this often is what
     // lets the sound return within a couple of seconds of the server.
@@ -27,7 +37,7 @@ public sealed class PulseAudioSink : IDisposable
 
     private readonly MixerAudioOutput _mixer;
     private readonly Action<string> _report;
-    private readonly float[] _block = new float[BlockFrames * 2];
+    private readonly float[] _block;
     private readonly ManualResetEventSlim _stop = new();
     private readonly Thread _thread;
 
@@ -38,6 +48,7 @@ public sealed class PulseAudioSink : IDisposable
     // Who pulls the mix while the stream is not written: changed by this thread and, for a hung
     // write, by the host's watch, under this lock.
     private readonly object _handover = new();
+    private readonly Func<long> _latency;
     private IntPtr _stream;
     private SilentAudioDevice? _silent;
     private long _writes;
@@ -49,7 +60,9 @@ public sealed class PulseAudioSink : IDisposable
     {
         _mixer = mixer;
         _report = report;
+        _block = new float[BlockFrames(mixer.SampleRate) * 2];
         _stream = stream;
+        _latency = () => _stream == IntPtr.Zero ? -1 : PulseSimple.Latency(_stream);
         _connected = stream != IntPtr.Zero;
         mixer.HasDevice = _connected;
         if (!_connected)
@@ -60,6 +73,9 @@ public sealed class PulseAudioSink : IDisposable
         _thread = new Thread(Run) { IsBackground = true, Name = "Taleharp sound server output" };
         _thread.Start();
     }
+
+    /// <summary>Stamps the blocks that carry a voice's first sound, with --timings.</summary>
+    public TapTimings? Timings { get; set; }
 
     /// <summary>Whether the server takes the mix now.</summary>
     public bool Connected => _connected;
@@ -78,7 +94,7 @@ public sealed class PulseAudioSink : IDisposable
             return null;
         }
 
-        var stream = PulseSimple.Connect(mixer.SampleRate, TargetFrames, out var why);
+        var stream = PulseSimple.Connect(mixer.SampleRate, TargetFrames(mixer.SampleRate), BlockFrames(mixer.SampleRate), out var why);
         if (stream == IntPtr.Zero)
         {
             failure = $"no sound server answered ({why}).";
@@ -151,6 +167,10 @@ public sealed class PulseAudioSink : IDisposable
         }
     }
 
+    private static int BlockFrames(int sampleRate) => sampleRate * BlockMilliseconds / 1000;
+
+    private static int TargetFrames(int sampleRate) => sampleRate * TargetMilliseconds / 1000;
+
     private void Run()
     {
         while (!_stop.IsSet)
@@ -181,6 +201,9 @@ public sealed class PulseAudioSink : IDisposable
     private void Play()
     {
         TakeBackFromHang();
+        var timings = Timings;
+        var queuedBefore = timings is null ? 0 : _latency();
+        var mixedAt = timings is null ? 0 : Stopwatch.GetTimestamp();
         try
         {
             _mixer.Render(_block);
@@ -195,6 +218,7 @@ public sealed class PulseAudioSink : IDisposable
         if (PulseSimple.Write(_stream, _block, out var failure))
         {
             Interlocked.Increment(ref _writes);
+            timings?.BlockWritten(mixedAt, queuedBefore, _mixer.FirstSounds, _latency);
             return;
         }
 
@@ -233,7 +257,7 @@ public sealed class PulseAudioSink : IDisposable
 
     private void TryReconnect()
     {
-        var stream = PulseSimple.Connect(_mixer.SampleRate, TargetFrames, out _);
+        var stream = PulseSimple.Connect(_mixer.SampleRate, TargetFrames(_mixer.SampleRate), BlockFrames(_mixer.SampleRate), out _);
         if (stream == IntPtr.Zero)
         {
             return;

@@ -33,17 +33,19 @@ internal static partial class PulseSimple
     /// Connects a float stereo playback stream to the default sink of the default server; zero,
     /// with the server's reason, when there is none.
     /// </summary>
-    public static IntPtr Connect(int sampleRate, int targetFrames, out string failure)
+    public static IntPtr Connect(int sampleRate, int targetFrames, int blockFrames, out string failure)
     {
         var spec = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)sampleRate, Channels = 2 };
 
-        // A short target keeps a click immediate; the rest the server chooses (uint.MaxValue).
+        // A short target keeps a click immediate, and asking for one block at a time keeps it
+        // filled to the target; the rest the server chooses (uint.MaxValue): playing starts, and
+        // starts again after a gap, once the target is there.
         var attr = new BufferAttr
         {
             MaxLength = uint.MaxValue,
             TLength = (uint)(targetFrames * 2 * sizeof(float)),
             PreBuf = uint.MaxValue,
-            MinReq = uint.MaxValue,
+            MinReq = (uint)(blockFrames * 2 * sizeof(float)),
             FragSize = uint.MaxValue,
         };
         var stream = New(null, "Taleharp", StreamPlayback, null, "Soundboard", in spec, IntPtr.Zero, in attr, out var error);
@@ -67,6 +69,13 @@ internal static partial class PulseSimple
         return true;
     }
 
+    /// <summary>Microseconds the server holds before what was written last is heard; -1 when it cannot say.</summary>
+    public static long Latency(IntPtr stream)
+    {
+        var micros = GetLatency(stream, out _);
+        return micros == ulong.MaxValue ? -1 : (long)Math.Min(micros, long.MaxValue);
+    }
+
     [LibraryImport(Library, EntryPoint = "pa_simple_free")]
     public static partial void Free(IntPtr stream);
 
@@ -87,6 +96,9 @@ internal static partial class PulseSimple
 
     [LibraryImport(Library, EntryPoint = "pa_simple_write")]
     private static unsafe partial int WriteRaw(IntPtr stream, void* data, nuint bytes, out int error);
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_get_latency")]
+    private static partial ulong GetLatency(IntPtr stream, out int error);
 
     [LibraryImport(CoreLibrary, EntryPoint = "pa_strerror")]
     private static partial IntPtr StrError(int error);

@@ -103,7 +103,8 @@ public sealed class DesktopApp(DesktopOptions options)
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
-        using var audio = DesktopAudio.Open(log);
+        var timings = options.Timings ? new TapTimings(log) : null;
+        using var audio = DesktopAudio.Open(log, timings);
         var relay = new LogRelay();
         // Looked up while the title is still the app's name alone (it names what plays later),
         // among the windows marked with this process's id: a second copy has the same title.
@@ -154,7 +155,7 @@ public sealed class DesktopApp(DesktopOptions options)
         Tooltips.Build(scene.Root);
         room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
         using var events = X11InputEvents.Open(windowId, log);
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log, events);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log, events, timings);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

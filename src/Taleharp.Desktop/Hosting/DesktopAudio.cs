@@ -37,13 +37,15 @@ public sealed class DesktopAudio : IDisposable
     /// <summary>Called once per change of whether the mix reaches a device, on the main thread.</summary>
     public Action<bool>? DeviceChanged { get; set; }
 
-    public static DesktopAudio Open(PlatformLog log)
+    /// <summary>Opens the output; with <paramref name="timings"/>, voice starts and the blocks carrying them are stamped.</summary>
+    public static DesktopAudio Open(PlatformLog log, TapTimings? timings = null)
     {
         var lines = new ConcurrentQueue<string>();
-        var mixer = new MixerAudioOutput { DecodeLog = lines.Enqueue };
+        var mixer = new MixerAudioOutput { DecodeLog = lines.Enqueue, VoiceStarted = timings is null ? null : timings.VoiceStarted };
         var audio = new DesktopAudio(mixer, lines);
         if (PulseAudioSink.TryOpen(mixer, lines.Enqueue, out var serverFailure) is { } server)
         {
+            server.Timings = timings;
             audio._server = server;
             log.Write($"Audio: playing through the sound server at {mixer.SampleRate} Hz");
             return audio;
@@ -59,6 +61,7 @@ public sealed class DesktopAudio : IDisposable
         mixer.HasDevice = false;
         if (PulseAudioSink.StartWaiting(mixer, lines.Enqueue) is { } waiting)
         {
+            waiting.Timings = timings;
             audio._server = waiting;
             log.Write($"Audio: {serverFailure} Audio device: {failure} Taleharp plays silently, keeping time, and looks for a sound server until one answers");
             return audio;

@@ -31,6 +31,8 @@ public sealed record DesktopOptions
 
     /// <summary>Window pixels per scene pixel; none takes the monitor's content scale.</summary>
     public double? Scale { get; init; }
+    /// <summary>Whether the log gets the time from each input that starts a sound to its first block at the device, and frame times.</summary>
+    public bool Timings { get; init; }
 
     /// <summary>
     /// What makes these options unusable, as a line for the user, or none: a time that is not a

@@ -11,7 +11,7 @@ namespace Taleharp.Desktop.Hosting;
 /// event, and any input starts the next frame at once. Without the X server's events it polls
 /// raylib every few milliseconds instead, and idles at 10 frames a second.
 /// </summary>
-public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null)
+public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null, TapTimings? timings = null)
 {
     private const double ActiveFrame = 1.0 / 60.0;
     private const double IdleFrame = 1.0 / 4.0;
@@ -50,8 +50,11 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
             }
 
             _polled = false;
+            var stamp = Stopwatch.GetTimestamp();
+            timings?.FrameStarted(stamp);
             var busy = Step(dt, start);
             _stats?.Frame(start, Now - start, busy, FramesRun, FramesDrawn);
+            timings?.FrameDone(stamp);
             WaitForInput(start + (busy ? ActiveFrame : _input.EventDriven ? IdleFrame : PolledIdleFrame));
         }
     }
@@ -68,7 +71,11 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     /// </summary>
     private void WaitForInput(double deadline)
     {
-        _input.Collect();
+        if (_input.Collect())
+        {
+            timings?.InputRead(events?.LastButtonTime ?? 0);
+        }
+
         while (!(_polled && (_keys.Collect() || _input.Waiting() || window.SizeChanged())))
         {
             var rest = deadline - Now;
@@ -80,7 +87,10 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
             _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery));
             Raylib.PollInputEvents();
             _polled = true;
-            _input.Collect();
+            if (_input.Collect())
+            {
+                timings?.InputRead(events?.LastButtonTime ?? 0);
+            }
         }
     }
 
@@ -101,6 +111,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
         var resized = window.TrackSize();
         scene.ApplyLayout();
         var acted = _input.Read() | _keys.Deliver();
+        timings?.InputHandled(acted);
         if (acted)
         {
             _lastInput = now;

@@ -94,6 +94,9 @@ public sealed partial class X11InputEvents : IDisposable
     }
 
     /// <summary>Adds the events that have arrived to the list, in order; true when anything at all arrived.</summary>
+    /// <summary>The X server's time (milliseconds) of the last button event drained; 0 before the first.</summary>
+    internal uint LastButtonTime { get; private set; }
+
     internal bool Drain(List<WindowEvent> into)
     {
         var any = false;
@@ -217,6 +220,12 @@ public sealed partial class X11InputEvents : IDisposable
             var detail = Marshal.ReadInt32(data, 56);
             var x = (float)BitConverter.Int64BitsToDouble(Marshal.ReadInt64(data, 104));
             var y = (float)BitConverter.Int64BitsToDouble(Marshal.ReadInt64(data, 112));
+            if (type is XiButtonPress or XiButtonRelease)
+            {
+                // XIDeviceEvent.time, a 64-bit Time holding the server's 32-bit milliseconds.
+                LastButtonTime = (uint)Marshal.ReadInt64(data, 40);
+            }
+
             switch (type)
             {
                 case XiButtonPress when detail is 4 or 5:
