@@ -35,7 +35,7 @@ internal static partial class PulseSimple
     /// </summary>
     public static IntPtr Connect(int sampleRate, int targetFrames, int blockFrames, out string failure)
     {
-        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)sampleRate, Channels = 2 };
+        var sampleFormat = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)sampleRate, Channels = 2 };
 
         // A short target keeps a click immediate, and asking for one block at a time keeps it
         // filled to the target; the rest the server chooses (uint.MaxValue): playing starts, and
@@ -48,7 +48,7 @@ internal static partial class PulseSimple
             MinReq = (uint)(blockFrames * 2 * sizeof(float)),
             FragSize = uint.MaxValue,
         };
-        var stream = New(null, "Taleharp", StreamPlayback, null, "Soundboard", in spec, IntPtr.Zero, in attr, out var error);
+        var stream = New(null, "Taleharp", StreamPlayback, null, "Soundboard", in sampleFormat, IntPtr.Zero, in attr, out var error);
         failure = stream == IntPtr.Zero ? Describe(error) : "";
         return stream;
     }
@@ -92,7 +92,7 @@ internal static partial class PulseSimple
     }
 
     [LibraryImport(Library, EntryPoint = "pa_simple_new", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr New(string? server, string name, int direction, string? device, string streamName, in SampleSpec spec, IntPtr channelMap, in BufferAttr attr, out int error);
+    private static partial IntPtr New(string? server, string name, int direction, string? device, string streamName, in SampleSpec sampleFormat, IntPtr channelMap, in BufferAttr attr, out int error);
 
     [LibraryImport(Library, EntryPoint = "pa_simple_write")]
     private static unsafe partial int WriteRaw(IntPtr stream, void* data, nuint bytes, out int error);
