@@ -11,7 +11,7 @@ namespace Taleharp.Desktop.Hosting;
 public sealed partial class ExitWatchdog
 {
     /// <summary>How long the orderly close may take; the process ends well within 2 s of the signal.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1.5);
 
     private int _armed;
 

@@ -21,6 +21,6 @@ public sealed class SignalEndToEndTests : IDisposable
 
         Assert.True(code is not null, $"the app still ran 2 s after SIGTERM while its close hung; output:\n{app.Output}");
         Assert.Equal(143, code);
-        Assert.Contains("did not close within 1.0 s of the signal; ending now", app.Output, StringComparison.Ordinal);
+        Assert.Contains("did not close within 1.5 s of the signal; ending now", app.Output, StringComparison.Ordinal);
     }
 }
