@@ -76,6 +76,27 @@ public sealed class SinkCapture : IDisposable
         return Frames;
     }
 
+    /// <summary>The frames between two marks as one channel, left and right averaged, as a mono recording hears them.</summary>
+    public short[] Mono(long fromFrame, long toFrame)
+    {
+        byte[] bytes;
+        lock (_lock)
+        {
+            bytes = _data.ToArray();
+        }
+
+        var from = (int)Math.Clamp(fromFrame, 0, bytes.Length / 4);
+        var to = (int)Math.Clamp(toFrame, from, bytes.Length / 4);
+        var mono = new short[to - from];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            var at = (from + i) * 4;
+            mono[i] = (short)((BitConverter.ToInt16(bytes, at) + BitConverter.ToInt16(bytes, at + 2)) / 2);
+        }
+
+        return mono;
+    }
+
     /// <summary>Root-mean-square level (0 to 1) of the frames between two marks.</summary>
     public double Rms(long fromFrame, long toFrame)
     {

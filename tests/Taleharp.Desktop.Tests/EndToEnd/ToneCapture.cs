@@ -1,93 +1,21 @@
-using System.Diagnostics;
-
 namespace Taleharp.Desktop.Tests.EndToEnd;
 
 /// <summary>
-/// Records the sink's monitor as <see cref="SinkCapture"/> does, and measures the level of one
+/// Records the sink's monitor through a <see cref="SinkCapture"/>, and measures the level of one
 /// tone at a time, so that two generated tones playing together can be heard apart: which of them
 /// goes on, stops or comes back twice as loud.
 /// </summary>
 public sealed class ToneCapture : IDisposable
 {
-    public const int Rate = 48_000;
+    public const int Rate = SinkCapture.Rate;
 
-    private readonly Process _parec;
-    private readonly List<short> _mono = [];
-    private readonly Task _pump;
-    private readonly object _lock = new();
-
-    public ToneCapture()
-    {
-        var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-d", VirtualDesktop.Sink + ".monitor", "--raw", "--format=s16le", "--rate=48000", "--channels=1", "--latency-msec=20" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        _parec = Process.Start(start)!;
-        _pump = Task.Run(async () =>
-        {
-            var buffer = new byte[8192];
-            var stream = _parec.StandardOutput.BaseStream;
-            var odd = -1;
-            int n;
-            while ((n = await stream.ReadAsync(buffer)) > 0)
-            {
-                lock (_lock)
-                {
-                    // A read can end half-way through a sample; its first byte waits for the next.
-                    var i = 0;
-                    if (odd >= 0)
-                    {
-                        _mono.Add((short)(odd | (buffer[0] << 8)));
-                        odd = -1;
-                        i = 1;
-                    }
-
-                    for (; i + 1 < n; i += 2)
-                    {
-                        _mono.Add(BitConverter.ToInt16(buffer, i));
-                    }
-
-                    if (i < n)
-                    {
-                        odd = buffer[i];
-                    }
-                }
-            }
-        });
-    }
+    private readonly SinkCapture _sink = new();
 
     /// <summary>Frames recorded so far.</summary>
-    public long Frames
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _mono.Count;
-            }
-        }
-    }
+    public long Frames => _sink.Frames;
 
     /// <summary>Blocks until the recording has grown by the given time of real sound.</summary>
-    public long Record(double seconds)
-    {
-        var target = Frames + (long)(seconds * Rate);
-        var clock = Stopwatch.StartNew();
-        while (Frames < target)
-        {
-            if (clock.Elapsed.TotalSeconds > seconds + 10)
-            {
-                throw new TimeoutException("parec stopped delivering sound from the sink's monitor");
-            }
-
-            // parec delivers in real time; wait for the next block rather than spin.
-            _pump.Wait(20);
-        }
-
-        return Frames;
-    }
+    public long Record(double seconds) => _sink.Record(seconds);
 
     /// <summary>The tone's mean amplitude (0 to 1) between two marks, measured in 40 ms windows.</summary>
     public double Level(double hertz, long fromFrame, long toFrame)
@@ -110,20 +38,7 @@ public sealed class ToneCapture : IDisposable
         return longest * (double)window / Rate;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _parec.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        _parec.WaitForExit(5000);
-        _pump.Wait(5000);
-        _parec.Dispose();
-    }
+    public void Dispose() => _sink.Dispose();
 
     /// <summary>
     /// Goertzel's single-bin transform over Hann-windowed stretches: a tone two bins or more away
@@ -131,13 +46,7 @@ public sealed class ToneCapture : IDisposable
     /// </summary>
     private List<double> WindowLevels(double hertz, long fromFrame, long toFrame, int window)
     {
-        short[] samples;
-        lock (_lock)
-        {
-            var from = (int)Math.Clamp(fromFrame, 0, _mono.Count);
-            var to = (int)Math.Clamp(toFrame, from, _mono.Count);
-            samples = _mono.GetRange(from, to - from).ToArray();
-        }
+        var samples = _sink.Mono(fromFrame, toFrame);
 
         var coefficient = 2 * Math.Cos(2 * Math.PI * hertz / Rate);
         var levels = new List<double>();
