@@ -111,6 +111,21 @@ public sealed class AppSession : IDisposable
         return found!;
     }
 
+    /// <summary>Waits for another client's window of the X class name, and gives its id.</summary>
+    public string WaitForWindow(string className)
+    {
+        var id = "";
+        WaitUntil(
+            () =>
+            {
+                var (code, output) = Tools.Run("xdotool", "search", "--classname", className);
+                id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim() ?? "";
+                return code == 0 && id.Length > 0;
+            },
+            "the other window");
+        return id;
+    }
+
     public UiTreeNode WaitForText(string text) => WaitForNode(n => n.Text == text, $"\"{text}\" on screen");
 
     public void WaitUntil(Func<bool> condition, string what)

@@ -46,7 +46,7 @@ public sealed class FocusFlappingEndToEndTests(ITestOutputHelper log) : IDisposa
         using var other = Process.Start(new ProcessStartInfo("xmessage", "-name taleharp-flap -geometry +1320+900 elsewhere") { UseShellExecute = false })!;
         try
         {
-            var otherId = WaitForWindow(app, "taleharp-flap");
+            var otherId = app.WaitForWindow("taleharp-flap");
             var flapFrom = capture.Frames;
             var clock = Stopwatch.StartNew();
 
@@ -126,19 +126,5 @@ public sealed class FocusFlappingEndToEndTests(ITestOutputHelper log) : IDisposa
         }
 
         return count;
-    }
-
-    private static string WaitForWindow(AppSession app, string name)
-    {
-        var id = "";
-        app.WaitUntil(
-            () =>
-            {
-                var (code, output) = Tools.Run("xdotool", "search", "--classname", name);
-                id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim() ?? "";
-                return code == 0 && id.Length > 0;
-            },
-            "the other window");
-        return id;
     }
 }

@@ -115,7 +115,7 @@ public sealed class SoundRoomEndToEndTests : IDisposable
         using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xmessage", "-name taleharp-other elsewhere") { UseShellExecute = false })!;
         try
         {
-            var otherId = WaitForWindow("taleharp-other", app);
+            var otherId = app.WaitForWindow("taleharp-other");
             var switchAt = capture.Frames;
             Tools.Check("xdotool", "windowfocus", "--sync", otherId);
             app.WaitForLog("Window lost focus");
@@ -155,19 +155,5 @@ public sealed class SoundRoomEndToEndTests : IDisposable
         Assert.Equal(800, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
         var kept = Path.Combine(AppContext.BaseDirectory, "screenshot.png");
         File.Copy(shot, kept, overwrite: true);
-    }
-
-    private static string WaitForWindow(string name, AppSession app)
-    {
-        string id = "";
-        app.WaitUntil(
-            () =>
-            {
-                var (code, output) = Tools.Run("xdotool", "search", "--classname", name);
-                id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim() ?? "";
-                return code == 0 && id.Length > 0;
-            },
-            "the other window");
-        return id;
     }
 }
