@@ -19,7 +19,7 @@ internal static class ClipOpener
     public static MixerClip Open(string path, long offset, long length, int engineRate, DecodeScheduler? scheduler, ResampleKernels kernels, long streamAboveFrames, Action<string>? log)
     {
         var name = Path.GetFileName(path);
-        var decoder = OpenDecoder(path, offset, length, name);
+        var decoder = OpenDecoder(path, offset, length, name, log);
         try
         {
             var rate = decoder.SampleRate;
@@ -144,17 +144,24 @@ internal static class ClipOpener
         }
     }
 
-    private static SourceDecoder OpenDecoder(string path, long offset, long length, string name)
+    /// <param name="log">Told what part of a damaged file plays; null where the same file is opened again.</param>
+    private static SourceDecoder OpenDecoder(string path, long offset, long length, string name, Action<string>? log = null)
     {
         var stream = OpenRange(path, offset, length);
         try
         {
-            return CreateDecoder(stream, name);
+            return CreateDecoder(stream, name, log);
         }
         catch (InvalidDataException e)
         {
             stream.Dispose();
             throw new InvalidDataException($"{name}: {e.Message}", e);
+        }
+        catch (OutOfMemoryException)
+        {
+            // The machine is short of memory, the file need not be damaged: not reported as one.
+            stream.Dispose();
+            throw;
         }
         catch (Exception e)
         {
@@ -192,7 +199,7 @@ internal static class ClipOpener
         return offset == 0 && count == size ? file : new RangeStream(file, offset, count);
     }
 
-    private static SourceDecoder CreateDecoder(Stream stream, string name)
+    private static SourceDecoder CreateDecoder(Stream stream, string name, Action<string>? log)
     {
         Span<byte> magic = stackalloc byte[12];
         var got = stream.ReadAtLeast(magic, magic.Length, throwOnEndOfStream: false);
@@ -200,7 +207,7 @@ internal static class ClipOpener
         stream.Position = 0;
         if (magic.StartsWith("OggS"u8))
         {
-            return new VorbisDecoder(stream);
+            return new VorbisDecoder(stream, log is null ? null : why => log($"audio: {name}: {why}."));
         }
 
         if (got >= 12 && magic.StartsWith("RIFF"u8) && magic[8..].SequenceEqual("WAVE"u8))

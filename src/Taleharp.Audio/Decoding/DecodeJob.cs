@@ -75,6 +75,12 @@ internal sealed class DecodeJob
 
             return true;
         }
+        catch (OutOfMemoryException)
+        {
+            // Not the file's fault: said as what it is, and what decoded still plays.
+            Finish(clip, "the machine ran out of memory");
+            return false;
+        }
         catch (Exception e)
         {
             // Damaged data: keep what decoded, the rest of the clip stays silent.

@@ -15,6 +15,9 @@ internal sealed class ResampleKernel
     private const double Rolloff = 0.95;
     private const double KaiserBeta = 8.6;
 
+    /// <summary>The largest magnitude an output sample may have.</summary>
+    internal const float MaxMagnitude = 2f;
+
     private readonly float[] _table;
 
     public ResampleKernel(int from, int to)
@@ -78,8 +81,10 @@ internal sealed class ResampleKernel
             right += src[(k * 2) + 1] * taps[k];
         }
 
-        result[0] = left;
-        result[1] = right;
+        // The filter rings past a full-scale step (Gibbs); the bound keeps a hostile square wave
+        // within what the limiter is built for.
+        result[0] = Math.Clamp(left, -MaxMagnitude, MaxMagnitude);
+        result[1] = Math.Clamp(right, -MaxMagnitude, MaxMagnitude);
     }
 
     private static float[] BuildTable(int phases, int half, double cutoff)

@@ -73,9 +73,13 @@ internal sealed class SincResampler
     public void Finish(bool periodic, DecodedClip sink)
     {
         var wrap = periodic && _received >= _taps;
+
+        // After damage only the output frames that still read a decoded frame are made: the rest
+        // is silence the clip already reads as such, however long the file said it was.
+        var owed = wrap || _received >= _sourceLength ? _outputLength : Math.Min(_outputLength, _kernel.OutputLength(_received + _half));
         Span<float> pad = stackalloc float[256];
         var padded = 0L;
-        while (_produced < _outputLength)
+        while (_produced < owed)
         {
             // Feed frames past the end until every owed output frame has its window.
             pad.Clear();

@@ -2,45 +2,46 @@ using NVorbis;
 
 namespace Taleharp.Audio.Decoding;
 
-/// <summary>Ogg Vorbis through NVorbis, a managed decoder.</summary>
+/// <summary>
+/// Ogg Vorbis through NVorbis, a managed decoder. The file is checked and measured first
+/// (<see cref="OggVorbisLayout"/>), and NVorbis reads only the checked view of it.
+/// </summary>
 internal sealed class VorbisDecoder : SourceDecoder
 {
     /// <summary>Vorbis spends at least about a byte per 1024-frame block, even on silence.</summary>
     private const int MaxFramesPerByte = 1100;
 
-    private readonly Stream _stream;
+    private readonly CheckedOggStream _stream;
     private VorbisReader _reader;
     private readonly int _channels;
     private readonly float[] _block;
     private long _frame;
 
-    public VorbisDecoder(Stream stream)
+    public VorbisDecoder(Stream stream, Action<string>? log = null)
     {
         var bytes = stream.Length;
-        _stream = stream;
-        _reader = new VorbisReader(stream, closeOnDispose: false);
+        var layout = OggVorbisLayout.Read(stream);
+        if (layout.StoppedBecause is { } why)
+        {
+            log?.Invoke($"plays up to byte {layout.ValidEnd} of {bytes}: {why}");
+        }
+
+        _stream = new CheckedOggStream(stream, layout);
+        _reader = new VorbisReader(_stream, closeOnDispose: false);
         try
         {
             _channels = _reader.Channels;
-            if (_channels < 1 || _reader.SampleRate is < 1000 or > 768_000)
+            if (_channels != layout.Setup.Channels || _reader.SampleRate != layout.Setup.SampleRate)
             {
                 throw new InvalidDataException($"Vorbis stream declares {_channels} channels at {_reader.SampleRate} Hz.");
             }
 
             SampleRate = _reader.SampleRate;
             _block = new float[4096 * _channels];
-            var total = _reader.TotalSamples;
-            if (total <= 0)
-            {
-                // A cut stream has no page with its length: count what decodes, then start again.
-                total = CountFrames(Plausible(MaxFrames, bytes, MaxFramesPerByte));
-                _reader.Dispose();
-                stream.Position = 0;
-                _reader = new VorbisReader(stream, closeOnDispose: false);
-                LengthWasCounted = true;
-            }
 
-            LengthFrames = Plausible(total, bytes, MaxFramesPerByte);
+            // A cut stream is decoded whole rather than streamed, as its end is not marked.
+            LengthWasCounted = !layout.Ended;
+            LengthFrames = Plausible(layout.Frames, bytes, MaxFramesPerByte);
         }
         catch
         {
@@ -77,26 +78,8 @@ internal sealed class VorbisDecoder : SourceDecoder
         // A fresh reader: the reader's own seek to the start does not always give the samples of a first decode.
         _reader.Dispose();
         _stream.Position = 0;
+        _stream.ResetBudget();
         _reader = new VorbisReader(_stream, closeOnDispose: false);
         _frame = 0;
-    }
-
-    private long CountFrames(long most)
-    {
-        var frames = 0L;
-        try
-        {
-            int samples;
-            while (frames < most && (samples = _reader.ReadSamples(_block)) > 0)
-            {
-                frames += samples / _channels;
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Damaged further on: the frames before the damage are the clip.
-        }
-
-        return frames;
     }
 }

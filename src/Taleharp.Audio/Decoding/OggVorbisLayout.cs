@@ -1,0 +1,307 @@
+using System.Buffers.Binary;
+
+namespace Taleharp.Audio.Decoding;
+
+/// <summary>
+/// One pass over an Ogg Vorbis file before the decoder library reads it. It checks every page
+/// (capture pattern, version, checksum, one logical stream, pages in sequence, packets continued
+/// where they should be) and the three headers, and counts the frames each audio packet decodes
+/// to from its block size. The library then reads a view of the file that ends after the last
+/// sound page and whose granule positions are the counted ones: a damaged or absurd position
+/// can then neither hang the library's end-of-stream trimming nor set the clip's length. The
+/// length comes from the count, cut to the last page's position where that lies within its
+/// last packet, as an encoder marks the true end.
+/// </summary>
+internal sealed class OggVorbisLayout
+{
+    private const int HeaderBytes = 27;
+    private const byte Continued = 0x01;
+    private const byte First = 0x02;
+    private const byte Last = 0x04;
+
+    // A header packet larger than this is damage: real setup headers are a few kilobytes.
+    private const int MaxHeaderPacket = 1 << 20;
+
+    private OggVorbisLayout(VorbisSetup setup, long validEnd, long frames, bool ended, List<OggPagePatch> patches, string? stoppedBecause)
+    {
+        Setup = setup;
+        ValidEnd = validEnd;
+        Frames = frames;
+        Ended = ended;
+        Patches = patches;
+        StoppedBecause = stoppedBecause;
+    }
+
+    public VorbisSetup Setup { get; }
+
+    /// <summary>The end of the last page the decoder is shown.</summary>
+    public long ValidEnd { get; }
+
+    /// <summary>Frames the stream holds.</summary>
+    public long Frames { get; }
+
+    /// <summary>True when the stream reached a page marked as its last; false for a cut or damaged file.</summary>
+    public bool Ended { get; }
+
+    /// <summary>Page headers the decoder reads rewritten, in file order.</summary>
+    public IReadOnlyList<OggPagePatch> Patches { get; }
+
+    /// <summary>Why the scan stopped before the end of the file, for the log; null when it did not.</summary>
+    public string? StoppedBecause { get; }
+
+    /// <summary>Reads the whole stream once; throws <see cref="InvalidDataException"/> when its headers are damaged.</summary>
+    public static OggVorbisLayout Read(Stream stream)
+    {
+        stream.Position = 0;
+        var length = stream.Length;
+        var header = new byte[HeaderBytes + 255];
+        var body = new byte[255 * 255];
+        var patches = new List<OggPagePatch>();
+        var packet = new MemoryStream();
+        var packetIndex = 0;
+        var packetOpen = false;
+        var packetBytes = 0L;
+        var firstByte = -1;
+        (int Channels, int Rate, int ShortBlock, int LongBlock) id = default;
+        VorbisSetup? setup = null;
+        uint serial = 0;
+        uint sequence = 0;
+        long position = 0;
+        long frames = 0;
+        var previousBlock = 0;
+        var lastPacketFrames = 0L;
+        string? stopped = null;
+        var ended = false;
+
+        while (position < length)
+        {
+            var page = ReadPage(stream, position, length, header, body, out var problem);
+            if (page is not { } p)
+            {
+                stopped = $"{problem} at byte {position}";
+                break;
+            }
+
+            var flags = header[5];
+            var declared = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(6));
+            var pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(14));
+            var pageSequence = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(18));
+            if (position == 0)
+            {
+                if ((flags & First) == 0 || (flags & Continued) != 0)
+                {
+                    throw new InvalidDataException("the first Ogg page does not begin a stream.");
+                }
+
+                serial = pageSerial;
+            }
+            else if ((flags & First) != 0 || pageSerial != serial)
+            {
+                stopped = $"another logical stream begins at byte {position}";
+                break;
+            }
+            else if (pageSequence != sequence + 1)
+            {
+                stopped = $"page {sequence + 1} is missing at byte {position}";
+                break;
+            }
+            else if (((flags & Continued) != 0) != packetOpen)
+            {
+                stopped = $"the page at byte {position} {(packetOpen ? "does not continue" : "continues")} a packet";
+                break;
+            }
+
+            sequence = pageSequence;
+            var completed = false;
+            var offset = 0;
+            for (var s = 0; s < p.Segments; s++)
+            {
+                var lacing = header[HeaderBytes + s];
+                if (!packetOpen)
+                {
+                    packetOpen = true;
+                    packetBytes = 0;
+                    firstByte = -1;
+                    packet.SetLength(0);
+                }
+
+                if (lacing > 0 && firstByte < 0)
+                {
+                    firstByte = body[offset];
+                }
+
+                if (packetIndex < 3)
+                {
+                    if (packet.Length + lacing > MaxHeaderPacket)
+                    {
+                        throw new InvalidDataException($"Vorbis header {packetIndex + 1} is larger than {MaxHeaderPacket} bytes.");
+                    }
+
+                    packet.Write(body, offset, lacing);
+                }
+
+                packetBytes += lacing;
+                offset += lacing;
+                if (lacing == 255)
+                {
+                    continue;
+                }
+
+                packetOpen = false;
+                completed = true;
+                switch (packetIndex)
+                {
+                    case 0:
+                        id = VorbisHeaders.ReadIdentification(packet.GetBuffer().AsSpan(0, (int)packet.Length));
+                        if (s != p.Segments - 1)
+                        {
+                            throw new InvalidDataException("the Vorbis identification header does not have its page to itself.");
+                        }
+
+                        break;
+                    case 1:
+                        VorbisHeaders.CheckComments(packet.GetBuffer().AsSpan(0, (int)packet.Length));
+                        break;
+                    case 2:
+                        setup = VorbisHeaders.ReadSetup(packet.GetBuffer().AsSpan(0, (int)packet.Length), id.Channels, id.Rate, id.ShortBlock, id.LongBlock);
+                        if (s != p.Segments - 1)
+                        {
+                            throw new InvalidDataException("the first sound packet shares a page with the Vorbis setup header.");
+                        }
+
+                        break;
+                    default:
+                        lastPacketFrames = PacketFrames(setup!, firstByte, packetBytes, ref previousBlock);
+                        frames += lastPacketFrames;
+                        break;
+                }
+
+                packetIndex++;
+            }
+
+            // The count at the end of the last packet this page completes, as the format defines it.
+            var granule = !completed ? -1 : packetIndex <= 3 ? 0 : frames;
+            var isLast = (flags & Last) != 0;
+            if (granule != declared || isLast)
+            {
+                patches.Add(Patch(position, header, body, p, granule, (byte)(flags & ~Last)));
+            }
+
+            position += p.Bytes;
+            if (isLast)
+            {
+                ended = packetIndex > 3;
+                if (ended && declared >= frames - lastPacketFrames && declared < frames)
+                {
+                    // The encoder's mark of where the sound ends inside the last packet.
+                    frames = declared;
+                }
+
+                if (position < length)
+                {
+                    stopped = $"the stream ends at byte {position} of {length}";
+                }
+
+                break;
+            }
+        }
+
+        if (setup is null)
+        {
+            throw new InvalidDataException(stopped is null ? "the Vorbis headers are incomplete." : $"the Vorbis headers are incomplete: {stopped}.");
+        }
+
+        return new OggVorbisLayout(setup, position, frames, ended, patches, stopped);
+    }
+
+    /// <summary>Frames an audio packet adds: a quarter of the previous block and of its own, none for the first.</summary>
+    private static long PacketFrames(VorbisSetup setup, int firstByte, long bytes, ref int previousBlock)
+    {
+        if (bytes == 0 || firstByte < 0 || (firstByte & 1) != 0)
+        {
+            // Empty or not a sound packet: the decoder skips it.
+            return 0;
+        }
+
+        var mode = (firstByte >> 1) & ((1 << setup.ModeBits) - 1);
+        if (mode >= setup.ModeIsLong.Length)
+        {
+            return 0;
+        }
+
+        var block = setup.ModeIsLong[mode] ? setup.LongBlock : setup.ShortBlock;
+        var added = previousBlock == 0 ? 0 : (previousBlock / 4) + (block / 4);
+        previousBlock = block;
+        return added;
+    }
+
+    private readonly record struct PageSize(int Segments, int Bytes);
+
+    /// <summary>Reads and checks the page at <paramref name="position"/>; null with the reason when it is not a whole, sound page.</summary>
+    private static PageSize? ReadPage(Stream stream, long position, long length, byte[] header, byte[] body, out string problem)
+    {
+        problem = "";
+        if (length - position < HeaderBytes)
+        {
+            problem = "a cut page";
+            return null;
+        }
+
+        stream.Position = position;
+        stream.ReadExactly(header, 0, HeaderBytes);
+        if (!header.AsSpan(0, 4).SequenceEqual("OggS"u8) || header[4] != 0 || (header[5] & ~0x07) != 0)
+        {
+            problem = "no Ogg page";
+            return null;
+        }
+
+        var segments = header[26];
+        if (length - position - HeaderBytes < segments)
+        {
+            problem = "a cut page";
+            return null;
+        }
+
+        stream.ReadExactly(header, HeaderBytes, segments);
+        var bodyBytes = 0;
+        for (var s = 0; s < segments; s++)
+        {
+            bodyBytes += header[HeaderBytes + s];
+        }
+
+        if (length - position - HeaderBytes - segments < bodyBytes)
+        {
+            problem = "a cut page";
+            return null;
+        }
+
+        stream.ReadExactly(body, 0, bodyBytes);
+        var stored = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(22));
+        if (Crc(header, HeaderBytes + segments, body, bodyBytes) != stored)
+        {
+            problem = "a page with a wrong checksum";
+            return null;
+        }
+
+        return new PageSize(segments, HeaderBytes + segments + bodyBytes);
+    }
+
+    private static uint Crc(byte[] header, int headerBytes, byte[] body, int bodyBytes)
+    {
+        Span<byte> zero = stackalloc byte[4];
+        var crc = OggCrc.Compute(header.AsSpan(0, 22));
+        crc = OggCrc.Compute(zero, crc);
+        crc = OggCrc.Compute(header.AsSpan(26, headerBytes - 26), crc);
+        return OggCrc.Compute(body.AsSpan(0, bodyBytes), crc);
+    }
+
+    private static OggPagePatch Patch(long position, byte[] header, byte[] body, PageSize page, long granule, byte flags)
+    {
+        var copy = header.AsSpan(0, HeaderBytes + page.Segments).ToArray();
+        copy[5] = flags;
+        BinaryPrimitives.WriteInt64LittleEndian(copy.AsSpan(6), granule);
+        var crc = Crc(copy, copy.Length, body, page.Bytes - HeaderBytes - page.Segments);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(22), crc);
+        return new OggPagePatch(position, copy[..HeaderBytes]);
+    }
+}
