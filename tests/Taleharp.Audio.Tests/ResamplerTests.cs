@@ -50,4 +50,54 @@ public sealed class ResamplerTests
     [InlineData(96000, 3, 2)]
     public void The_output_length_is_the_rounded_up_duration(int from, long frames, long expected) =>
         Assert.Equal(expected, ResampleKernel.OutputLength(from, 48000, frames));
+    [Theory]
+    [InlineData(96000)]
+    [InlineData(44100)]
+    [InlineData(8000)]
+    [InlineData(1001)]
+    public void The_worst_full_scale_input_stays_within_two(int from)
+    {
+        // The input that follows the signs of one output frame's taps sums their magnitudes.
+        var kernel = new ResampleKernel(from, 48000);
+        const long output = 7;
+        var first = kernel.FirstSource(output);
+        var taps = new float[kernel.Taps];
+        var buffer = new float[kernel.Taps * 2];
+        var result = new float[2];
+        for (var k = 0; k < kernel.Taps; k++)
+        {
+            Array.Clear(buffer);
+            buffer[k * 2] = 1;
+            kernel.Compute(buffer, first, output, result);
+            taps[k] = result[0];
+        }
+
+        for (var k = 0; k < kernel.Taps; k++)
+        {
+            buffer[k * 2] = Math.Sign(taps[k]);
+            buffer[(k * 2) + 1] = -Math.Sign(taps[k]);
+        }
+
+        kernel.Compute(buffer, first, output, result);
+
+        var sum = taps.Sum(Math.Abs);
+        Assert.Equal(Math.Min(sum, ResampleKernel.MaxMagnitude), result[0], 4);
+        Assert.Equal(-Math.Min(sum, ResampleKernel.MaxMagnitude), result[1], 4);
+    }
+
+    [Fact]
+    public void After_damage_only_the_frames_that_read_decoded_ones_are_made()
+    {
+        // A cut file that declared 4.4 M frames at 1001 Hz: 211 M frames at 48 kHz were once made of silence.
+        var kernel = new ResampleKernel(1001, 48000);
+        var resampler = new SincResampler(kernel, 4_400_000);
+        var clip = new DecodedClip("cut", resampler.OutputLengthFrames, 48000);
+        var source = new float[1000 * 2];
+        source.AsSpan().Fill(0.5f);
+        resampler.Push(source, clip);
+
+        resampler.Finish(periodic: false, clip);
+
+        Assert.InRange(clip.WrittenFrames, kernel.OutputLength(1000), kernel.OutputLength(1000 + kernel.Taps + 128));
+    }
 }
