@@ -8,19 +8,20 @@ public sealed class CorpusTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("taleharp-fuzz-corpus-").FullName;
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData(0.0, true)]
-    [InlineData(0.4567, false)]
-    [InlineData(1.19, true)]
-    public void A_file_name_says_how_the_file_is_played(double? seek, bool loop)
+    [InlineData(null, false, false)]
+    [InlineData(0.0, true, false)]
+    [InlineData(0.4567, false, true)]
+    [InlineData(1.19, true, true)]
+    public void A_file_name_says_how_the_file_is_played(double? seek, bool loop, bool stream)
     {
-        var name = Corpus.FileName([1, 2, 3], "mp3", seek, loop);
+        var name = Corpus.FileName([1, 2, 3], "mp3", seek, loop, stream);
 
-        var (readSeek, readLoop) = Corpus.Flags(name);
+        var (readSeek, readLoop, readStream) = Corpus.Flags(name);
 
         Assert.EndsWith(".mp3", name);
         Assert.Equal(seek is { } s ? Math.Round(s, 3) : null, readSeek);
         Assert.Equal(loop, readLoop);
+        Assert.Equal(stream, readStream);
     }
 
     [Fact]

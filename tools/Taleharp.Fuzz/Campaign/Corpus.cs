@@ -15,19 +15,20 @@ internal sealed class Corpus(string folder)
 
     public string Folder { get; } = folder;
 
-    public static string FileName(byte[] data, string format, double? seek, bool loop)
+    public static string FileName(byte[] data, string format, double? seek, bool loop, bool stream = false)
     {
         var hash = Convert.ToHexStringLower(SHA256.HashData(data))[..12];
-        var flags = (seek is { } s ? $"-seek{s.ToString("0.000", CultureInfo.InvariantCulture)}" : "") + (loop ? "-loop" : "");
+        var flags = (seek is { } s ? $"-seek{s.ToString("0.000", CultureInfo.InvariantCulture)}" : "") + (loop ? "-loop" : "") + (stream ? "-stream" : "");
         return $"{hash}{flags}.{format}";
     }
 
     /// <summary>How a corpus file is played, read back from its name.</summary>
-    public static (double? Seek, bool Loop) Flags(string fileName)
+    public static (double? Seek, bool Loop, bool Stream) Flags(string fileName)
     {
         var stem = Path.GetFileNameWithoutExtension(fileName);
         double? seek = null;
-        foreach (var part in stem.Split('-').Skip(1))
+        var parts = stem.Split('-').Skip(1).ToList();
+        foreach (var part in parts)
         {
             if (part.StartsWith("seek", StringComparison.Ordinal) && double.TryParse(part.AsSpan(4), NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
             {
@@ -35,7 +36,7 @@ internal sealed class Corpus(string folder)
             }
         }
 
-        return (seek, stem.EndsWith("-loop", StringComparison.Ordinal));
+        return (seek, parts.Contains("loop"), parts.Contains("stream"));
     }
 
     public IEnumerable<(OutcomeKind Expected, string Path)> Files()
@@ -63,11 +64,11 @@ internal sealed class Corpus(string folder)
     }
 
     /// <summary>Adds a reproducer (unless the same bytes are there already) and rewrites its folder's README.</summary>
-    public bool Add(OutcomeKind kind, string format, byte[] data, double? seek, bool loop, int originalLength, string detail, string description)
+    public bool Add(OutcomeKind kind, string format, byte[] data, double? seek, bool loop, int originalLength, string detail, string description, bool stream = false)
     {
         var dir = Path.Combine(Folder, kind.FolderName());
         Directory.CreateDirectory(dir);
-        var name = FileName(data, format, seek, loop);
+        var name = FileName(data, format, seek, loop, stream);
         var path = Path.Combine(dir, name);
         if (File.Exists(path))
         {
@@ -87,7 +88,7 @@ internal sealed class Corpus(string folder)
         text.AppendLine(CultureInfo.InvariantCulture, $"# {kind.FolderName()}: {What(kind)}");
         text.AppendLine();
         text.AppendLine("Minimised reproducers kept by `scripts/fuzz.sh run`; `scripts/fuzz.sh replay` plays each again and fails while any still fails.");
-        text.AppendLine("A name's `-seekF` plays the file to half way and then moves to F of its length; `-loop` plays it looped until it wraps once.");
+        text.AppendLine("A name's `-seekF` plays the file to half way and then moves to F of its length; `-loop` plays it looped until it wraps once; `-stream` reads it from the file as it plays, as a long file is.");
         text.AppendLine();
         text.AppendLine("| File | Bytes (found → kept) | What it shows | Made from |");
         text.AppendLine("|---|---|---|---|");

@@ -79,7 +79,7 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
             var input = engine.Next(format, rng);
             var path = Path.Combine(dir, $"{id}.{format}");
             await File.WriteAllBytesAsync(path, input.Data);
-            var request = new WorkRequest(id, path, input.Seek, input.Loop);
+            var request = new WorkRequest(id, path, input.Seek, input.Loop, input.Stream);
             var result = await pool.RunAsync(request);
             if (result.Kind is OutcomeKind.Hang or OutcomeKind.Crash)
             {
@@ -145,7 +145,7 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
                     var id = Interlocked.Increment(ref tries);
                     var path = Path.Combine(dir, $"{id}.{input.Format}");
                     await File.WriteAllBytesAsync(path, candidate);
-                    var result = await pool.RunAsync(new WorkRequest(id, path, input.Seek, input.Loop), fresh: kind == OutcomeKind.Crash);
+                    var result = await pool.RunAsync(new WorkRequest(id, path, input.Seek, input.Loop, input.Stream), fresh: kind == OutcomeKind.Crash);
                     File.Delete(path);
                     return result.Kind == kind && Finding.Key(result) == key;
                 }
@@ -158,9 +158,9 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
                     small = input.Data;
                 }
 
-                if (corpus.Add(kind, input.Format, small, input.Seek, input.Loop, input.Data.Length, finding.Result.Detail, input.Description))
+                if (corpus.Add(kind, input.Format, small, input.Seek, input.Loop, input.Data.Length, finding.Result.Detail, input.Description, input.Stream))
                 {
-                    kept.Add($"{kind.FolderName()}/{Corpus.FileName(small, input.Format, input.Seek, input.Loop)} ({input.Data.Length} → {small.Length} bytes)");
+                    kept.Add($"{kind.FolderName()}/{Corpus.FileName(small, input.Format, input.Seek, input.Loop, input.Stream)} ({input.Data.Length} → {small.Length} bytes)");
                 }
             }
             finally

@@ -14,9 +14,9 @@ internal static class Replay
             var id = 0L;
             var results = await Task.WhenAll(files.Select(async file =>
             {
-                var (seek, loop) = Corpus.Flags(file.Path);
+                var (seek, loop, stream) = Corpus.Flags(file.Path);
                 // Each on a new worker, as each was confirmed when it was found.
-                var result = await pool.RunAsync(new WorkRequest(Interlocked.Increment(ref id), file.Path, seek, loop), fresh: true);
+                var result = await pool.RunAsync(new WorkRequest(Interlocked.Increment(ref id), file.Path, seek, loop, stream), fresh: true);
                 return (file.Expected, file.Path, Result: result);
             }));
             foreach (var (expected, path, result) in results)

@@ -32,7 +32,8 @@ internal sealed class MutationEngine
 
         double? seek = rng.Next(4) == 0 ? rng.NextDouble() * 1.2 : null;
         var loop = rng.Next(4) == 0;
-        return new FuzzInput(format, data, string.Join("; ", steps), seek, loop);
+        var stream = rng.Next(3) == 0;
+        return new FuzzInput(format, data, string.Join("; ", steps), seek, loop, stream);
     }
 
     private Mutated Mutate(string format, byte[] data, Random rng)

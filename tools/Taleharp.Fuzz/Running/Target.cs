@@ -26,7 +26,8 @@ internal sealed class Target(bool decodeInBackground)
         long frames = 0;
         try
         {
-            using var mixer = new MixerAudioOutput(decodeInBackground: decodeInBackground);
+            // Streamed, every clip is read from its file as it plays, as a clip over ten seconds is in the app.
+            using var mixer = new MixerAudioOutput(decodeInBackground: decodeInBackground) { StreamAboveFrames = request.Stream ? 0 : MixerAudioOutput.DefaultStreamAboveFrames };
             var clip = (MixerClip)mixer.OpenClip(request.Path);
             frames = clip.LengthFrames;
             Play(mixer, clip, request, ref scan);

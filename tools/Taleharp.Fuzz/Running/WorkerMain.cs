@@ -40,6 +40,7 @@ internal static class WorkerMain
             var path = Path.Combine(folder, "warm.wav");
             File.WriteAllBytes(path, WavFile.Make(WavFile.Pcm, 2, 44100, 16, 0.2, extensible: false, listChunk: false));
             target.Run(new WorkRequest(0, path, 0.5, Loop: true));
+            target.Run(new WorkRequest(0, path, 0.5, Loop: true, Stream: true));
             foreach (var seed in WarmSeeds())
             {
                 var file = Path.Combine(folder, Path.GetFileName(seed));
