@@ -18,6 +18,11 @@ dotnet test Taleharp.sln -c Release --nologo -v q "$@"
 # The bench suite in its short mode: that it still runs, not its figures.
 bench/run.sh --short
 
+# Hostile sound files: every reproducer the fuzzer kept, then about two minutes of new inputs
+# from a fixed seed; anything found is kept outside the work tree.
+scripts/fuzz.sh replay --jobs 4
+scripts/fuzz.sh run --seconds 120 --jobs 4 --seed 20261224 --minimise-seconds 60 --out "$(mktemp -d /tmp/taleharp-fuzz.XXXXXX)"
+
 if [ "${TALEHARP_SKIP_SOUNDS:-0}" != 1 ]; then
   work="${TALEHARP_SOUND_TEST_DIR:-$(mktemp -d /tmp/taleharp-sound-test.XXXXXX)}"
   # The downloaded packages stay in the builder's cache in the user's cache folder between

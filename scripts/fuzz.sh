@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Hostile sound files through the app's own decoders, each input in a worker process.
-#   scripts/fuzz.sh run [--inputs N] [--seconds S] [--jobs J] [--seed X] [--keep K] [--minimise-seconds M] [--background]
+#   scripts/fuzz.sh run [--inputs N] [--seconds S] [--jobs J] [--seed X] [--keep K] [--minimise-seconds M] [--background] [--out DIR]
 #       Mutates the seeds in fuzz/seeds (and WAV files it writes itself), plays each input to the end,
-#       adds minimised reproducers of every failure kind to fuzz/corpus/<kind>/ and writes a report to fuzz/reports/.
+#       adds minimised reproducers of every failure kind to fuzz/corpus/<kind>/ and writes a report to fuzz/reports/
+#       (to DIR/corpus and DIR/reports with --out); exits non-zero when anything failed.
 #   scripts/fuzz.sh replay [--jobs J] [--background]
 #       Plays every file in fuzz/corpus again; exits non-zero while any of them still fails.
 set -euo pipefail

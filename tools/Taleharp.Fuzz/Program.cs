@@ -5,7 +5,7 @@ using Taleharp.Fuzz.Running;
 namespace Taleharp.Fuzz;
 
 /// <summary>
-/// taleharp-fuzz run [--inputs N] [--seconds S] [--jobs J] [--seed X] [--keep K] [--minimise-seconds M] [--background] [--root DIR]
+/// taleharp-fuzz run [--inputs N] [--seconds S] [--jobs J] [--seed X] [--keep K] [--minimise-seconds M] [--background] [--out DIR] [--root DIR]
 /// taleharp-fuzz replay [--jobs J] [--background] [--root DIR]
 /// taleharp-fuzz worker [--background]
 /// </summary>
@@ -48,6 +48,7 @@ internal static class Program
             KeepPerGroup = Value("--keep") is { } k ? int.Parse(k, CultureInfo.InvariantCulture) : defaults.KeepPerGroup,
             MinimiseSeconds = Value("--minimise-seconds") is { } m ? double.Parse(m, CultureInfo.InvariantCulture) : defaults.MinimiseSeconds,
             DecodeInBackground = background,
+            Out = Value("--out") is { } o ? Path.GetFullPath(o) : null,
         };
         return args[0] switch
         {
@@ -59,7 +60,7 @@ internal static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: taleharp-fuzz run [--inputs N] [--seconds S] [--jobs J] [--seed X] [--keep K] [--minimise-seconds M] [--background] | replay [--jobs J] | worker");
+        Console.Error.WriteLine("usage: taleharp-fuzz run [--inputs N] [--seconds S] [--jobs J] [--seed X] [--keep K] [--minimise-seconds M] [--background] [--out DIR] | replay [--jobs J] | worker");
         return 2;
     }
 

@@ -59,7 +59,8 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
             Directory.Delete(_work, recursive: true);
         }
 
-        return 0;
+        // Non-zero once anything failed, so a bounded pass can stand in CI.
+        return Enum.GetValues<OutcomeKind>().Any(k => k.IsFailure() && _stats.Count(k) > 0) ? 1 : 0;
     }
 
     private async Task Loop(int job, MutationEngine engine, string[] formats, WorkerPool pool, Stopwatch watch)
@@ -119,7 +120,7 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
         }
 
         log.WriteLine($"Minimising {findings.Count} reproducers...");
-        var corpus = new Corpus(options.CorpusFolder);
+        var corpus = new Corpus(options.KeepFolder);
         var until = Stopwatch.StartNew();
         var kept = new ConcurrentBag<string>();
         var tries = 0L;

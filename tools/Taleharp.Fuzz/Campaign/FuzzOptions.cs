@@ -27,5 +27,11 @@ internal sealed record FuzzOptions
 
     public string CorpusFolder => Path.Combine(Root, "fuzz", "corpus");
 
-    public string ReportFolder => Path.Combine(Root, "fuzz", "reports");
+    /// <summary>Where a run puts its reproducers and report instead of fuzz/ (a pass in CI keeps the work tree clean).</summary>
+    public string? Out { get; init; }
+
+    /// <summary>Where a run adds the reproducers it finds.</summary>
+    public string KeepFolder => Out is null ? CorpusFolder : Path.Combine(Out, "corpus");
+
+    public string ReportFolder => Path.Combine(Out ?? Path.Combine(Root, "fuzz"), "reports");
 }
