@@ -80,6 +80,57 @@ public sealed class HostileOggTests : IDisposable
         Assert.Equal(Pages(File.ReadAllBytes(TestFiles.Fixture(fixture)))[^1].Offset, Assert.Single(layout.Patches).Offset);
     }
 
+    public static TheoryData<string> SoundFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in new[] { "tone44-stereo-1s.ogg", "tone22-mono-halfs.ogg", "chirp44-mono-3s.ogg" })
+        {
+            data.Add(TestFiles.Fixture(name));
+        }
+
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Taleharp.sln")))
+            {
+                foreach (var seed in Directory.EnumerateFiles(Path.Combine(dir.FullName, "fuzz", "seeds"), "*.ogg").Order(StringComparer.Ordinal))
+                {
+                    data.Add(seed);
+                }
+
+                break;
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SoundFiles))]
+    public void A_sound_file_plays_the_very_samples_the_library_decodes_from_it_unchecked(string path)
+    {
+        using var reader = new VorbisReader(File.OpenRead(path), closeOnDispose: true);
+        var channels = reader.Channels;
+        var raw = new float[reader.TotalSamples * channels];
+        var read = 0;
+        for (int n; read < raw.Length && (n = reader.ReadSamples(raw.AsSpan(read))) > 0;)
+        {
+            read += n;
+        }
+
+        using var mixer = new MixerAudioOutput(reader.SampleRate, decodeInBackground: false);
+        var clip = (DecodedClip)mixer.OpenClip(path);
+        var samples = DecodingTests.Samples(clip);
+
+        Assert.Equal(reader.TotalSamples, clip.LengthFrames);
+        Assert.Equal(raw.Length, read);
+        for (var i = 0; i < clip.LengthFrames; i++)
+        {
+            var left = raw[i * channels];
+            var right = raw[(i * channels) + (channels == 1 ? 0 : 1)];
+            Assert.True(Math.Clamp(left, -1f, 1f) == samples[i * 2] && Math.Clamp(right, -1f, 1f) == samples[(i * 2) + 1], $"frame {i} differs");
+        }
+    }
+
     [Theory]
     [InlineData(long.MaxValue)]
     [InlineData(0L)]
