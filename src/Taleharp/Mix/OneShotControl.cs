@@ -5,13 +5,19 @@ using Taleharp.Shell;
 namespace Taleharp.Mix;
 
 /// <summary>
-/// Arms the effect on the effect channel as a random one-shot (every 20 to 60 s, at a random
-/// volume and place), or disarms it, from a button on the effect row; and shows which one-shots
-/// are armed with the seconds to the next firing of each. The effect slider governs their volume.
+/// "Repeat" on the effect row opens the one-shot panel on the effect of the effect channel, to
+/// arm it as a random one-shot or change or stop it; the indicator on the title strip names the
+/// armed one-shots with the seconds to the next firing of each, and a click on it opens the panel
+/// on them. The effect slider governs the one-shots' volume.
 /// </summary>
 public sealed class OneShotControl : Component
 {
+    /// <summary>Of the indicator's width, what one letter takes at its font size, about; the rest are counted, not named.</summary>
+    private const float LetterWidth = 0.56f;
+
     public OneShotPlayer oneShots = null!;
+
+    public OneShotEditor editor = null!;
 
     public SoundChannel effects = null!;
 
@@ -28,7 +34,8 @@ public sealed class OneShotControl : Component
 
     public bool IsArmed(string name) => oneShots.ArmedOneShots.Any(a => a.Settings.SoundName == name);
 
-    public void Toggle()
+    /// <summary>The effect row's button: the panel on the effect of the channel, or a word on what to do first.</summary>
+    public void Repeat()
     {
         if (CurrentEffect is not { } name)
         {
@@ -37,18 +44,20 @@ public sealed class OneShotControl : Component
             return;
         }
 
-        if (IsArmed(name))
+        editor.Open(name);
+        Show();
+    }
+
+    /// <summary>The indicator: the panel on the effect of the channel when it is armed, else on the first armed one.</summary>
+    public void ShowArmed()
+    {
+        var armed = oneShots.ArmedOneShots;
+        if (armed.Count == 0)
         {
-            oneShots.Disarm(name);
-            Log.Write($"One-shot disarmed: {name}");
-        }
-        else
-        {
-            oneShots.Arm(new OneShotSettings(name));
-            Log.Write($"One-shot armed: {name}, every 20 to 60 s");
+            return;
         }
 
-        Show();
+        editor.Open(CurrentEffect is { } current && IsArmed(current) ? current : armed[0].Settings.SoundName);
     }
 
     protected override void OnFrame(FrameTime time)
@@ -61,17 +70,36 @@ public sealed class OneShotControl : Component
     {
         var current = CurrentEffect;
         _askedWithoutEffect &= current is null;
-        buttonLabel.Text = current is not null && IsArmed(current) ? "Stop repeat" : "Repeat";
+        buttonLabel.Text = current is not null && IsArmed(current) ? "Repeating" : "Repeat";
         var armed = oneShots.ArmedOneShots;
         indicator.Text = armed.Count switch
         {
             0 when _askedWithoutEffect => "Play an effect first, then repeat it.",
             0 => "",
-
-            // Two fit beside the title; the rest are counted.
-            _ => "One-shots: " + string.Join("  ·  ", armed.Take(2).Select(a =>
-                    $"{a.Settings.SoundName} {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s"))
-                + (armed.Count > 2 ? $"  +{armed.Count - 2}" : ""),
+            _ => Indicator(armed),
         };
+    }
+
+    /// <summary>As many armed one-shots as fit on two lines of the indicator, in the order they were armed (so none jumps about); the others counted.</summary>
+    private string Indicator(IReadOnlyList<ArmedOneShot> armed)
+    {
+        var fits = (int)(1.8f * indicator.Node.LayoutRect.Width / (LetterWidth * indicator.FontSize));
+        var text = "One-shots:";
+        var shown = 0;
+        foreach (var a in armed)
+        {
+            var entry = $"{a.Settings.SoundName} {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s";
+            var next = shown == 0 ? $"{text} {entry}" : $"{text}  ·  {entry}";
+            var more = armed.Count - shown - 1 > 0 ? $"  +{armed.Count - shown - 1}" : "";
+            if (shown > 0 && (next + more).Length > fits)
+            {
+                break;
+            }
+
+            text = next;
+            shown++;
+        }
+
+        return shown < armed.Count ? $"{text}  +{armed.Count - shown}" : text;
     }
 }
