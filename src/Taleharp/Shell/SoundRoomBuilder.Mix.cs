@@ -113,9 +113,9 @@ public sealed partial class SoundRoomBuilder
     {
         var row = Node(card, name + "Row").Top(top, 40f, 18f, 18f);
         Label(row, "Name", text, _look.BodySize, _look.Text).Node.Corner(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(100f, 40f));
-        var from = NumberField(row, "From", 104f);
+        var from = NumberField(row, "Min" + name, 104f);
         Label(row, "To", "to", _look.BodySize, _look.TextDim, TextAlignment.Center).Node.Corner(new Vector2(0f, 0.5f), new Vector2(196f, 0f), new Vector2(36f, 40f));
-        var to = NumberField(row, "To" + "Field", 236f);
+        var to = NumberField(row, "Max" + name, 236f);
         Label(row, "Unit", unit, _look.BodySize, _look.TextDim).Node.Corner(new Vector2(0f, 0.5f), new Vector2(334f, 0f), new Vector2(120f, 40f));
         return (from, to);
     }
