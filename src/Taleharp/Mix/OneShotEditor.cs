@@ -82,6 +82,13 @@ public sealed class OneShotEditor : Component
         oneShots.Arm(settings);
         Log.Write($"One-shot {(armed is null ? "armed" : "changed")}: {name}, every {Seconds(settings.MinIntervalSeconds)} to {Seconds(settings.MaxIntervalSeconds)} s, at {Percent(settings.MinVolume)} to {Percent(settings.MaxVolume)} %");
         message.Text = "";
+
+        // Done typing: the next Esc closes the panel instead of emptying a field.
+        if (FieldWithFocus() is not null)
+        {
+            Scene.Keyboard.Blur();
+        }
+
         Choose(name);
     }
 

@@ -98,6 +98,11 @@ public sealed class OneShotControlTests : IDisposable
         _room.Scene.Keyboard.Press(new KeyPress(Key.Enter));
         Assert.Equal(new OneShotSettings("Crow", 1, 2, 0.3f, 0.5f), Assert.Single(OneShots.ArmedOneShots).Settings);
 
+        // Enter leaves the field, so that one Esc closes the panel.
+        Assert.False(_room.Scene.Keyboard.IsTyping);
+        _room.Scene.Keyboard.Press(new KeyPress(Key.Escape));
+        Assert.Null(Editor.Sound);
+
         // Over 30 s every firing is a new voice; the times between them lie within the range, give or take a frame.
         _room.Room.Audio.sfxVolumeSlider.Value = 1f;
         var seen = new HashSet<IAudioVoice>(_room.Host.Audio.Voices);
