@@ -13,7 +13,7 @@ namespace Taleharp.Mix;
 public sealed class OneShotControl : Component
 {
     /// <summary>Of the indicator's width, what one letter takes at its font size, about; the rest are counted, not named.</summary>
-    private const float LetterWidth = 0.56f;
+    private const float LetterWidth = 0.52f;
 
     public OneShotPlayer oneShots = null!;
 
@@ -80,26 +80,38 @@ public sealed class OneShotControl : Component
         };
     }
 
-    /// <summary>As many armed one-shots as fit on two lines of the indicator, in the order they were armed (so none jumps about); the others counted.</summary>
+    /// <summary>
+    /// As many armed one-shots as fit on the indicator's two lines, in the order they were armed
+    /// (so none jumps about), the others counted; each line is broken between two of them, never
+    /// inside one.
+    /// </summary>
     private string Indicator(IReadOnlyList<ArmedOneShot> armed)
     {
-        var fits = (int)(1.8f * indicator.Node.LayoutRect.Width / (LetterWidth * indicator.FontSize));
-        var text = "One-shots:";
+        var perLine = (int)(indicator.Node.LayoutRect.Width / (LetterWidth * indicator.FontSize));
+        var lines = new List<string> { "↻" };
         var shown = 0;
         foreach (var a in armed)
         {
             var entry = $"{a.Settings.SoundName} {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s";
-            var next = shown == 0 ? $"{text} {entry}" : $"{text}  ·  {entry}";
-            var more = armed.Count - shown - 1 > 0 ? $"  +{armed.Count - shown - 1}" : "";
-            if (shown > 0 && (next + more).Length > fits)
+            var left = armed.Count - shown - 1;
+            var more = left > 0 ? $" +{left}" : "";
+            var line = lines[^1];
+            if (shown == 0 || $"{line} · {entry}{more}".Length <= perLine)
+            {
+                lines[^1] = shown == 0 ? $"{line} {entry}" : $"{line} · {entry}";
+            }
+            else if (lines.Count == 1 && $"· {entry}{more}".Length <= perLine)
+            {
+                lines.Add($"· {entry}");
+            }
+            else
             {
                 break;
             }
 
-            text = next;
             shown++;
         }
 
-        return shown < armed.Count ? $"{text}  +{armed.Count - shown}" : text;
+        return string.Join('\n', lines) + (shown < armed.Count ? $" +{armed.Count - shown}" : "");
     }
 }

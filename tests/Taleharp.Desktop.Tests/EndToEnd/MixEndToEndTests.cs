@@ -83,7 +83,7 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
         app.WaitForLog("One-shot armed: Crow, every 1 to 2 s, at 60 to 100 %");
         Keys(app, "Escape");
         app.WaitUntil(() => !app.Nodes().Any(n => n.Name == "OneShotPanel"), "Esc to close the one-shot panel");
-        var indicator = app.WaitForNode(n => n.Name == "OneShots" && n.Text?.StartsWith("One-shots: Crow ", StringComparison.Ordinal) == true, "the armed one-shot on the strip");
+        var indicator = app.WaitForNode(n => n.Name == "OneShots" && n.Text?.StartsWith("↻ Crow ", StringComparison.Ordinal) == true, "the armed one-shot on the strip");
 
         var from = capture.Frames;
         var to = capture.Record(30);

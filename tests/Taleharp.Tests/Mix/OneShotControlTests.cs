@@ -15,7 +15,8 @@ public sealed class OneShotControlTests : IDisposable
 
     public void Dispose() => _room.Dispose();
 
-    private string Indicator => _room.Room.Extras.OneShotControl.indicator.Text;
+    /// <summary>The strip's text, its line breaks read as spaces.</summary>
+    private string Indicator => _room.Room.Extras.OneShotControl.indicator.Text.Replace('\n', ' ');
 
     private OneShotEditor Editor => _room.Room.Extras.OneShotEditor;
 
@@ -70,7 +71,7 @@ public sealed class OneShotControlTests : IDisposable
         Assert.NotEmpty(_room.Labelled("Stop repeat"));
         Assert.NotEmpty(_room.Labelled("Save"));
         Assert.Contains("One-shot armed: Crow, every 20 to 60 s, at 60 to 100 %", _room.Host.LogLines);
-        Assert.Matches(@"^One-shots: Crow (\d+) s$", Indicator);
+        Assert.Matches(@"^↻ Crow (\d+) s$", Indicator);
         var first = int.Parse(Indicator.Split(' ')[2], CultureInfo.InvariantCulture);
         Assert.InRange(first, 20, 60);
         Assert.Matches(@"^every 20–60 s · 60–100 % · next in \d+ s$", Row("Crow").FindDescendant("Next")!.GetComponent<TextLabel>()!.Text);
@@ -79,7 +80,7 @@ public sealed class OneShotControlTests : IDisposable
         Assert.Null(Editor.Sound);
         Assert.NotEmpty(_room.Labelled("Repeating"));
         _room.Host.Advance(5);
-        Assert.Equal($"One-shots: Crow {first - 5} s", Indicator);
+        Assert.Equal($"↻ Crow {first - 5} s", Indicator);
 
         // It fires on a voice of its own, at the effect slider's volume or below.
         var voices = _room.Host.Audio.Voices.Count;
@@ -206,7 +207,7 @@ public sealed class OneShotControlTests : IDisposable
         Assert.Null(Editor.Sound);
 
         // The strip names both, and a click on it opens the panel on the one of the channel.
-        Assert.Matches(@"^One-shots: Crow \d s  ·  Wolves Howling \d+ s$", Indicator);
+        Assert.Matches(@"^↻ Crow \d s · Wolves Howling \d+ s$", Indicator);
         _room.ClickNode(_room.Room.Extras.OneShotControl.indicator.Node);
         Assert.Equal("Wolves Howling", Editor.Sound);
 
@@ -229,12 +230,13 @@ public sealed class OneShotControlTests : IDisposable
 
         _room.Host.RunFrame();
         var wide = Indicator;
-        Assert.StartsWith("One-shots: Crow 30 s  ·  Thunder Clap 30 s", wide, StringComparison.Ordinal);
+        Assert.Equal("↻ Crow 30 s\n· Thunder Clap 30 s +2", _room.Room.Extras.OneShotControl.indicator.Text);
 
         _room.Host.Screen.Width = 960;
         _room.Host.RunFrames(2);
-        Assert.Matches(@"^One-shots: Crow 30 s  \+3$", Indicator);
+        Assert.Matches(@"^↻ Crow 30 s \+3$", Indicator);
         Assert.True(Indicator.Length < wide.Length);
+        Assert.DoesNotContain('\n', _room.Room.Extras.OneShotControl.indicator.Text);
     }
 
     [Fact]
