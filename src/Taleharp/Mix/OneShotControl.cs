@@ -27,6 +27,9 @@ public sealed class OneShotControl : Component
 
     public TextLabel indicator = null!;
 
+    /// <summary>Takes clicks on the indicator only while something is armed; else they reach the title strip below it.</summary>
+    public Button indicatorButton = null!;
+
     private bool _askedWithoutEffect;
 
     /// <summary>The effect on the effect channel now, if any.</summary>
@@ -72,6 +75,7 @@ public sealed class OneShotControl : Component
         _askedWithoutEffect &= current is null;
         buttonLabel.Text = current is not null && IsArmed(current) ? "Repeating" : "Repeat";
         var armed = oneShots.ArmedOneShots;
+        indicatorButton.Enabled = armed.Count > 0;
         indicator.Text = armed.Count switch
         {
             0 when _askedWithoutEffect => "Play an effect first, then repeat it.",

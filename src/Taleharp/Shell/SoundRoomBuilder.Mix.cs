@@ -42,6 +42,7 @@ public sealed partial class SoundRoomBuilder
             effectVolume = audio.sfxVolumeSlider,
             buttonLabel = button.Node.GetComponentInChildren<TextLabel>()!,
             indicator = indicator,
+            indicatorButton = showArmed,
         });
         button.Bind(control, static c => c.Repeat());
         showArmed.Bind(control, static c => c.ShowArmed());

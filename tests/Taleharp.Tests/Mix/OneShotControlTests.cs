@@ -175,6 +175,13 @@ public sealed class OneShotControlTests : IDisposable
         Assert.Equal("Play an effect first, then repeat it.", Indicator);
         Assert.Null(Editor.Sound);
 
+        // With nothing armed a click there folds the controller, as anywhere else on its title strip.
+        PressAndRelease(_room.Room.Extras.OneShotControl.indicator.Node);
+        Assert.False(_room.Room.Controller.isVCOpen);
+        _room.Host.Advance(0.5);
+        _room.ClickNode(_room.Room.Controller.VCTitle.Node);
+        Assert.True(_room.Room.Controller.isVCOpen);
+
         foreach (var (name, from, to) in new[] { ("Crow", "3", "4"), ("Thunder Clap", "20", "30"), ("Wolves Howling", "40", "50") })
         {
             PlayEffect(name);
@@ -208,7 +215,7 @@ public sealed class OneShotControlTests : IDisposable
 
         // The strip names both, and a click on it opens the panel on the one of the channel.
         Assert.Matches(@"^↻ Crow \d s · Wolves Howling \d+ s$", Indicator);
-        _room.ClickNode(_room.Room.Extras.OneShotControl.indicator.Node);
+        PressAndRelease(_room.Room.Extras.OneShotControl.indicator.Node);
         Assert.Equal("Wolves Howling", Editor.Sound);
 
         _room.Click("Stop all");
@@ -266,6 +273,16 @@ public sealed class OneShotControlTests : IDisposable
         }
 
         Assert.Equal(new OneShotSettings("Crow", 1, 2, 0.3f, 0.5f), Assert.Single(OneShots.ArmedOneShots).Settings);
+    }
+
+    /// <summary>A press and release of the pointer at the node's centre, which reaches whatever the pointer finds there.</summary>
+    private void PressAndRelease(UiNode node)
+    {
+        var rect = node.ScreenRect;
+        var at = new System.Numerics.Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        _room.Scene.Pointer.Press(at);
+        _room.Scene.Pointer.Release(at);
+        _room.Host.RunFrame();
     }
 
     private UiNode Row(string name) =>
