@@ -15,6 +15,9 @@ public sealed class OneShotControl : Component
     /// <summary>Of the indicator's width, what one letter takes at its font size, about; the rest are counted, not named.</summary>
     private const float LetterWidth = 0.52f;
 
+    /// <summary>Letters a line needs to name one armed one-shot usefully; below it the indicator only counts them.</summary>
+    private const int NameRoom = 12;
+
     public OneShotPlayer oneShots = null!;
 
     public OneShotEditor editor = null!;
@@ -87,11 +90,18 @@ public sealed class OneShotControl : Component
     /// <summary>
     /// As many armed one-shots as fit on the indicator's two lines, in the order they were armed
     /// (so none jumps about), the others counted; each line is broken between two of them, never
-    /// inside one.
+    /// inside one. Where not even a name fits, their number and the seconds to the soonest.
     /// </summary>
     private string Indicator(IReadOnlyList<ArmedOneShot> armed)
     {
         var perLine = (int)(indicator.Node.LayoutRect.Width / (LetterWidth * indicator.FontSize));
+        if (perLine < NameRoom)
+        {
+            // No room for a name in a narrow window: how many, and the seconds to the soonest; the panel names them.
+            var soonest = Math.Ceiling(armed.Min(a => a.SecondsToNext)).ToString(CultureInfo.InvariantCulture);
+            return $"↻ {armed.Count.ToString(CultureInfo.InvariantCulture)}\n{soonest} s";
+        }
+
         var lines = new List<string> { "↻" };
         var shown = 0;
         foreach (var a in armed)

@@ -227,7 +227,7 @@ public sealed class OneShotControlTests : IDisposable
     }
 
     [Fact]
-    public void On_a_narrow_strip_the_indicator_names_what_fits_and_counts_the_rest()
+    public void On_a_narrower_strip_the_indicator_names_what_fits_and_counts_the_rest_and_on_the_narrowest_only_counts()
     {
         foreach (var name in new[] { "Crow", "Thunder Clap", "Wolves Howling", "Owl Hooting" })
         {
@@ -239,11 +239,21 @@ public sealed class OneShotControlTests : IDisposable
         var wide = Indicator;
         Assert.Equal("↻ Crow 30 s\n· Thunder Clap 30 s +2", _room.Room.Extras.OneShotControl.indicator.Text);
 
-        _room.Host.Screen.Width = 960;
+        _room.Host.Screen.Width = 1100;
         _room.Host.RunFrames(2);
         Assert.Matches(@"^↻ Crow 30 s \+3$", Indicator);
         Assert.True(Indicator.Length < wide.Length);
         Assert.DoesNotContain('\n', _room.Room.Extras.OneShotControl.indicator.Text);
+
+        // The narrowest window has no room for a name: the number armed and the seconds to the soonest.
+        using (_room.Enter())
+        {
+            OneShots.Arm(new OneShotSettings("Crow", 5, 5));
+        }
+
+        _room.Host.Screen.Width = 960;
+        _room.Host.RunFrames(2);
+        Assert.Equal("↻ 4\n5 s", _room.Room.Extras.OneShotControl.indicator.Text);
     }
 
     [Fact]
