@@ -114,7 +114,7 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
     }
 
     [DesktopFact]
-    public void With_auto_duck_on_the_music_dips_8_dB_under_an_effect_and_comes_back_and_the_switch_is_kept()
+    public void With_auto_duck_on_the_music_dips_8_dB_under_an_effect_and_comes_back_and_both_switches_are_kept()
     {
         var musicHz = Hertz("Music/Old Europe.ogg");
         var effectHz = Hertz("SFX/Creaking Door.mp3");
@@ -123,6 +123,8 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
             using var capture = new ToneCapture();
             app.ClickText("Auto-duck: off");
             app.WaitForText("Auto-duck: on");
+            app.ClickText("Atmosphere too: off");
+            app.WaitForText("Atmosphere too: on");
             Play(app, "old europe", "Old Europe");
             var start = capture.Frames;
             capture.Record(1.2);
@@ -152,9 +154,9 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
             Assert.True(off - on > 10, "the effect was heard for less than half a second");
         }
 
-        // The next run opens with the switch as it was left.
+        // The next run opens with both switches as they were left.
         using var again = AppSession.Start(_folder);
         again.WaitForText("Auto-duck: on");
-        again.WaitForText("Atmosphere too: off");
+        again.WaitForText("Atmosphere too: on");
     }
 }
