@@ -55,7 +55,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
             var busy = Step(dt, start);
             _stats?.Frame(start, Now - start, busy, FramesRun, FramesDrawn);
             timings?.FrameDone(stamp);
-            WaitForInput(start + (busy ? ActiveFrame : _input.EventDriven ? IdleFrame : PolledIdleFrame));
+            WaitForInput(start + Math.Min(busy ? ActiveFrame : _input.EventDriven ? IdleFrame : PolledIdleFrame, scene.NextFrameWanted));
         }
     }
 

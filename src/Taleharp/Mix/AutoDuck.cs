@@ -14,6 +14,8 @@ public sealed class AutoDuck : Component
     public const string EnabledKey = "Taleharp.AutoDuck";
     public const string AtmosphereKey = "Taleharp.AutoDuck.Atmosphere";
 
+    private const double FrameSeconds = 1.0 / 60.0;
+
     public SoundChannel effects = null!;
     public SoundChannel music = null!;
     public SoundChannel atmosphere = null!;
@@ -51,6 +53,12 @@ public sealed class AutoDuck : Component
         var rate = DepthDb / Math.Max(1e-3, sounding ? AttackSeconds : ReleaseSeconds);
         var step = rate * time.Delta;
         _dipDb = _dipDb < target ? Math.Min(target, _dipDb + step) : Math.Max(target, _dipDb - step);
+
+        // Every frame while an effect sounds or the dip moves: an idle window's few frames a second would step it.
+        if (sounding || _dipDb > 0)
+        {
+            Scene.WantFrameWithin(FrameSeconds);
+        }
 
         var gain = (float)Math.Pow(10, -_dipDb / 20);
         music.Gain = gain;

@@ -5,13 +5,22 @@ using Taleharp.Shell;
 namespace Taleharp.Mix;
 
 /// <summary>
-/// Arms the effect on the effect channel as a random one-shot (every 20 to 60 s, at a random
-/// volume and place), or disarms it, from a button on the effect row; and shows which one-shots
-/// are armed with the seconds to the next firing of each. The effect slider governs their volume.
+/// "Repeat" on the effect row opens the one-shot panel on the effect of the effect channel, to
+/// arm it as a random one-shot or change or stop it; the indicator on the title strip names the
+/// armed one-shots with the seconds to the next firing of each, and a click on it opens the panel
+/// on them. The effect slider governs the one-shots' volume.
 /// </summary>
 public sealed class OneShotControl : Component
 {
+    /// <summary>Of the indicator's width, what one letter takes at its font size, about; the rest are counted, not named.</summary>
+    private const float LetterWidth = 0.52f;
+
+    /// <summary>Letters a line needs to name one armed one-shot usefully; below it the indicator only counts them.</summary>
+    private const int NameRoom = 12;
+
     public OneShotPlayer oneShots = null!;
+
+    public OneShotEditor editor = null!;
 
     public SoundChannel effects = null!;
 
@@ -21,6 +30,9 @@ public sealed class OneShotControl : Component
 
     public TextLabel indicator = null!;
 
+    /// <summary>Takes clicks on the indicator only while something is armed; else they reach the title strip below it.</summary>
+    public Button indicatorButton = null!;
+
     private bool _askedWithoutEffect;
 
     /// <summary>The effect on the effect channel now, if any.</summary>
@@ -28,7 +40,8 @@ public sealed class OneShotControl : Component
 
     public bool IsArmed(string name) => oneShots.ArmedOneShots.Any(a => a.Settings.SoundName == name);
 
-    public void Toggle()
+    /// <summary>The effect row's button: the panel on the effect of the channel, or a word on what to do first.</summary>
+    public void Repeat()
     {
         if (CurrentEffect is not { } name)
         {
@@ -37,18 +50,20 @@ public sealed class OneShotControl : Component
             return;
         }
 
-        if (IsArmed(name))
+        editor.Open(name);
+        Show();
+    }
+
+    /// <summary>The indicator: the panel on the effect of the channel when it is armed, else on the first armed one.</summary>
+    public void ShowArmed()
+    {
+        var armed = oneShots.ArmedOneShots;
+        if (armed.Count == 0)
         {
-            oneShots.Disarm(name);
-            Log.Write($"One-shot disarmed: {name}");
-        }
-        else
-        {
-            oneShots.Arm(new OneShotSettings(name));
-            Log.Write($"One-shot armed: {name}, every 20 to 60 s");
+            return;
         }
 
-        Show();
+        editor.Open(CurrentEffect is { } current && IsArmed(current) ? current : armed[0].Settings.SoundName);
     }
 
     protected override void OnFrame(FrameTime time)
@@ -61,17 +76,56 @@ public sealed class OneShotControl : Component
     {
         var current = CurrentEffect;
         _askedWithoutEffect &= current is null;
-        buttonLabel.Text = current is not null && IsArmed(current) ? "Stop repeat" : "Repeat";
+        buttonLabel.Text = current is not null && IsArmed(current) ? "Repeating" : "Repeat";
         var armed = oneShots.ArmedOneShots;
+        indicatorButton.Enabled = armed.Count > 0;
         indicator.Text = armed.Count switch
         {
             0 when _askedWithoutEffect => "Play an effect first, then repeat it.",
             0 => "",
-
-            // Two fit beside the title; the rest are counted.
-            _ => "One-shots: " + string.Join("  ·  ", armed.Take(2).Select(a =>
-                    $"{a.Settings.SoundName} {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s"))
-                + (armed.Count > 2 ? $"  +{armed.Count - 2}" : ""),
+            _ => Indicator(armed),
         };
+    }
+
+    /// <summary>
+    /// As many armed one-shots as fit on the indicator's two lines, in the order they were armed
+    /// (so none jumps about), the others counted; each line is broken between two of them, never
+    /// inside one. Where not even a name fits, their number and the seconds to the soonest.
+    /// </summary>
+    private string Indicator(IReadOnlyList<ArmedOneShot> armed)
+    {
+        var perLine = (int)(indicator.Node.LayoutRect.Width / (LetterWidth * indicator.FontSize));
+        if (perLine < NameRoom)
+        {
+            // No room for a name in a narrow window: how many, and the seconds to the soonest; the panel names them.
+            var soonest = Math.Ceiling(armed.Min(a => a.SecondsToNext)).ToString(CultureInfo.InvariantCulture);
+            return $"↻ {armed.Count.ToString(CultureInfo.InvariantCulture)}\n{soonest} s";
+        }
+
+        var lines = new List<string> { "↻" };
+        var shown = 0;
+        foreach (var a in armed)
+        {
+            var entry = $"{a.Settings.SoundName} {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s";
+            var left = armed.Count - shown - 1;
+            var more = left > 0 ? $" +{left}" : "";
+            var line = lines[^1];
+            if (shown == 0 || $"{line} · {entry}{more}".Length <= perLine)
+            {
+                lines[^1] = shown == 0 ? $"{line} {entry}" : $"{line} · {entry}";
+            }
+            else if (lines.Count == 1 && $"· {entry}{more}".Length <= perLine)
+            {
+                lines.Add($"· {entry}");
+            }
+            else
+            {
+                break;
+            }
+
+            shown++;
+        }
+
+        return string.Join('\n', lines) + (shown < armed.Count ? $" +{armed.Count - shown}" : "");
     }
 }

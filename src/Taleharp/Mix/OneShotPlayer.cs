@@ -79,6 +79,12 @@ public sealed class OneShotPlayer : Component
 
             _armed[i] = a;
         }
+
+        // A firing comes on time even while the window idles at a few frames a second.
+        if (_armed.Count > 0)
+        {
+            Scene.WantFrameWithin(_armed.Min(a => a.SecondsToNext));
+        }
     }
 
     protected override void OnDestroy() => StopAll();

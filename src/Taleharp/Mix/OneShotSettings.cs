@@ -16,14 +16,17 @@ public sealed record OneShotSettings(
     /// <summary>Shorter waits would turn a one-shot into a loop.</summary>
     public const double ShortestInterval = 1;
 
+    /// <summary>An hour: a longer wait outlasts any session at the table.</summary>
+    public const double LongestInterval = 3600;
+
     /// <summary>A side never goes fully silent, so no one-shot sounds from one speaker only.</summary>
     public const float WidestPan = 0.8f;
 
     /// <summary>The same settings brought into range: intervals of at least a second in order, volumes 0 to 1 in order.</summary>
     public OneShotSettings Checked()
     {
-        var min = Finite(MinIntervalSeconds, 20, ShortestInterval, 3600);
-        var max = Math.Max(min, Finite(MaxIntervalSeconds, 60, ShortestInterval, 3600));
+        var min = Finite(MinIntervalSeconds, 20, ShortestInterval, LongestInterval);
+        var max = Math.Max(min, Finite(MaxIntervalSeconds, 60, ShortestInterval, LongestInterval));
         var quiet = (float)Finite(MinVolume, 0.6, 0, 1);
         var loud = Math.Max(quiet, (float)Finite(MaxVolume, 1, 0, 1));
         return this with

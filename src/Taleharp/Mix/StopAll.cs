@@ -7,7 +7,8 @@ namespace Taleharp.Mix;
 /// The panic button: every channel fades out over <see cref="FadeSeconds"/> and is then paused
 /// the way its pause button pauses it, so the clip tracker knows nothing is meant to sound and
 /// nothing starts in the background; one-shots are disarmed at once. The dip under effects rests
-/// during the fade, so the two never fight over the music's gain.
+/// during the fade, so the two never fight over the music's gain, and a dipped music fades from
+/// where the dip held it instead of jumping back up first.
 /// </summary>
 public sealed class StopAll : Component
 {
@@ -18,6 +19,9 @@ public sealed class StopAll : Component
     public OneShotPlayer? oneShots;
 
     private double _fadeLeft = -1;
+
+    // Each channel's gain when the fade began: a music dipped under an effect fades from down there.
+    private float[] _from = [1f, 1f, 1f];
 
     public double FadeSeconds { get; set; } = 1.0;
 
@@ -31,12 +35,15 @@ public sealed class StopAll : Component
             return;
         }
 
+        // Taken before the dip rests, which puts the music back to full at once.
+        _from = [.. Channels.Select(c => c.Gain)];
         if (duck is not null)
         {
             duck.Enabled = false;
         }
 
         _fadeLeft = FadeSeconds;
+        Fade(1f);
     }
 
     /// <summary>Ends a fade under way and leaves every channel sounding as it was, at full gain; a recalled scene does this.</summary>
@@ -59,11 +66,7 @@ public sealed class StopAll : Component
         }
 
         _fadeLeft -= time.Delta;
-        var gain = (float)Math.Clamp(_fadeLeft / FadeSeconds, 0, 1);
-        foreach (var c in Channels)
-        {
-            c.Gain = gain;
-        }
+        Fade((float)Math.Clamp(_fadeLeft / FadeSeconds, 0, 1));
 
         if (_fadeLeft > 0)
         {
@@ -75,6 +78,15 @@ public sealed class StopAll : Component
         audioManager.OnClick_pauseSFX();
         audioManager.OnClick_pauseMusic();
         Restore();
+    }
+
+    private void Fade(float fraction)
+    {
+        var channels = Channels;
+        for (var i = 0; i < channels.Length; i++)
+        {
+            channels[i].Gain = _from[i] * fraction;
+        }
     }
 
     private void Restore()

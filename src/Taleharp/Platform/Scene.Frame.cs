@@ -8,6 +8,16 @@ public sealed partial class Scene
     private bool _layoutDirty = true;
     private long _laidOutStructure = -1;
     private (int Width, int Height) _laidOutScreen;
+    private double _frameWanted = double.PositiveInfinity;
+
+    /// <summary>
+    /// Seconds after the last frame by which some component asked for the next one (infinity when
+    /// none did): a host that slows down while idle runs a frame by then all the same.
+    /// </summary>
+    public double NextFrameWanted { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>Asks, during a frame, for the next frame within this many seconds, for something timed that does not wait for input.</summary>
+    public void WantFrameWithin(double seconds) => _frameWanted = Math.Min(_frameWanted, Math.Max(0, seconds));
 
     /// <summary>
     /// One frame: before-first-frame calls, frame updates, tweens, deferred destructions, list
@@ -19,6 +29,7 @@ public sealed partial class Scene
         _frame++;
         var time = new FrameTime(_time, deltaSeconds, _frame);
         LastFrame = time;
+        _frameWanted = double.PositiveInfinity;
 
         RunPendingStarts();
         ForEachComponent(c =>
@@ -33,6 +44,7 @@ public sealed partial class Scene
         FlushDestructions();
         ApplyLayout();
         Services.Prefs.Commit();
+        NextFrameWanted = _frameWanted;
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed class RoomExtras
 
     public required OneShotControl OneShotControl { get; init; }
 
+    public required OneShotEditor OneShotEditor { get; init; }
+
     public required SceneMixer Mixer { get; init; }
 
     public required SceneListPanel Scenes { get; init; }

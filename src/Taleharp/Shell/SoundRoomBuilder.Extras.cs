@@ -42,8 +42,8 @@ public sealed partial class SoundRoomBuilder
             stopAll.Begin();
         }
 
-        var master = MasterControls(volume, duck);
-        var repeat = OneShotControls(volume, audio, oneShots);
+        var master = MasterControls(volume);
+        var (repeat, oneShotEditor) = MixControls(client, volume, audio, duck, oneShots);
         var (scenesButton, stopButton, helpButton) = TopBarExtras(top);
         stopButton.AddListener(StopEverything);
 
@@ -70,6 +70,7 @@ public sealed partial class SoundRoomBuilder
                 (scenes.panel, scenes.Close),
                 (scenes.dialog, scenes.CloseDialog),
                 (help, () => help.SetActive(false)),
+                (oneShotEditor.panel, oneShotEditor.Close),
             ],
         });
 
@@ -83,6 +84,7 @@ public sealed partial class SoundRoomBuilder
             Duck = duck,
             OneShots = oneShots,
             OneShotControl = repeat,
+            OneShotEditor = oneShotEditor,
             Mixer = mixer,
             Scenes = scenes,
             HelpPanel = help,
@@ -129,11 +131,11 @@ public sealed partial class SoundRoomBuilder
     }
 
     /// <summary>
-    /// The master slider and mute button on the right of the volume controller's title strip, the
-    /// auto-duck switch on its left: above the channel rows, and in reach while the controller is
-    /// closed. They lie beside the title's button, not in it, so a press on them never folds the panel.
+    /// The master slider and mute button on the right of the volume controller's title strip (the
+    /// auto-duck switches go on its left): above the channel rows, and in reach while the controller
+    /// is closed. They lie beside the title's button, not in it, so a press on them never folds the panel.
     /// </summary>
-    private MasterVolumeControl MasterControls(VolumeParts volume, AutoDuck duck)
+    private MasterVolumeControl MasterControls(VolumeParts volume)
     {
         var strip = Node(volume.Panel, "MasterRow").Top(0f, _look.ClosedStrip);
         var controls = Node(strip, "Master");
@@ -155,40 +157,7 @@ public sealed partial class SoundRoomBuilder
         slider.Bind(master, static m => m.OnSlide_MasterVolume());
         mute.Bind(master, static m => m.ToggleMute());
 
-        var duckButton = TextButton(strip, "AutoDuck", "Auto-duck: off", _look.Raised, _look.TextDim, _look.SmallSize);
-        duckButton.Node.Corner(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(140f, 30f));
-        duckButton.Node.AddComponent(new AutoDuckSwitch { duck = duck, label = duckButton.Node.GetComponentInChildren<TextLabel>()!, onColour = _look.Sfx, offColour = _look.TextDim });
-        duckButton.Bind(duckButton.Node.GetComponent<AutoDuckSwitch>()!, static s => s.Toggle());
         return master;
-    }
-
-    private const int OneShotSeed = 0x7A1E;
-
-    /// <summary>"Repeat" on the effect row arms its effect as a random one-shot; the armed ones show on the title strip.</summary>
-    private OneShotControl OneShotControls(VolumeParts volume, AudioManager audio, OneShotPlayer oneShots)
-    {
-        var row = volume.Panel.FindDescendant("EffectsRow")!;
-        var button = TextButton(row, "Repeat", "Repeat", _look.Control, _look.Sfx, _look.SmallSize);
-        button.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(104f, 32f));
-
-        var strip = volume.Panel.FindDescendant("MasterRow")!;
-        var node = Node(strip, "OneShots");
-        node.AnchorMin = Vector2.Zero;
-        node.AnchorMax = new Vector2(0.5f, 1f);
-        node.OffsetMin = new Vector2(158f, 0f);
-        node.OffsetMax = new Vector2(-104f, 0f);
-        var indicator = node.AddComponent(new TextLabel { Text = "", FontSize = _look.SmallSize, TextColour = _look.Sfx, Wrap = true });
-
-        var control = row.AddComponent(new OneShotControl
-        {
-            oneShots = oneShots,
-            effects = audio.sfxPlayer,
-            effectVolume = audio.sfxVolumeSlider,
-            buttonLabel = button.Node.GetComponentInChildren<TextLabel>()!,
-            indicator = indicator,
-        });
-        button.Bind(control, static c => c.Toggle());
-        return control;
     }
 
     private (Button Scenes, Button StopAll, Button Help) TopBarExtras(TopParts top)

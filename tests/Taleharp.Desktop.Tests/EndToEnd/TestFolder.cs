@@ -13,6 +13,7 @@ public sealed class TestFolder : IDisposable
         ("Atmosphere/Campfire.ogg", 392, 6),
         ("SFX/Creaking Door.mp3", 660, 8),
         ("SFX/Heavy Door.mp3", 550, 1),
+        ("SFX/Crow.mp3", 880, 0.25),
         ("Music/Old Europe.ogg", 220, 6),
     ];
 

@@ -41,10 +41,11 @@ public sealed class ToneCapture : IDisposable
     public void Dispose() => _sink.Dispose();
 
     /// <summary>
+    /// The tone's amplitude in each stretch of <paramref name="window"/> frames between two marks.
     /// Goertzel's single-bin transform over Hann-windowed stretches: a tone two bins or more away
     /// leaks in at about -31 dB, so a second tone does not count as this one.
     /// </summary>
-    private List<double> WindowLevels(double hertz, long fromFrame, long toFrame, int window)
+    public List<double> WindowLevels(double hertz, long fromFrame, long toFrame, int window)
     {
         var samples = _sink.Mono(fromFrame, toFrame);
 

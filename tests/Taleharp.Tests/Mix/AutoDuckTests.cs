@@ -65,6 +65,27 @@ public sealed class AutoDuckTests : IDisposable
     }
 
     [Fact]
+    public void It_asks_for_every_frame_while_an_effect_sounds_and_the_music_comes_back_and_for_none_at_rest()
+    {
+        using var scene = _host.Scene.Enter();
+        _host.RunFrame();
+        Assert.Equal(double.PositiveInfinity, _host.Scene.NextFrameWanted);
+
+        _duck.IsOn = true;
+        _effects.Play();
+        _host.RunFrame();
+        Assert.Equal(1 / 60.0, _host.Scene.NextFrameWanted, 6);
+
+        // The effect is one second long, the release 0.6 s.
+        _host.Advance(1.3);
+        Assert.True(_duck.DipDb > 0);
+        Assert.Equal(1 / 60.0, _host.Scene.NextFrameWanted, 6);
+        _host.Advance(0.5);
+        Assert.Equal(0, _duck.DipDb);
+        Assert.Equal(double.PositiveInfinity, _host.Scene.NextFrameWanted);
+    }
+
+    [Fact]
     public void Off_it_leaves_the_music_alone_and_the_atmosphere_dips_only_when_asked()
     {
         using var scene = _host.Scene.Enter();

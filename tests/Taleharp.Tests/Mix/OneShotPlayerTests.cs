@@ -44,6 +44,37 @@ public sealed class OneShotPlayerTests : IDisposable
         Assert.True(waits.Max() - waits.Min() > 0.3, "the waits should differ");
     }
 
+    /// <summary>
+    /// A host that idles at four frames a second but runs the next one by the time the scene asks
+    /// for: each firing then comes within a few milliseconds of its time, not a quarter second late.
+    /// </summary>
+    [Fact]
+    public void An_idle_host_that_runs_the_frame_the_scene_asks_for_fires_on_time()
+    {
+        _player.Arm(new OneShotSettings("Crow", 1, 2));
+        var expected = _player.ArmedOneShots[0].SecondsToNext;
+        var late = new List<double>();
+        var seen = new HashSet<IAudioVoice>();
+        while (_host.Time < 30)
+        {
+            var dt = Math.Min(0.25, Math.Max(0.001, _host.Scene.NextFrameWanted));
+            _host.RunFrame(dt);
+            expected -= dt;
+            if (_host.Audio.Voices.Where(seen.Add).Any())
+            {
+                late.Add(-expected);
+                expected = _player.ArmedOneShots[0].SecondsToNext;
+            }
+        }
+
+        Assert.InRange(late.Count, 14, 30);
+        Assert.All(late, l => Assert.InRange(l, -1e-9, 0.0011));
+
+        _player.StopAll();
+        _host.RunFrame();
+        Assert.Equal(double.PositiveInfinity, _host.Scene.NextFrameWanted);
+    }
+
     [Fact]
     public void Several_armed_effects_sound_at_once_and_stop_all_silences_and_disarms_them()
     {

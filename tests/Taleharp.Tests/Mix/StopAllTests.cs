@@ -34,10 +34,16 @@ public sealed class StopAllTests : IDisposable
         _duck.IsOn = true;
         _room.Host.Advance(0.5);
 
+        var dipped = _room.Room.MusicChannel.Gain;
+        Assert.Equal(Math.Pow(10, -8 / 20.0), dipped, 3);
         _stop.Begin();
+
+        // The dipped music fades from where the dip held it; it never comes back up first.
+        Assert.True(_room.Room.MusicChannel.Gain <= dipped, $"the music rose to {_room.Room.MusicChannel.Gain} as the fade began");
         _room.Host.Advance(0.5);
         Assert.All(Channels, c => Assert.True(c.IsPlaying));
-        Assert.All(Channels, c => Assert.InRange(c.Gain, 0.4f, 0.6f));
+        Assert.All([_room.Room.AtmoChannel, _room.Room.SfxChannel], c => Assert.InRange(c.Gain, 0.4f, 0.6f));
+        Assert.InRange(_room.Room.MusicChannel.Gain, dipped * 0.4f, dipped * 0.6f);
         Assert.Empty(_oneShots.ArmedOneShots);
 
         _room.Host.Advance(0.55);
