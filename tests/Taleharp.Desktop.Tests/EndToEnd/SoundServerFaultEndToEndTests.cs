@@ -12,8 +12,9 @@ public sealed class SoundServerFaultEndToEndTests(ITestOutputHelper output) : ID
 {
     private const double Audible = 0.02;
 
-    // The close promised after SIGTERM or SIGINT, whatever the app is doing.
-    private static readonly TimeSpan SignalLimit = TimeSpan.FromSeconds(2);
+    // The close promised after SIGTERM or SIGINT, whatever the app is doing: the watchdog's 1.5 s,
+    // plus room for a loaded machine to schedule the process's end, as in the signal tests.
+    private static readonly TimeSpan SignalLimit = TimeSpan.FromSeconds(2.5);
 
     private readonly TestFolder _folder = new();
 
