@@ -42,6 +42,9 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
 
     public string ListPath => Path.Combine(Folder, ListName);
 
+    /// <summary>Runs each import to its end inside <see cref="StartImport"/>, on the caller's thread (tests).</summary>
+    internal bool ImportOnCaller { get; init; }
+
     /// <summary>The extensions a file may have: the formats the mixer decodes.</summary>
     public static IReadOnlyList<string> Extensions { get; } = [".ogg", ".oga", ".mp3", ".wav"];
 
@@ -122,7 +125,15 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         }
 
         var job = new OwnSoundImportJob(this, source, path);
-        job.Start();
+        if (ImportOnCaller)
+        {
+            job.Run();
+        }
+        else
+        {
+            job.Start();
+        }
+
         return job;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Taleharp.Audio;
 using Taleharp.Audio.Loudness;
@@ -20,6 +21,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
     // soft limiter; the readings are raised by the same 6.02 dB.
     private const float MeasureGain = 0.5f;
     private const int BlockFrames = 8192;
+    private const int PipelineBlocks = 8;
     private const double CopyShare = 0.05;
 
     private readonly OwnSoundFolder _folder;
@@ -166,21 +168,52 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         voice.Clip = clip;
         voice.Volume = MeasureGain;
         voice.Play();
-        var meter = new LoudnessMeter(rate);
-        var block = new float[BlockFrames * 2];
-        long frames = 0;
-        while (frames < clip.LengthFrames)
-        {
-            if (_cancelled)
-            {
-                throw new OperationCanceledException();
-            }
 
-            mixer.Render(block);
-            var take = (int)Math.Min(BlockFrames, clip.LengthFrames - frames);
-            meter.Add(block.AsSpan(0, take * 2));
-            frames += take;
-            Volatile.Write(ref _progress, CopyShare + ((1 - CopyShare) * frames / clip.LengthFrames));
+        // Decoding and measuring take about as long as each other: the meter runs on a second
+        // thread a few blocks behind, which nearly halves the time a long file takes.
+        var meter = new LoudnessMeter(rate);
+        using var full = new BlockingCollection<(float[] Block, int Frames)>(PipelineBlocks);
+        using var free = new BlockingCollection<float[]>(PipelineBlocks + 1);
+        for (var i = 0; i <= PipelineBlocks; i++)
+        {
+            free.Add(new float[BlockFrames * 2]);
+        }
+
+        var metering = Task.Factory.StartNew(
+            () =>
+            {
+                foreach (var (block, take) in full.GetConsumingEnumerable())
+                {
+                    meter.Add(block.AsSpan(0, take * 2));
+                    free.Add(block);
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+
+        try
+        {
+            long frames = 0;
+            while (frames < clip.LengthFrames)
+            {
+                if (_cancelled)
+                {
+                    throw new OperationCanceledException();
+                }
+
+                var block = free.Take();
+                mixer.Render(block);
+                var take = (int)Math.Min(BlockFrames, clip.LengthFrames - frames);
+                full.Add((block, take));
+                frames += take;
+                Volatile.Write(ref _progress, CopyShare + ((1 - CopyShare) * frames / clip.LengthFrames));
+            }
+        }
+        finally
+        {
+            full.CompleteAdding();
+            metering.GetAwaiter().GetResult();
         }
 
         if (damage is not null)

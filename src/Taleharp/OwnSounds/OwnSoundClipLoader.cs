@@ -12,8 +12,8 @@ public sealed class OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary libr
 {
     private const string ClipFolder = "Audio/";
 
-    // The gain of each clip handed out; a clip dropped by every channel drops out of here too.
-    private readonly ConditionalWeakTable<AudioClip, StrongBox<float>> _gains = new();
+    // The gain and name of each clip handed out; a clip dropped by every channel drops out of here too.
+    private readonly ConditionalWeakTable<AudioClip, Levelled> _served = new();
 
     public OwnSoundLibrary Library { get; } = library ?? throw new ArgumentNullException(nameof(library));
 
@@ -30,14 +30,17 @@ public sealed class OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary libr
         var clip = Library.Files.OpenClip(own.FileName);
         if (clip is not null)
         {
-            _gains.AddOrUpdate(clip, new StrongBox<float>(LoudnessTargets.Factor(own.GainDb)));
+            _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(own.GainDb), own.Name));
         }
 
         return clip;
     }
 
     public override float GainOf(AudioClip clip) =>
-        _gains.TryGetValue(clip, out var gain) ? gain.Value : Packaged.GainOf(clip);
+        _served.TryGetValue(clip, out var served) ? served.Gain : Packaged.GainOf(clip);
+
+    public override string? SoundNameOf(AudioClip clip) =>
+        _served.TryGetValue(clip, out var served) ? served.Name : Packaged.SoundNameOf(clip);
 
     public override string? DataPathOf(string soundType, string soundName) =>
         Library.Find(soundType, soundName) is { } own ? Library.Files.DataPathOf(own.FileName) : Packaged.DataPathOf(soundType, soundName);
@@ -53,4 +56,6 @@ public sealed class OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary libr
         var slash = rest.IndexOf('/', StringComparison.Ordinal);
         return slash <= 0 ? null : Library.Find(rest[..slash], rest[(slash + 1)..]);
     }
+
+    private sealed record Levelled(float Gain, string Name);
 }

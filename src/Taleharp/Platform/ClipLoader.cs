@@ -11,6 +11,9 @@ public abstract class ClipLoader
     /// </summary>
     public virtual float GainOf(AudioClip clip) => 1f;
 
+    /// <summary>The sound name of a clip this loader handed out when its file is not named after it (an own sound's is its hash); none otherwise.</summary>
+    public virtual string? SoundNameOf(AudioClip clip) => null;
+
     /// <summary>
     /// Where the background player finds a sound that is no packaged stream asset: its path under
     /// the persistent data folder; none for the packaged ones.

@@ -276,6 +276,31 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_keeps_an_own_sound_by_its_name_and_brings_it_back_and_the_room_names_it_so()
+    {
+        Import("ImportMusic", Theme);
+        using (_room.Enter())
+        {
+            _room.Room.Audio.playSound(SoundType.Music, "Tavern theme");
+        }
+
+        _host.RunFrame();
+        Assert.Contains(_room.Nodes, n => n.Name == "NowPlaying" && n.GetComponent<TextLabel>()!.Text == "Tavern theme");
+        var mixer = _room.Room.Extras.Mixer;
+        var scene = mixer.Capture("Tavern night");
+        Assert.Equal("Tavern theme", scene.Music!.SoundName);
+
+        using (_room.Enter())
+        {
+            _room.Room.Audio.playSound(SoundType.Music, "Valley of The Moon");
+            mixer.Recall(scene);
+        }
+
+        _host.Advance(1);
+        Assert.Equal(_files.List[0].FileName, _room.Room.MusicChannel.Clip!.Name);
+    }
+
+    [Fact]
     public void A_damaged_list_is_kept_aside_said_on_screen_and_the_room_starts_with_no_own_sounds()
     {
         Import("ImportMusic", Theme);
