@@ -132,6 +132,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Device = MachineInfo.FromThisMachine(),
             Urls = new XdgUrlOpener(log, relay),
             Android = android,
+            FileChooser = new PortalFileChooser(() => windowId, relay.Post),
         };
 
         var scene = new Scene(services);

@@ -8,16 +8,34 @@ namespace Taleharp.OwnSounds;
 /// sound's name ("Audio/Music/Tavern theme") loads that sound's stored file, with the gain that
 /// levels it; every other path goes to the packaged loader.
 /// </summary>
-public sealed class OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary library) : ClipLoader
+public sealed class OwnSoundClipLoader : ClipLoader
 {
     private const string ClipFolder = "Audio/";
 
     // The gain and name of each clip handed out; a clip dropped by every channel drops out of here too.
     private readonly ConditionalWeakTable<AudioClip, Levelled> _served = new();
 
-    public OwnSoundLibrary Library { get; } = library ?? throw new ArgumentNullException(nameof(library));
+    public OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary library)
+    {
+        Packaged = packaged ?? throw new ArgumentNullException(nameof(packaged));
+        Library = library ?? throw new ArgumentNullException(nameof(library));
 
-    public ClipLoader Packaged { get; } = packaged ?? throw new ArgumentNullException(nameof(packaged));
+        // A clip that sounds on while its sound is renamed goes by the new name (a scene saved now keeps that).
+        Library.Renamed += (soundType, oldName, newName) =>
+        {
+            foreach (var (_, served) in _served)
+            {
+                if (served.SoundType == soundType && served.Name == oldName)
+                {
+                    served.Name = newName;
+                }
+            }
+        };
+    }
+
+    public OwnSoundLibrary Library { get; }
+
+    public ClipLoader Packaged { get; }
 
     public override AudioClip? Load(string path)
     {
@@ -30,7 +48,7 @@ public sealed class OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary libr
         var clip = Library.Files.OpenClip(own.FileName);
         if (clip is not null)
         {
-            _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(own.GainDb), own.Name));
+            _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(own.GainDb), own.SoundType) { Name = own.Name });
         }
 
         return clip;
@@ -57,5 +75,12 @@ public sealed class OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary libr
         return slash <= 0 ? null : Library.Find(rest[..slash], rest[(slash + 1)..]);
     }
 
-    private sealed record Levelled(float Gain, string Name);
+    private sealed class Levelled(float gain, string soundType)
+    {
+        public float Gain { get; } = gain;
+
+        public string SoundType { get; } = soundType;
+
+        public required string Name { get; set; }
+    }
 }

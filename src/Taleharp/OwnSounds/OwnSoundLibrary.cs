@@ -51,6 +51,9 @@ public sealed class OwnSoundLibrary
     /// <summary>The list changed: a sound added, renamed or removed.</summary>
     public event Action? Changed;
 
+    /// <summary>A sound got a new name: its category, the old name and the new.</summary>
+    public event Action<string, string, string>? Renamed;
+
     public static bool IsSoundType(string soundType) => soundType is SoundType.Atmosphere or SoundType.SFX or SoundType.Music;
 
     /// <summary>How a category is named to the user.</summary>
@@ -140,6 +143,7 @@ public sealed class OwnSoundLibrary
         }
 
         _log.Write($"Own sounds: renamed \"{name}\" ({soundType}) to \"{clean}\"");
+        Renamed?.Invoke(soundType, name, clean);
         Changed?.Invoke();
         return null;
     }

@@ -12,20 +12,21 @@ public sealed partial class SoundRoomBuilder
     private OwnSoundRenameDialog? _ownRename;
 
     /// <summary>
-    /// "Add sounds…" beside the name in the top bar, its panel and the rename dialog above the
+    /// "Add sounds…" at the end of the search row, its panel and the rename dialog above the
     /// rest; none where the host keeps no own sounds.
     /// </summary>
-    private OwnSoundsRoom? OwnSoundsUi(UiNode managers, UiNode client, TopParts top, RoomExtras extras)
+    private OwnSoundsRoom? OwnSoundsUi(UiNode managers, UiNode client, BrowserParts browser, RoomExtras extras)
     {
         if (_own is not { } library)
         {
             return null;
         }
 
-        var bar = top.Notice.Node.Parent!;
-        var add = TextButton(bar, "AddSoundsButton", "Add sounds…", _look.Control, _look.Accent, _look.BodySize);
-        add.Node.Corner(new Vector2(0f, 0.5f), new Vector2(212f, 0f), new Vector2(130f, 40f));
-        top.Notice.Node.OffsetMin = new Vector2(352f, top.Notice.Node.OffsetMin.Y);
+        const float addWidth = 140f;
+        var search = browser.Node.FindDescendant("SearchField")!;
+        search.OffsetMax = new Vector2(search.OffsetMax.X - addWidth - 8f, search.OffsetMax.Y);
+        var add = TextButton(browser.Node, "AddSoundsButton", "Add sounds…", _look.Control, _look.Accent, _look.BodySize);
+        add.Node.Corner(Vector2.One, Vector2.Zero, new Vector2(addWidth, _look.SearchHeight));
 
         var scrim = Box(client, "AddSoundsPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
         var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 380f));

@@ -127,7 +127,7 @@ public sealed partial class SoundRoomBuilder
 
         var playlists = BindPlaylists(managers, browser, menu, template);
         var extras = Extras(managers, client, browser, top, volume, menu.Node, settings, console, audio, ui, template);
-        var own = OwnSoundsUi(managers, client, top, extras);
+        var own = OwnSoundsUi(managers, client, browser, extras);
         RegisterTemplates(templates);
 
         var built = new SoundRoom

@@ -219,6 +219,8 @@ public sealed class OwnSoundRoomTests : IDisposable
         }
 
         var before = _files.List[0];
+        _room.ClickNode(_room.Row("Tavern theme"));
+        _room.ClickNode(_room.Row("Tavern theme").FindDescendant("RenameButton")!);
         Own.Rename.nameField.Text = "Boss, phase two";
         Own.Rename.Confirm();
 
@@ -226,6 +228,9 @@ public sealed class OwnSoundRoomTests : IDisposable
         Assert.Equal(before with { Name = "Boss phase two" }, Assert.Single(_files.List));
         _host.RunFrame();
         Assert.Equal(["Boss phase two"], HeadlessRoom.Rows(_room.Named("MusicView").FindDescendant("Content")!));
+
+        // What sounds on goes by the new name, so a scene saved now finds it again.
+        Assert.Equal("Boss phase two", _room.Room.Extras.Mixer.Capture("Boss").Music!.SoundName);
     }
 
     [Fact]
