@@ -35,6 +35,9 @@ public sealed class OwnSoundClipLoader : ClipLoader
 
     public OwnSoundLibrary Library { get; }
 
+    /// <summary>An own sound's stored file is gone or cannot be played: its category and name, for the user.</summary>
+    public event Action<string, string>? Unplayable;
+
     public ClipLoader Packaged { get; }
 
     public override AudioClip? Load(string path)
@@ -46,11 +49,13 @@ public sealed class OwnSoundClipLoader : ClipLoader
         }
 
         var clip = Library.Files.OpenClip(own.FileName);
-        if (clip is not null)
+        if (clip is null)
         {
-            _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(own.GainDb), own.SoundType) { Name = own.Name });
+            Unplayable?.Invoke(own.SoundType, own.Name);
+            return null;
         }
 
+        _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(own.GainDb), own.SoundType) { Name = own.Name });
         return clip;
     }
 

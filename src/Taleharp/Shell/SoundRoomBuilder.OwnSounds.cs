@@ -84,11 +84,24 @@ public sealed partial class SoundRoomBuilder
     }
 
     /// <summary>The notices of the import and of a damaged list go to the room's notice line; a change of the list refills a shown "My sounds" tab.</summary>
-    private static void WireOwnSounds(SoundRoom room)
+    private static void WireOwnSounds(SoundRoom room, ClipLoader clips)
     {
         if (room.OwnSounds is not { } own)
         {
             return;
+        }
+
+        if (clips is OwnSoundClipLoader loader)
+        {
+            var told = new HashSet<string>(StringComparer.Ordinal);
+            loader.Unplayable += (soundType, name) =>
+            {
+                var text = $"\"{name}\" ({OwnSoundLibrary.ChannelName(soundType)} › {OwnSoundLibrary.TabLabel}) cannot be played: its stored file is missing or damaged (the log says more).";
+                if (told.Add(text))
+                {
+                    room.Notify(text);
+                }
+            };
         }
 
         own.Importer.Notice += room.Notify;

@@ -43,6 +43,7 @@ public sealed partial class SoundRoomBuilder
         ArgumentNullException.ThrowIfNull(links);
 
         var room = new SoundRoomBuilder(look, links, OwnLibraryOf(scene)).BuildUnder(scene.Root, scene.Services.Templates);
+        WireOwnSounds(room, scene.Services.Clips);
         SceneReferenceCheck.Check(scene.Root);
         SceneReferenceCheck.Check(room.RowTemplate.Node);
         foreach (var name in EntryTemplates)
@@ -130,7 +131,7 @@ public sealed partial class SoundRoomBuilder
         var own = OwnSoundsUi(managers, client, browser, extras);
         RegisterTemplates(templates);
 
-        var built = new SoundRoom
+        return new SoundRoom
         {
             HostCanvas = hostCanvas,
             ClientCanvas = client,
@@ -156,8 +157,6 @@ public sealed partial class SoundRoomBuilder
             Extras = extras,
             OwnSounds = own,
         };
-        WireOwnSounds(built);
-        return built;
     }
 
     private static SoundChannel Channel(UiNode root, string name, string tag, bool loop)

@@ -306,6 +306,22 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_whose_stored_file_went_missing_plays_nothing_and_says_so_on_screen_once()
+    {
+        Import("ImportMusic", Theme);
+        _files.Stored.Clear();
+        Own.AddPanel.Close();
+        MySounds("Music");
+
+        _room.ClickNode(_room.Row("Tavern theme"));
+        _room.ClickNode(_room.Row("Tavern theme"));
+
+        Assert.Null(_room.Room.MusicChannel.Clip);
+        const string text = "\"Tavern theme\" (Music › My sounds) cannot be played: its stored file is missing or damaged (the log says more).";
+        Assert.Single(_room.Room.NoticeLabel.Text.Split('\n'), l => l == text);
+    }
+
+    [Fact]
     public void A_damaged_list_is_kept_aside_said_on_screen_and_the_room_starts_with_no_own_sounds()
     {
         Import("ImportMusic", Theme);
