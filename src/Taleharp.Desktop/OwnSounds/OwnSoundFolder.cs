@@ -259,10 +259,11 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
                 if (item is not JsonObject o
                     || o["name"]?.GetValue<string>() is not { Length: > 0 } name
                     || o["type"]?.GetValue<string>() is not { } type
+                    || type is not ("Atmosphere" or "SFX" or "Music")
                     || o["file"]?.GetValue<string>() is not { } file
                     || !IsStoredName(file))
                 {
-                    why = "an entry without a name, a category or a stored file's name";
+                    why = "an entry without a name, a known category or a stored file's name";
                     return null;
                 }
 

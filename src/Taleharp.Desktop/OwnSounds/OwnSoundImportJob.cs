@@ -7,10 +7,11 @@ using Taleharp.Platform;
 namespace Taleharp.Desktop.OwnSounds;
 
 /// <summary>
-/// One import on a thread of its own: the file is copied into the folder under a temporary name
-/// while its SHA-256 is taken, decoded once through an offline mixer at its own rate to measure
-/// it, and only then given its content-hash name. A refusal, a failure or a cancel deletes the
-/// temporary copy, so nothing of the file stays behind; a file stored already is not stored again.
+/// One import on a thread of its own: the file's SHA-256 is taken; a file not stored yet is copied
+/// into the folder under a temporary name, decoded once through an offline mixer at its own rate
+/// to measure it, and only then given its content-hash name. A refusal, a failure or a cancel
+/// deletes the temporary copy, so nothing of the file stays behind; a file stored already is
+/// measured from its stored copy and not copied again.
 /// </summary>
 internal sealed class OwnSoundImportJob : IOwnSoundImport
 {
@@ -69,28 +70,33 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         try
         {
             var extension = OwnSoundFolder.StoredExtension(_path);
-            part = Path.Combine(_folder.Folder, PartPrefix + Guid.NewGuid().ToString("N") + PartSuffix);
-            var hash = CopyHashing(_path, part);
+            var hash = Hash(_path);
             var name = hash + extension;
-            var measured = Measure(part);
-            if (_cancelled)
-            {
-                throw new OperationCanceledException();
-            }
-
             var final = Path.Combine(_folder.Folder, name);
             if (File.Exists(final))
             {
-                // The same content is stored already; its one copy serves both.
-                File.Delete(part);
+                // The same content is stored already: measured again from that one copy, not copied twice.
+                Result = Measure(final) with { FileName = name };
             }
             else
             {
+                part = Path.Combine(_folder.Folder, PartPrefix + Guid.NewGuid().ToString("N") + PartSuffix);
+                if (CopyHashing(_path, part) != hash)
+                {
+                    throw new IOException("the file changed while it was being imported");
+                }
+
+                var measured = Measure(part);
+                if (_cancelled)
+                {
+                    throw new OperationCanceledException();
+                }
+
                 File.Move(part, final);
+                part = null;
+                Result = measured with { FileName = name };
             }
 
-            part = null;
-            Result = measured with { FileName = name };
             Volatile.Write(ref _progress, 1.0);
         }
         catch (OperationCanceledException)
@@ -124,6 +130,25 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
 
             _done = true;
         }
+    }
+
+    private string Hash(string source)
+    {
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = input.Read(buffer)) > 0)
+        {
+            if (_cancelled)
+            {
+                throw new OperationCanceledException();
+            }
+
+            sha.AppendData(buffer, 0, read);
+        }
+
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
     private string CopyHashing(string source, string part)

@@ -83,10 +83,15 @@ public sealed class OwnSoundFolderTests : IDisposable
     public void The_same_file_imported_twice_is_stored_once()
     {
         var first = Folder().StartImport(Source("a.wav", Sine(1, 0.3)));
+        var stored = Path.Combine(Sounds, first.Result!.FileName);
+        var written = File.GetLastWriteTimeUtc(stored);
+        File.SetLastWriteTimeUtc(stored, written.AddHours(-1));
         var second = Folder().StartImport(Source("copy of a.wav", Sine(1, 0.3)));
 
-        Assert.Equal(first.Result!.FileName, second.Result!.FileName);
+        Assert.Equal(first.Result.FileName, second.Result!.FileName);
+        Assert.Equal(first.Result.IntegratedLufs, second.Result.IntegratedLufs, 6);
         Assert.Single(StoredFiles());
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(stored));
     }
 
     [Theory]
@@ -157,6 +162,7 @@ public sealed class OwnSoundFolderTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("{\"version\":1}")]
     [InlineData("{\"version\":1,\"sounds\":[{\"name\":\"x\",\"type\":\"Music\",\"file\":\"../../../etc/passwd\"}]}")]
+    [InlineData("{\"version\":1,\"sounds\":[{\"name\":\"x\",\"type\":\"Speech\",\"file\":\"" + "0000000000000000000000000000000000000000000000000000000000000000.ogg\"}]}")]
     [InlineData("{\"version\":1,\"sounds\":[{\"name\":\"\",\"type\":\"Music\",\"file\":\"" + "0000000000000000000000000000000000000000000000000000000000000000.ogg\"}]}")]
     public void A_damaged_list_is_moved_aside_untouched_and_reads_as_empty(string text)
     {
