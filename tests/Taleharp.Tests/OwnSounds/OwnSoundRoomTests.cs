@@ -322,6 +322,22 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void An_own_effect_repeated_as_a_one_shot_fires_at_its_gain()
+    {
+        _files.AddSound("/home/gm/crow.wav", "crow", lufs: -10, truePeakDb: -3);
+        Import("ImportEffect", "/home/gm/crow.wav");
+        var oneShots = _room.Room.Extras.OneShots;
+        oneShots.ChannelVolume = 0.5f;
+        oneShots.Arm(new Taleharp.Mix.OneShotSettings("crow", 1, 1, MinVolume: 1f, MaxVolume: 1f, PanWidth: 0f));
+
+        _host.Advance(1.5);
+
+        // Effects aim at -16 LUFS: the file at -10 is lowered by 6 dB.
+        var voice = _host.Audio.Voices.Single(v => v.Clip?.Name == _files.List[0].FileName);
+        Assert.Equal(0.5f * (float)Math.Pow(10, -6.0 / 20), voice.Volume, 4);
+    }
+
+    [Fact]
     public void A_damaged_list_is_kept_aside_said_on_screen_and_the_room_starts_with_no_own_sounds()
     {
         Import("ImportMusic", Theme);
