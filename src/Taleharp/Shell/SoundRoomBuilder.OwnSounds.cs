@@ -106,8 +106,11 @@ public sealed partial class SoundRoomBuilder
 
         own.Importer.Notice += room.Notify;
         own.Importer.NoticeGone += room.Withdraw;
+        void Searchable() => room.Extras.Search.AlsoFind([.. own.Library.Sounds.Select(s => (s.SoundType, s.Name))]);
+        Searchable();
         own.Library.Changed += () =>
         {
+            Searchable();
             room.AtmoTabs.RefreshOwnSounds();
             room.SfxTabs.RefreshOwnSounds();
             room.MusicTabs.RefreshOwnSounds();

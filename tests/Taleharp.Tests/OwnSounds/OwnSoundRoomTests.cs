@@ -338,6 +338,27 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void Search_finds_own_sounds_as_they_come_and_go()
+    {
+        var search = _room.Room.Extras.Search;
+        search.field.Text = "tavern theme";
+        _host.RunFrame();
+        Assert.Empty(HeadlessRoom.Rows(search.resultsContent));
+
+        Import("ImportMusic", Theme);
+        search.field.Text = "";
+        search.field.Text = "tavern theme";
+        _host.RunFrame();
+        Assert.Equal(["Tavern theme"], HeadlessRoom.Rows(search.resultsContent));
+
+        Own.Library.Remove(SoundType.Music, "Tavern theme");
+        search.field.Text = "";
+        search.field.Text = "tavern theme";
+        _host.RunFrame();
+        Assert.Empty(HeadlessRoom.Rows(search.resultsContent));
+    }
+
+    [Fact]
     public void A_damaged_list_is_kept_aside_said_on_screen_and_the_room_starts_with_no_own_sounds()
     {
         Import("ImportMusic", Theme);
