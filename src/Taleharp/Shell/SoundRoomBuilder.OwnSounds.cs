@@ -77,6 +77,7 @@ public sealed partial class SoundRoomBuilder
         scrim.SetActive(false);
 
         var rename = RenameDialog(managers, client, library);
+        managers.AddComponent(new OwnSoundRenames { library = library, mixer = extras.Mixer });
         _ownRename = rename;
         extras.Shortcuts.panels.Add((scrim, panel.Close));
         extras.Shortcuts.panels.Add((rename.dialog, rename.Close));

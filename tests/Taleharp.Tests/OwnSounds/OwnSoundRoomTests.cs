@@ -359,6 +359,24 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_rename_is_carried_into_the_playlists_and_scenes_that_hold_the_old_name()
+    {
+        Import("ImportMusic", Theme);
+        var prefs = _host.Services.Prefs;
+        prefs.SetString("Playlist 3Music", "Valley of The Moon,Tavern theme,Tavern theme");
+        prefs.SetString("Playlist 3Atmosphere", "Tavern theme");
+        var mixer = _room.Room.Extras.Mixer;
+        mixer.Store.Save(new Taleharp.Scenes.SavedScene("Inn", new("Campfire", 1), new("Tavern theme", 12.5), 0.5f, 0.5f, 0.5f));
+
+        Assert.Null(Own.Library.Rename(SoundType.Music, "Tavern theme", "Inn theme"));
+
+        Assert.Equal("Valley of The Moon,Inn theme,Inn theme", prefs.GetString("Playlist 3Music"));
+        Assert.Equal("Tavern theme", prefs.GetString("Playlist 3Atmosphere"));
+        var inn = mixer.Store.Find("Inn")!;
+        Assert.Equal(("Campfire", "Inn theme", 12.5), (inn.Atmosphere!.SoundName, inn.Music!.SoundName, inn.Music.PositionSeconds));
+    }
+
+    [Fact]
     public void A_damaged_list_is_kept_aside_said_on_screen_and_the_room_starts_with_no_own_sounds()
     {
         Import("ImportMusic", Theme);
