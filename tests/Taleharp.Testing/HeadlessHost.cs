@@ -1,3 +1,4 @@
+using Taleharp.OwnSounds;
 using Taleharp.Platform;
 
 namespace Taleharp.Testing;
@@ -12,16 +13,19 @@ public sealed class HeadlessHost : IDisposable
     public const double FrameSeconds = 1.0 / 60.0;
 
     /// <param name="android">Makes the Android runtime of the platform from the host's audio output and log; none by default.</param>
-    public HeadlessHost(PrefStore? prefs = null, PlatformLog? log = null, Func<HeadlessHost, IAndroidBridge>? android = null)
+    /// <param name="ownSounds">Where the user's own sounds are kept; with it the host serves them beside its clips, as the desktop does.</param>
+    public HeadlessHost(PrefStore? prefs = null, PlatformLog? log = null, Func<HeadlessHost, IAndroidBridge>? android = null, IOwnSoundFiles? ownSounds = null, IFileChooser? fileChooser = null)
     {
         Log = log ?? new PlatformLog();
         Log.AddSink(LogSink);
         Android = android?.Invoke(this);
+        OwnSounds = ownSounds is null ? null : new OwnSoundLibrary(ownSounds, Log);
         Services = new PlatformServices
         {
             Log = Log,
             Prefs = prefs ?? new MemoryPrefStore(),
-            Clips = Clips,
+            Clips = OwnSounds is null ? Clips : new OwnSoundClipLoader(Clips, OwnSounds),
+            FileChooser = fileChooser,
             Audio = Audio,
             Screen = Screen,
             Device = Device,
@@ -48,6 +52,9 @@ public sealed class HeadlessHost : IDisposable
     public PlatformServices Services { get; }
 
     public IAndroidBridge? Android { get; }
+
+    /// <summary>The own sounds the host serves; none unless it was given where they are kept.</summary>
+    public OwnSoundLibrary? OwnSounds { get; }
 
     /// <summary>Runs in every frame after the voices' time has passed and before the scene's frame (an Android runtime delivers its callbacks here).</summary>
     public event Action? BeforeFrame;

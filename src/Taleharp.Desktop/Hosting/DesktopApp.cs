@@ -3,7 +3,9 @@ using Raylib_cs;
 using Taleharp.Android;
 using Taleharp.Catalogue;
 using Taleharp.Desktop.Layout;
+using Taleharp.Desktop.OwnSounds;
 using Taleharp.Desktop.Rendering;
+using Taleharp.OwnSounds;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Hosting;
@@ -117,16 +119,20 @@ public sealed class DesktopApp(DesktopOptions options)
         var clips = new AssetClipLoader(assets, audio.Output, log);
         var dataDir = Path.GetDirectoryName(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable))!;
         var android = new EmulatedAndroidRuntime(assets, dataDir, audio.Output, log);
+        // Own sounds lie in the user's data folder whatever library --assets names.
+        var ownFolder = new OwnSoundFolder(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"));
+        var ownSounds = new OwnSoundLibrary(ownFolder, log);
         var services = new PlatformServices
         {
             Log = log,
             Prefs = prefs,
-            Clips = clips,
+            Clips = new OwnSoundClipLoader(clips, ownSounds),
             Audio = audio.Output,
             Screen = screen,
             Device = MachineInfo.FromThisMachine(),
             Urls = new XdgUrlOpener(log, relay),
             Android = android,
+            FileChooser = new PortalFileChooser(() => windowId, relay.Post),
         };
 
         var scene = new Scene(services);

@@ -106,11 +106,25 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
         }
     }
 
+    /// <summary>Files dropped on the window since the last frame go to the scene; true when there were any.</summary>
+    private bool DeliverDrops()
+    {
+        if (!Raylib.IsFileDropped())
+        {
+            return false;
+        }
+
+        var paths = Raylib.GetDroppedFiles();
+        log.Write($"Dropped {paths.Length} file(s) on the window");
+        scene.Services.Drops.Deliver(paths);
+        return true;
+    }
+
     private bool Step(double dt, double now)
     {
         var resized = window.TrackSize();
         scene.ApplyLayout();
-        var acted = _input.Read() | _keys.Deliver();
+        var acted = _input.Read() | _keys.Deliver() | DeliverDrops();
         timings?.InputHandled(acted);
         if (acted)
         {

@@ -16,15 +16,16 @@ public sealed class WindowTitle : Component
     public string Current { get; private set; } = DesktopApp.Title;
 
     /// <summary>The title for the channels as they are now, in their order.</summary>
-    public static string For(IEnumerable<SoundChannel> channels)
+    public static string For(IEnumerable<SoundChannel> channels, ClipLoader? clips = null)
     {
-        var playing = channels.Where(c => c.IsPlaying && c.Clip is not null).Select(c => ChannelNowPlaying.NameOf(c.Clip)).ToList();
+        var playing = channels.Where(c => c.IsPlaying && c.Clip is not null)
+            .Select(c => clips is null ? ChannelNowPlaying.NameOf(c.Clip) : ChannelNowPlaying.NameOf(c.Clip, clips)).ToList();
         return playing.Count == 0 ? DesktopApp.Title : string.Join(" · ", playing) + " — " + DesktopApp.Title;
     }
 
     protected override void OnFrame(FrameTime time)
     {
-        var title = For(channels);
+        var title = For(channels, Services.Clips);
         if (title != Current)
         {
             Current = title;

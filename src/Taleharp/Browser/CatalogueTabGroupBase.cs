@@ -1,3 +1,4 @@
+using Taleharp.OwnSounds;
 using Taleharp.Platform;
 
 namespace Taleharp.Browser;
@@ -13,14 +14,40 @@ public abstract class CatalogueTabGroupBase<TButton> : SoundTabGroupBase<TButton
     /// <summary>The row template; it must not sit under <see cref="SoundTabGroupBase{TButton}._content"/>, which every refill empties.</summary>
     public SoundListing _soundListing = null!;
 
+    /// <summary>The names for the "My sounds" tab, the user's own sounds of this category; none where the room has no own sounds.</summary>
+    public Func<List<string>>? ownSounds;
+
+    /// <summary>Gives a row of the "My sounds" tab its own buttons (rename, remove).</summary>
+    public Action<SoundListing>? ownRowAdded;
+
     /// <summary>The type every row of this group gets.</summary>
     protected abstract string RowSoundType { get; }
 
     /// <summary>Tab label to catalogue list, compared exactly; each call of a list gives a fresh one.</summary>
     protected abstract IReadOnlyDictionary<string, Func<List<string>>> Labels { get; }
 
+    /// <summary>Lists the own sounds again when their tab is the one shown.</summary>
+    public void RefreshOwnSounds()
+    {
+        if (ownSounds is not null && selectedTab is { } tab && tab.buttonNameLabel.Text == OwnSoundLibrary.TabLabel)
+        {
+            OnTabSelected(tab);
+        }
+    }
+
     protected override void FillList(TButton button)
     {
+        if (ownSounds is not null && button.buttonNameLabel.Text == OwnSoundLibrary.TabLabel)
+        {
+            foreach (var sound in ownSounds())
+            {
+                var row = AddSoundListing(sound);
+                ownRowAdded?.Invoke(row);
+            }
+
+            return;
+        }
+
         // A label off by case or a blank matches nothing: the list stays empty, the tab selected.
         if (!Labels.TryGetValue(button.buttonNameLabel.Text, out var list))
         {
@@ -33,9 +60,10 @@ public abstract class CatalogueTabGroupBase<TButton> : SoundTabGroupBase<TButton
         }
     }
 
-    private void AddSoundListing(string sound)
+    private SoundListing AddSoundListing(string sound)
     {
         var row = Scene.Instantiate(_soundListing, _content);
         row.setSoundInformation(RowSoundType, sound, false);
+        return row;
     }
 }

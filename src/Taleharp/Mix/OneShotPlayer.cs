@@ -106,7 +106,7 @@ public sealed class OneShotPlayer : Component
             return;
         }
 
-        var volume = ChannelVolume * (float)(s.MinVolume + (Random.NextDouble() * (s.MaxVolume - s.MinVolume)));
+        var volume = ChannelVolume * Services.Clips.GainOf(clip) * (float)(s.MinVolume + (Random.NextDouble() * (s.MaxVolume - s.MinVolume)));
         var pan = (float)(((Random.NextDouble() * 2) - 1) * s.PanWidth);
 
         // The voice's right side is set relative to its left: a place right of centre lowers the

@@ -4,4 +4,19 @@ namespace Taleharp.Platform;
 public abstract class ClipLoader
 {
     public abstract AudioClip? Load(string path);
+
+    /// <summary>
+    /// The factor a clip this loader handed out plays at, on top of its channel's volume: 1, unless
+    /// the loader levels the clip (a sound of the user's own, measured at import).
+    /// </summary>
+    public virtual float GainOf(AudioClip clip) => 1f;
+
+    /// <summary>The sound name of a clip this loader handed out when its file is not named after it (an own sound's is its hash); none otherwise.</summary>
+    public virtual string? SoundNameOf(AudioClip clip) => null;
+
+    /// <summary>
+    /// Where the background player finds a sound that is no packaged stream asset: its path under
+    /// the persistent data folder; none for the packaged ones.
+    /// </summary>
+    public virtual string? DataPathOf(string soundType, string soundName) => null;
 }

@@ -17,6 +17,12 @@ public sealed class PlatformServices
 
     public required IUrlOpener Urls { get; init; }
 
+    /// <summary>Files dropped on the window; a host without drops never delivers any.</summary>
+    public FileDrops Drops { get; init; } = new();
+
+    /// <summary>The desktop's file chooser; none where there is none (a path can still be typed).</summary>
+    public IFileChooser? FileChooser { get; init; }
+
     public TemplateStore Templates { get; init; } = new();
 
     /// <summary>The Android runtime the media player bridge talks to; none where the host has none.</summary>

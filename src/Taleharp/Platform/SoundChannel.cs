@@ -12,6 +12,7 @@ public sealed class SoundChannel : Component
     private bool _loop;
     private float _volume = 1f;
     private float _gain = 1f;
+    private float _clipGain = 1f;
 
     /// <summary>Whether the clip starts over at its end; a setting of the layout.</summary>
     public bool Loop
@@ -34,8 +35,13 @@ public sealed class SoundChannel : Component
         {
             _heldByApplication = false;
             Voice.Clip = value;
+            _clipGain = value is null ? 1f : Services.Clips.GainOf(value);
+            Voice.Volume = EffectiveVolume;
         }
     }
+
+    /// <summary>The level the clip's loader asks for (an own sound's, from its loudness); may lie above 1.</summary>
+    public float ClipGain => _clipGain;
 
     /// <summary>Sounding now; false while paused by the user or by the application's pause.</summary>
     public bool IsPlaying => _voice?.IsPlaying ?? false;
@@ -48,7 +54,7 @@ public sealed class SoundChannel : Component
             _volume = Math.Clamp(value, 0f, 1f);
             if (_voice is not null)
             {
-                _voice.Volume = _volume * _gain;
+                _voice.Volume = EffectiveVolume;
             }
         }
     }
@@ -65,7 +71,7 @@ public sealed class SoundChannel : Component
             _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
             if (_voice is not null)
             {
-                _voice.Volume = _volume * _gain;
+                _voice.Volume = EffectiveVolume;
             }
         }
     }
@@ -95,12 +101,15 @@ public sealed class SoundChannel : Component
             {
                 _voice = Services.Audio.CreateVoice();
                 _voice.Loop = _loop;
-                _voice.Volume = _volume * _gain;
+                _voice.Volume = EffectiveVolume;
             }
 
             return _voice;
         }
     }
+
+    // A voice's gain ends at 1: a clip levelled up is as loud as it gets once the slider reaches that.
+    private float EffectiveVolume => Math.Min(1f, _volume * _gain * _clipGain);
 
     public void Play()
     {

@@ -35,15 +35,15 @@ public sealed class AudioManager : Component
         {
             case SoundType.Atmosphere:
                 Start(atmoPlayer, soundType, soundName);
-                curClipManager?.SetCurrAtmoSound(AssetPaths.StreamPath(soundType, soundName));
+                curClipManager?.SetCurrAtmoSound(BackgroundPath(soundType, soundName, out var inDataAtmo), inDataAtmo);
                 break;
             case SoundType.SFX:
                 Start(sfxPlayer, soundType, soundName);
-                curClipManager?.SetCurrSfxSound(AssetPaths.StreamPath(soundType, soundName));
+                curClipManager?.SetCurrSfxSound(BackgroundPath(soundType, soundName, out var inDataSfx), inDataSfx);
                 break;
             case SoundType.Music:
                 Start(musicPlayer, soundType, soundName);
-                curClipManager?.SetCurrMusicSound(AssetPaths.StreamPath(soundType, soundName));
+                curClipManager?.SetCurrMusicSound(BackgroundPath(soundType, soundName, out var inDataMusic), inDataMusic);
                 break;
         }
     }
@@ -122,6 +122,14 @@ public sealed class AudioManager : Component
         // Assigning the clip ends what the channel sounded; play starts the new one from its beginning.
         channel.Clip = Services.Clips.Load(AssetPaths.ClipPath(soundType, soundName));
         channel.Play();
+    }
+
+    // A sound of the user's own lies in the data folder, not among the packaged stream assets.
+    private string BackgroundPath(string soundType, string soundName, out bool inDataFolder)
+    {
+        var dataPath = Services.Clips.DataPathOf(soundType, soundName);
+        inDataFolder = dataPath is not null;
+        return dataPath ?? AssetPaths.StreamPath(soundType, soundName);
     }
 
     private void ChangeVolume(SoundChannel channel, Slider slider, string logPrefix)

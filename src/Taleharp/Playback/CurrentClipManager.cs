@@ -32,25 +32,28 @@ public sealed class CurrentClipManager : Component
     // Whether the effect's player sounds in the background since the last loss of focus.
     private bool sfxHandedOver;
 
-    public void SetCurrAtmoSound(string s)
+    /// <param name="inDataFolder">The path lies under the persistent data folder (a sound of the user's own), not among the stream assets.</param>
+    public void SetCurrAtmoSound(string s, bool inDataFolder = false)
     {
         CurrAtmoSound = s;
-        Reload(ref AtmoID, s, loadAsync: true);
+        Reload(ref AtmoID, s, loadAsync: true, inDataFolder);
         shouldPauseAtmo = true;
     }
 
-    public void SetCurrMusicSound(string s)
+    /// <param name="inDataFolder">The path lies under the persistent data folder (a sound of the user's own), not among the stream assets.</param>
+    public void SetCurrMusicSound(string s, bool inDataFolder = false)
     {
         CurrMusicSound = s;
-        Reload(ref MusicID, s, loadAsync: false);
+        Reload(ref MusicID, s, loadAsync: false, inDataFolder);
         shouldPauseMusic = true;
     }
 
-    public void SetCurrSfxSound(string s)
+    /// <param name="inDataFolder">The path lies under the persistent data folder (a sound of the user's own), not among the stream assets.</param>
+    public void SetCurrSfxSound(string s, bool inDataFolder = false)
     {
         CurrSfxSound = s;
         sfxHandedOver = false;
-        Reload(ref SfxID, s, loadAsync: false);
+        Reload(ref SfxID, s, loadAsync: false, inDataFolder);
         shouldPauseSfx = true;
     }
 
@@ -130,7 +133,8 @@ public sealed class CurrentClipManager : Component
         AMediaPlayer.play(id);
         AMediaPlayer.setLooping(id, looping);
         AMediaPlayer.setPlayInBackground(id, true);
-        AMediaPlayer.setVolume(id, channel.Volume, -1f);
+        // A levelled clip of the user's own sounds as loud in the background as on its channel.
+        AMediaPlayer.setVolume(id, Math.Min(1f, channel.Volume * channel.ClipGain), -1f);
         AMediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
     }
 
@@ -146,7 +150,7 @@ public sealed class CurrentClipManager : Component
         channel.Time = position / 1000f;
     }
 
-    private static void Reload(ref int id, string path, bool loadAsync)
+    private static void Reload(ref int id, string path, bool loadAsync, bool inDataFolder)
     {
         if (id != -1)
         {
@@ -156,7 +160,7 @@ public sealed class CurrentClipManager : Component
             id = -1;
         }
 
-        id = AMediaPlayer.load(path, false, loadAsync, null, true);
+        id = AMediaPlayer.load(path, inDataFolder, loadAsync, null, true);
     }
 
     private void HandOverAll()

@@ -133,12 +133,12 @@ public sealed class SceneMixer : Component
         }
     }
 
-    private static SavedChannel? Sounding(SoundChannel channel) =>
-        channel.IsPlaying && channel.Clip is { } clip ? new SavedChannel(ChannelNowPlaying.NameOf(clip), channel.Time) : null;
+    private SavedChannel? Sounding(SoundChannel channel) =>
+        channel.IsPlaying && channel.Clip is { } clip ? new SavedChannel(ChannelNowPlaying.NameOf(clip, Services.Clips), channel.Time) : null;
 
     private bool Change(SoundChannel channel, string soundType, SavedChannel? saved, string sceneName)
     {
-        var now = channel.IsPlaying && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip) : null;
+        var now = channel.IsPlaying && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
         if (saved?.SoundName == now)
         {
             return false;

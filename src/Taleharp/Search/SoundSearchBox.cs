@@ -53,6 +53,10 @@ public sealed class SoundSearchBox : Component
     /// <summary>Empties the field, which ends the search.</summary>
     public void Clear() => field.Text = "";
 
+    /// <summary>Searches these sounds beside the catalogue's from now on (the user's own, as they change).</summary>
+    public void AlsoFind(IEnumerable<(string SoundType, string Name)> sounds) =>
+        _search = new SoundSearch(Catalogue.SoundCatalogue.AllSounds().Concat(sounds));
+
     protected override void OnCreate()
     {
         _search = SoundSearch.OfCatalogue();

@@ -39,10 +39,14 @@ public sealed class ChannelNowPlaying : Component
         return name;
     }
 
+    /// <summary>The sound name of a clip as its loader knows it (an own sound's file is named after its content), else from its file.</summary>
+    public static string NameOf(AudioClip? clip, ClipLoader clips) =>
+        clip is not null && clips.SoundNameOf(clip) is { } name ? name : NameOf(clip);
+
     protected override void OnFrame(FrameTime time)
     {
         var clip = channel.Clip;
-        label.Text = NameOf(clip);
+        label.Text = NameOf(clip, Services.Clips);
         label.TextColour = clip is not null && channel.IsPlaying ? soundingColour : quietColour;
     }
 }

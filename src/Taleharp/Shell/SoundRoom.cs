@@ -56,6 +56,9 @@ public sealed class SoundRoom
     /// <summary>Search, the keyboard, the master volume, stop-all and scenes.</summary>
     public required RoomExtras Extras { get; init; }
 
+    /// <summary>The user's own sounds: import, the "My sounds" tabs' library, rename; none where the host keeps none.</summary>
+    public OwnSounds.OwnSoundsRoom? OwnSounds { get; init; }
+
     /// <summary>Adds a line to the notice at the top of the screen.</summary>
     public void Notify(string text)
     {

@@ -81,6 +81,7 @@ public sealed partial class SoundRoomBuilder
     {
         var colour = Categories.First(c => c.Type == soundType).Colour;
         var labels = SoundCatalogue.Sections.Where(s => s.SoundType == soundType).Select(s => s.TabLabel).ToList();
+        OwnSoundsTab(labels, group, soundType);
         var tabs = TabBlock(view, labels.Count);
         foreach (var text in labels)
         {

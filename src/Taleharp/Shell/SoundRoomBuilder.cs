@@ -1,4 +1,5 @@
 using System.Numerics;
+using Taleharp.OwnSounds;
 using Taleharp.Platform;
 using Taleharp.Playback;
 using static Taleharp.Shell.RoomNodes;
@@ -17,11 +18,13 @@ public sealed partial class SoundRoomBuilder
 {
     private readonly SoundRoomLook _look;
     private readonly SettingsLinks _links;
+    private readonly OwnSoundLibrary? _own;
 
-    private SoundRoomBuilder(SoundRoomLook look, SettingsLinks links)
+    private SoundRoomBuilder(SoundRoomLook look, SettingsLinks links, OwnSoundLibrary? own)
     {
         _look = look;
         _links = links;
+        _own = own;
     }
 
     /// <summary>The quick atmospheres of the room panel, each under a node named after it.</summary>
@@ -39,7 +42,8 @@ public sealed partial class SoundRoomBuilder
         ArgumentNullException.ThrowIfNull(look);
         ArgumentNullException.ThrowIfNull(links);
 
-        var room = new SoundRoomBuilder(look, links).BuildUnder(scene.Root, scene.Services.Templates);
+        var room = new SoundRoomBuilder(look, links, OwnLibraryOf(scene)).BuildUnder(scene.Root, scene.Services.Templates);
+        WireOwnSounds(room, scene.Services.Clips);
         SceneReferenceCheck.Check(scene.Root);
         SceneReferenceCheck.Check(room.RowTemplate.Node);
         foreach (var name in EntryTemplates)
@@ -124,6 +128,7 @@ public sealed partial class SoundRoomBuilder
 
         var playlists = BindPlaylists(managers, browser, menu, template);
         var extras = Extras(managers, client, browser, top, volume, menu.Node, settings, console, audio, ui, template);
+        var own = OwnSoundsUi(managers, client, browser, extras);
         RegisterTemplates(templates);
 
         return new SoundRoom
@@ -150,6 +155,7 @@ public sealed partial class SoundRoomBuilder
             SettingsPage = settings,
             LogConsole = console,
             Extras = extras,
+            OwnSounds = own,
         };
     }
 

@@ -1,0 +1,264 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Taleharp.Audio;
+using Taleharp.Audio.Loudness;
+using Taleharp.Platform;
+
+namespace Taleharp.Desktop.OwnSounds;
+
+/// <summary>
+/// One import on a thread of its own: the file's SHA-256 is taken; a file not stored yet is copied
+/// into the folder under a temporary name, decoded once through an offline mixer at its own rate
+/// to measure it, and only then given its content-hash name. A refusal, a failure or a cancel
+/// deletes the temporary copy, so nothing of the file stays behind; a file stored already is
+/// measured from its stored copy and not copied again.
+/// </summary>
+internal sealed class OwnSoundImportJob : IOwnSoundImport
+{
+    internal const string PartPrefix = ".import-";
+    internal const string PartSuffix = ".part";
+
+    // The offline mix plays at half gain, so a file at full scale never reaches the mixer's
+    // soft limiter; the readings are raised by the same 6.02 dB.
+    private const float MeasureGain = 0.5f;
+    private const int BlockFrames = 8192;
+    private const int PipelineBlocks = 8;
+    private const double CopyShare = 0.05;
+
+    private readonly OwnSoundFolder _folder;
+    private readonly string _path;
+    private volatile bool _cancelled;
+    private volatile bool _done;
+    private double _progress;
+
+    public OwnSoundImportJob(OwnSoundFolder folder, string source, string resolvedPath)
+    {
+        _folder = folder;
+        Source = source;
+        _path = resolvedPath;
+    }
+
+    public string Source { get; }
+
+    public double Progress => Volatile.Read(ref _progress);
+
+    public bool IsDone => _done;
+
+    public MeasuredFile? Result { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public static OwnSoundImportJob Refused(OwnSoundFolder folder, string source, string error)
+    {
+        var job = new OwnSoundImportJob(folder, source, source) { Error = error };
+        job._done = true;
+        return job;
+    }
+
+    public void Start()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = "Taleharp import", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    public void Cancel() => _cancelled = true;
+
+    /// <summary>Runs the import on the calling thread (tests).</summary>
+    internal void Run()
+    {
+        string? part = null;
+        try
+        {
+            var extension = OwnSoundFolder.StoredExtension(_path);
+            var hash = Hash(_path);
+            var name = hash + extension;
+            var final = Path.Combine(_folder.Folder, name);
+            if (File.Exists(final))
+            {
+                // The same content is stored already: measured again from that one copy, not copied twice.
+                Result = Measure(final) with { FileName = name };
+            }
+            else
+            {
+                part = Path.Combine(_folder.Folder, PartPrefix + Guid.NewGuid().ToString("N") + PartSuffix);
+                if (CopyHashing(_path, part) != hash)
+                {
+                    throw new IOException("the file changed while it was being imported");
+                }
+
+                var measured = Measure(part);
+                if (_cancelled)
+                {
+                    throw new OperationCanceledException();
+                }
+
+                File.Move(part, final);
+                part = null;
+                Result = measured with { FileName = name };
+            }
+
+            Volatile.Write(ref _progress, 1.0);
+        }
+        catch (OperationCanceledException)
+        {
+            Error = "the import was stopped";
+        }
+        catch (InvalidDataException e)
+        {
+            Error = "it is damaged or not a sound file that can be read (Ogg Vorbis, MP3 or WAV)";
+            _folder.Log($"Own sounds: {_path} cannot be decoded ({e.Message})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Error = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : $"it cannot be read or stored ({e.Message})";
+            _folder.Log($"Own sounds: {_path} cannot be imported ({e.GetType().Name}: {e.Message})");
+        }
+#pragma warning disable CA1031
+        // A thread of its own: anything that escaped here would end the app; the user sees the refusal instead.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Error = $"it could not be imported ({e.GetType().Name})";
+            _folder.Log($"Own sounds: {_path} failed to import: {e}");
+        }
+        finally
+        {
+            if (part is not null)
+            {
+                TryDelete(part);
+            }
+
+            _done = true;
+        }
+    }
+
+    private string Hash(string source)
+    {
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = input.Read(buffer)) > 0)
+        {
+            if (_cancelled)
+            {
+                throw new OperationCanceledException();
+            }
+
+            sha.AppendData(buffer, 0, read);
+        }
+
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    private string CopyHashing(string source, string part)
+    {
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var output = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        var total = Math.Max(1, input.Length);
+        long copied = 0;
+        int read;
+        while ((read = input.Read(buffer)) > 0)
+        {
+            if (_cancelled)
+            {
+                throw new OperationCanceledException();
+            }
+
+            sha.AppendData(buffer, 0, read);
+            output.Write(buffer, 0, read);
+            copied += read;
+            Volatile.Write(ref _progress, CopyShare * Math.Min(1.0, (double)copied / total));
+        }
+
+        output.Flush(flushToDisk: true);
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    private MeasuredFile Measure(string file)
+    {
+        var rate = SourceRate.Of(file) ?? MixerAudioOutput.DefaultSampleRate;
+        using var mixer = new MixerAudioOutput(rate, decodeInBackground: false);
+        string? damage = null;
+        mixer.DecodeLog = line => damage ??= line;
+        var clip = mixer.OpenClip(file);
+        if (clip.LengthFrames == 0)
+        {
+            throw new InvalidDataException("it holds no sound");
+        }
+
+        using var voice = mixer.CreateVoice();
+        voice.Clip = clip;
+        voice.Volume = MeasureGain;
+        voice.Play();
+
+        // Decoding and measuring take about as long as each other: the meter runs on a second
+        // thread a few blocks behind, which nearly halves the time a long file takes.
+        var meter = new LoudnessMeter(rate);
+        using var full = new BlockingCollection<(float[] Block, int Frames)>(PipelineBlocks);
+        using var free = new BlockingCollection<float[]>(PipelineBlocks + 1);
+        for (var i = 0; i <= PipelineBlocks; i++)
+        {
+            free.Add(new float[BlockFrames * 2]);
+        }
+
+        var metering = Task.Factory.StartNew(
+            () =>
+            {
+                foreach (var (block, take) in full.GetConsumingEnumerable())
+                {
+                    meter.Add(block.AsSpan(0, take * 2));
+                    free.Add(block);
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+
+        try
+        {
+            long frames = 0;
+            while (frames < clip.LengthFrames)
+            {
+                if (_cancelled)
+                {
+                    throw new OperationCanceledException();
+                }
+
+                var block = free.Take();
+                mixer.Render(block);
+                var take = (int)Math.Min(BlockFrames, clip.LengthFrames - frames);
+                full.Add((block, take));
+                frames += take;
+                Volatile.Write(ref _progress, CopyShare + ((1 - CopyShare) * frames / clip.LengthFrames));
+            }
+        }
+        finally
+        {
+            full.CompleteAdding();
+            metering.GetAwaiter().GetResult();
+        }
+
+        if (damage is not null)
+        {
+            _folder.Log($"Own sounds: {file} has damage ({damage}); measured what could be read");
+        }
+
+        var raise = -20 * Math.Log10(MeasureGain);
+        return new MeasuredFile("", meter.IntegratedLufs + raise, meter.TruePeakDb + raise, clip.LengthSeconds);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _folder.Log($"Own sounds: {path} could not be deleted ({e.Message})");
+        }
+    }
+}

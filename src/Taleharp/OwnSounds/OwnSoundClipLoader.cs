@@ -1,0 +1,91 @@
+using System.Runtime.CompilerServices;
+using Taleharp.Platform;
+
+namespace Taleharp.OwnSounds;
+
+/// <summary>
+/// Serves the user's own sounds beside the packaged ones: a clip path of a category and an own
+/// sound's name ("Audio/Music/Tavern theme") loads that sound's stored file, with the gain that
+/// levels it; every other path goes to the packaged loader.
+/// </summary>
+public sealed class OwnSoundClipLoader : ClipLoader
+{
+    private const string ClipFolder = "Audio/";
+
+    // The gain and name of each clip handed out; a clip dropped by every channel drops out of here too.
+    private readonly ConditionalWeakTable<AudioClip, Levelled> _served = new();
+
+    public OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary library)
+    {
+        Packaged = packaged ?? throw new ArgumentNullException(nameof(packaged));
+        Library = library ?? throw new ArgumentNullException(nameof(library));
+
+        // A clip that sounds on while its sound is renamed goes by the new name (a scene saved now keeps that).
+        Library.Renamed += (soundType, oldName, newName) =>
+        {
+            foreach (var (_, served) in _served)
+            {
+                if (served.SoundType == soundType && served.Name == oldName)
+                {
+                    served.Name = newName;
+                }
+            }
+        };
+    }
+
+    public OwnSoundLibrary Library { get; }
+
+    /// <summary>An own sound's stored file is gone or cannot be played: its category and name, for the user.</summary>
+    public event Action<string, string>? Unplayable;
+
+    public ClipLoader Packaged { get; }
+
+    public override AudioClip? Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (OwnOf(path) is not { } own)
+        {
+            return Packaged.Load(path);
+        }
+
+        var clip = Library.Files.OpenClip(own.FileName);
+        if (clip is null)
+        {
+            Unplayable?.Invoke(own.SoundType, own.Name);
+            return null;
+        }
+
+        _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(own.GainDb), own.SoundType) { Name = own.Name });
+        return clip;
+    }
+
+    public override float GainOf(AudioClip clip) =>
+        _served.TryGetValue(clip, out var served) ? served.Gain : Packaged.GainOf(clip);
+
+    public override string? SoundNameOf(AudioClip clip) =>
+        _served.TryGetValue(clip, out var served) ? served.Name : Packaged.SoundNameOf(clip);
+
+    public override string? DataPathOf(string soundType, string soundName) =>
+        Library.Find(soundType, soundName) is { } own ? Library.Files.DataPathOf(own.FileName) : Packaged.DataPathOf(soundType, soundName);
+
+    private OwnSoundRecord? OwnOf(string path)
+    {
+        if (!path.StartsWith(ClipFolder, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var rest = path[ClipFolder.Length..];
+        var slash = rest.IndexOf('/', StringComparison.Ordinal);
+        return slash <= 0 ? null : Library.Find(rest[..slash], rest[(slash + 1)..]);
+    }
+
+    private sealed class Levelled(float gain, string soundType)
+    {
+        public float Gain { get; } = gain;
+
+        public string SoundType { get; } = soundType;
+
+        public required string Name { get; set; }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text;
+using Taleharp.Catalogue;
+
+namespace Taleharp.OwnSounds;
+
+/// <summary>
+/// The names own sounds go by. A name is a row's label and what playlists and scenes store, in
+/// lists joined by commas, so it holds no comma; it is unique within its category, among the
+/// catalogue's sounds as well as the user's own.
+/// </summary>
+public static class OwnSoundNames
+{
+    public const int MaxLength = 60;
+
+    /// <summary>A name from a file's name: the extension and commas dropped, blanks folded; "My sound" when nothing is left.</summary>
+    public static string FromFile(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path ?? "");
+        var clean = Clean(name);
+        return clean.Length == 0 ? "My sound" : clean;
+    }
+
+    /// <summary>Blanks and commas folded into single spaces, control characters dropped, cut to <see cref="MaxLength"/>.</summary>
+    public static string Clean(string text)
+    {
+        var sb = new StringBuilder();
+        var space = false;
+        foreach (var c in text ?? "")
+        {
+            if (char.IsControl(c))
+            {
+                continue;
+            }
+
+            if (char.IsWhiteSpace(c) || c == ',')
+            {
+                space = sb.Length > 0;
+                continue;
+            }
+
+            if (space)
+            {
+                sb.Append(' ');
+                space = false;
+            }
+
+            sb.Append(c);
+        }
+
+        var s = sb.ToString();
+        return s.Length <= MaxLength ? s : s[..MaxLength].TrimEnd();
+    }
+
+    /// <summary>True when the catalogue has a sound of this category and name.</summary>
+    public static bool InCatalogue(string soundType, string name) =>
+        SoundCatalogue.Sections.Any(s => s.SoundType == soundType && s.List().Contains(name, StringComparer.Ordinal));
+
+    /// <summary>The name, or the name with " 2", " 3"... when it is taken.</summary>
+    public static string Unique(string soundType, string name, Func<string, bool> takenByOwn)
+    {
+        bool Taken(string n) => takenByOwn(n) || InCatalogue(soundType, n);
+        if (!Taken(name))
+        {
+            return name;
+        }
+
+        for (var i = 2; ; i++)
+        {
+            var suffix = " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var stem = name.Length + suffix.Length <= MaxLength ? name : name[..(MaxLength - suffix.Length)].TrimEnd();
+            if (!Taken(stem + suffix))
+            {
+                return stem + suffix;
+            }
+        }
+    }
+}

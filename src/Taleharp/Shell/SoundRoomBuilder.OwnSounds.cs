@@ -1,0 +1,187 @@
+using System.Numerics;
+using Taleharp.Browser;
+using Taleharp.OwnSounds;
+using Taleharp.Platform;
+using static Taleharp.Shell.RoomNodes;
+
+namespace Taleharp.Shell;
+
+public sealed partial class SoundRoomBuilder
+{
+    // Set while the room is built, for the rows the "My sounds" tabs make later.
+    private OwnSoundRenameDialog? _ownRename;
+
+    /// <summary>
+    /// "Add sounds…" at the end of the search row, its panel and the rename dialog above the
+    /// rest; none where the host keeps no own sounds.
+    /// </summary>
+    private OwnSoundsRoom? OwnSoundsUi(UiNode managers, UiNode client, BrowserParts browser, RoomExtras extras)
+    {
+        if (_own is not { } library)
+        {
+            return null;
+        }
+
+        const float addWidth = 140f;
+        var search = browser.Node.FindDescendant("SearchField")!;
+        search.OffsetMax = new Vector2(search.OffsetMax.X - addWidth - 8f, search.OffsetMax.Y);
+        var add = TextButton(browser.Node, "AddSoundsButton", "Add sounds…", _look.Control, _look.Accent, _look.BodySize);
+        add.Node.Corner(Vector2.One, Vector2.Zero, new Vector2(addWidth, _look.SearchHeight));
+
+        var scrim = Box(client, "AddSoundsPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
+        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 380f));
+        Label(card, "Title", "Add sounds", _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
+        var close = IconButton(card, "CloseAddSounds", _look.ClosePicture, _look.Control, _look.Text, 8f);
+        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        var pending = Label(card, "Pending", "", _look.SmallSize, _look.TextDim);
+        pending.Wrap = true;
+        pending.Node.Top(54f, 44f, 18f, 18f);
+
+        var choose = TextButton(card, "ChooseFiles", "Choose files…", _look.Control, _look.Text, _look.BodySize);
+        choose.Node.Corner(new Vector2(0f, 1f), new Vector2(18f, -106f), new Vector2(160f, 40f));
+        var fieldBox = Box(card, "PathField", _look.Surface, 8f, catchesPointer: true).Top(106f, 40f, 190f, 18f);
+        var fieldText = Label(fieldBox, "Text", "", _look.BodySize, _look.Text);
+        fieldText.Node.Stretch(12f, 0f, 12f, 0f);
+        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = "or type a path: /home/me/Music/theme.ogg", MaxLength = 4096 });
+
+        Label(card, "ChannelHint", "Import into the channel of", _look.SmallSize, _look.TextDim).Node.Top(158f, 22f, 18f, 18f);
+        var channels = new (string Name, string Text, Colour Colour)[]
+        {
+            ("ImportAtmosphere", "Atmospheres", _look.Atmosphere),
+            ("ImportEffect", "Effects", _look.Sfx),
+            ("ImportMusic", "Music", _look.Music),
+        };
+        var buttons = new Button[channels.Length];
+        for (var i = 0; i < channels.Length; i++)
+        {
+            buttons[i] = TextButton(card, channels[i].Name, channels[i].Text, channels[i].Colour, _look.TextOnColour, _look.BodySize);
+            buttons[i].Node.Corner(new Vector2(0f, 1f), new Vector2(18f + (i * 196f), -186f), new Vector2(184f, 44f));
+        }
+
+        var status = Label(card, "Status", "", _look.BodySize, _look.Text);
+        status.Wrap = true;
+        status.Node.Top(246f, 52f, 18f, 18f);
+        var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
+        message.Wrap = true;
+        message.Node.Top(302f, 60f, 18f, 18f);
+
+        var importer = managers.AddComponent(new OwnSoundImporter { library = library, status = status });
+        var panel = managers.AddComponent(new AddSoundsPanel { panel = scrim, pendingLabel = pending, pathField = field, message = message, importer = importer });
+        add.Bind(panel, static p => p.Open());
+        close.Bind(panel, static p => p.Close());
+        DismissOutside(scrim, card).Bind(panel, static p => p.Close());
+        choose.Bind(panel, static p => p.ChooseFiles());
+        buttons[0].Bind(panel, static p => p.ImportAsAtmosphere());
+        buttons[1].Bind(panel, static p => p.ImportAsEffect());
+        buttons[2].Bind(panel, static p => p.ImportAsMusic());
+        scrim.SetActive(false);
+
+        var rename = RenameDialog(managers, client, library);
+        managers.AddComponent(new OwnSoundRenames { library = library, mixer = extras.Mixer });
+        _ownRename = rename;
+        extras.Shortcuts.panels.Add((scrim, panel.Close));
+        extras.Shortcuts.panels.Add((rename.dialog, rename.Close));
+        return new OwnSoundsRoom { Library = library, Importer = importer, AddPanel = panel, Rename = rename };
+    }
+
+    /// <summary>The notices of the import and of a damaged list go to the room's notice line; a change of the list refills a shown "My sounds" tab.</summary>
+    private static void WireOwnSounds(SoundRoom room, ClipLoader clips)
+    {
+        if (room.OwnSounds is not { } own)
+        {
+            return;
+        }
+
+        if (clips is OwnSoundClipLoader loader)
+        {
+            var told = new HashSet<string>(StringComparer.Ordinal);
+            loader.Unplayable += (soundType, name) =>
+            {
+                var text = $"\"{name}\" ({OwnSoundLibrary.ChannelName(soundType)} › {OwnSoundLibrary.TabLabel}) cannot be played: its stored file is missing or damaged (the log says more).";
+                if (told.Add(text))
+                {
+                    room.Notify(text);
+                }
+            };
+        }
+
+        own.Importer.Notice += room.Notify;
+        own.Importer.NoticeGone += room.Withdraw;
+        void Searchable() => room.Extras.Search.AlsoFind([.. own.Library.Sounds.Select(s => (s.SoundType, s.Name))]);
+        Searchable();
+        own.Library.Changed += () =>
+        {
+            Searchable();
+            room.AtmoTabs.RefreshOwnSounds();
+            room.SfxTabs.RefreshOwnSounds();
+            room.MusicTabs.RefreshOwnSounds();
+        };
+        if (own.Library.ListProblem is { } problem)
+        {
+            room.Notify(problem);
+        }
+    }
+
+    /// <summary>The "My sounds" tab of a category view, when the room keeps own sounds.</summary>
+    private void OwnSoundsTab<TButton>(List<string> labels, CatalogueTabGroupBase<TButton> group, string soundType)
+        where TButton : SoundTabButtonBase<TButton>
+    {
+        if (_own is not { } library)
+        {
+            return;
+        }
+
+        labels.Add(OwnSoundLibrary.TabLabel);
+        group.ownSounds = () => library.NamesOf(soundType);
+        group.ownRowAdded = row => OwnRowButtons(row, soundType, library);
+    }
+
+    /// <summary>Rename and remove on an own sound's row, left of its more button; remove asks once more on the same button.</summary>
+    private void OwnRowButtons(SoundListing row, string soundType, OwnSoundLibrary library)
+    {
+        var name = row._text.Text;
+        row._text.Node.OffsetMax = new Vector2(-232f, row._text.Node.OffsetMax.Y);
+        var rename = TextButton(row.Node, "RenameButton", "Rename", _look.Control, _look.Text, _look.SmallSize);
+        rename.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-48f, 0f), new Vector2(86f, 32f));
+        var remove = TextButton(row.Node, "RemoveOwnButton", "Remove", _look.Control, _look.Danger, _look.SmallSize);
+        remove.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(86f, 32f));
+        var removeLabel = remove.Node.GetComponentInChildren<TextLabel>()!;
+        rename.AddListener(() => _ownRename?.Open(soundType, name));
+        remove.AddListener(() =>
+        {
+            if (removeLabel.Text != "Sure?")
+            {
+                removeLabel.Text = "Sure?";
+                return;
+            }
+
+            library.Remove(soundType, name);
+        });
+    }
+
+    private OwnSoundRenameDialog RenameDialog(UiNode managers, UiNode client, OwnSoundLibrary library)
+    {
+        var scrim = Box(client, "RenameSoundDialog", _look.Scrim, 0f, catchesPointer: true).Stretch();
+        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 200f));
+        var title = Label(card, "Title", "Rename", _look.DialogTitleSize, _look.Text);
+        title.Node.Top(14f, 30f, 18f, 18f);
+        var fieldBox = Box(card, "NameField", _look.Surface, 8f, catchesPointer: true).Top(56f, 40f, 18f, 18f);
+        var fieldText = Label(fieldBox, "Text", "", _look.BodySize, _look.Text);
+        fieldText.Node.Stretch(12f, 0f, 12f, 0f);
+        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = "A name", MaxLength = OwnSoundNames.MaxLength });
+        var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
+        message.Node.Top(102f, 22f, 18f, 18f);
+        var ok = TextButton(card, "Confirm", "Rename", _look.Accent, _look.TextOnColour, _look.BodySize);
+        ok.Node.Corner(new Vector2(1f, 0f), new Vector2(-18f, 16f), new Vector2(120f, 40f));
+        var cancel = TextButton(card, "Cancel", "Cancel", _look.Control, _look.Text, _look.BodySize);
+        cancel.Node.Corner(new Vector2(1f, 0f), new Vector2(-148f, 16f), new Vector2(120f, 40f));
+        var dialog = managers.AddComponent(new OwnSoundRenameDialog { library = library, dialog = scrim, title = title, nameField = field, message = message });
+        ok.Bind(dialog, static d => d.Confirm());
+        cancel.Bind(dialog, static d => d.Close());
+        DismissOutside(scrim, card).Bind(dialog, static d => d.Close());
+        scrim.SetActive(false);
+        return dialog;
+    }
+
+    private static OwnSoundLibrary? OwnLibraryOf(Scene scene) => (scene.Services.Clips as OwnSoundClipLoader)?.Library;
+}

@@ -1,0 +1,61 @@
+using Taleharp.Catalogue;
+using Taleharp.OwnSounds;
+
+namespace Taleharp.Tests.OwnSounds;
+
+public sealed class LevellingAndNamingTests
+{
+    [Theory]
+    [InlineData(SoundType.Music, -10.0, -1.0, -8.0)]
+    [InlineData(SoundType.Atmosphere, -26.0, -12.0, 6.0)]
+    [InlineData(SoundType.SFX, -24.0, -3.0, 2.0)]
+    [InlineData(SoundType.Music, -60.0, -50.0, 24.0)]
+    [InlineData(SoundType.Music, 5.0, 3.0, -23.0)]
+    [InlineData(SoundType.Music, double.NegativeInfinity, double.NegativeInfinity, 0.0)]
+    [InlineData(SoundType.Music, -30.0, double.NegativeInfinity, 12.0)]
+    public void The_gain_reaches_the_channel_target_without_lifting_the_true_peak_above_minus_one(string type, double lufs, double peak, double gain)
+    {
+        Assert.Equal(gain, LoudnessTargets.GainDb(type, lufs, peak), 6);
+    }
+
+    [Fact]
+    public void A_gain_of_minus_six_dB_halves_the_signal()
+    {
+        Assert.Equal(0.5012f, LoudnessTargets.Factor(-6.0), 4);
+        Assert.Equal(1f, LoudnessTargets.Factor(double.NaN));
+    }
+
+    [Theory]
+    [InlineData("/music/Boss theme.ogg", "Boss theme")]
+    [InlineData("/music/Tavern,  loud , late.mp3", "Tavern loud late")]
+    [InlineData("/music/\tTabbed\u0007.wav", "Tabbed")]
+    [InlineData("/music/,,,.ogg", "My sound")]
+    [InlineData("/music/.ogg", "My sound")]
+    public void A_name_comes_from_the_file_name_without_commas_or_stray_blanks(string path, string name)
+    {
+        Assert.Equal(name, OwnSoundNames.FromFile(path));
+    }
+
+    [Fact]
+    public void A_long_file_name_is_cut_and_a_taken_name_gets_a_number_also_against_the_catalogue()
+    {
+        Assert.Equal(OwnSoundNames.MaxLength, OwnSoundNames.FromFile("/" + new string('a', 200) + ".ogg").Length);
+        Assert.Equal("Campfire 2", OwnSoundNames.Unique(SoundType.Atmosphere, "Campfire", _ => false));
+        Assert.Equal("Campfire", OwnSoundNames.Unique(SoundType.Music, "Campfire", _ => false));
+        Assert.Equal("Theme 3", OwnSoundNames.Unique(SoundType.Music, "Theme", n => n is "Theme" or "Theme 2"));
+        var longName = new string('b', OwnSoundNames.MaxLength);
+        Assert.Equal(new string('b', OwnSoundNames.MaxLength - 2) + " 2", OwnSoundNames.Unique(SoundType.Music, longName, n => n == longName));
+    }
+
+    [Theory]
+    [InlineData("  /home/gm/a.ogg ", "/home/gm/a.ogg")]
+    [InlineData("\"/home/gm/with space.ogg\"", "/home/gm/with space.ogg")]
+    [InlineData("'/home/gm/b.mp3'", "/home/gm/b.mp3")]
+    [InlineData("file:///home/gm/Tavern%20theme.ogg", "/home/gm/Tavern theme.ogg")]
+    [InlineData("   ", null)]
+    [InlineData("relative.ogg", "relative.ogg")]
+    public void A_typed_or_pasted_path_loses_its_quotes_and_a_file_uri_becomes_a_path(string typed, string? path)
+    {
+        Assert.Equal(path, AddSoundsPanel.TypedPath(typed));
+    }
+}
