@@ -164,7 +164,17 @@ public sealed class SceneMixer : Component
         }
 
         channel.Gain = 0f;
-        audio.playSound(soundType, saved.SoundName);
+        try
+        {
+            audio.playSound(soundType, saved.SoundName);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only the background player failed, after the channel started: the fade must still bring
+            // the channel up from silence, and the scene's other channels must still come back.
+            Log.Write($"Scene \"{sceneName}\": the background player of \"{saved.SoundName}\" could not be loaded: {e.Message}");
+        }
+
         if (channel.Clip is { } started)
         {
             var length = started.LengthSeconds;

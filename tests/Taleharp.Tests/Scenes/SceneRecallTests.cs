@@ -178,6 +178,24 @@ public sealed class SceneRecallTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_sound_whose_background_player_cannot_load_still_fades_in_and_the_rest_of_the_scene_comes_back()
+    {
+        Mixer.Store.Save(new SavedScene("Damp", new SavedChannel("Rain Heavy", 1), new SavedChannel("Old Europe", 3), 0.4f, 0.5f, 0.6f));
+        _room.Android.FailWhen(c => c.Member == "openFd" && c.Args[0] is "Atmosphere/Rain Heavy.ogg", "java.io.FileNotFoundException", "no such asset");
+
+        Recall("Damp");
+        _room.Host.Advance(0.6);
+
+        Assert.False(Mixer.IsCrossfading);
+        Assert.True(_room.Room.AtmoChannel.IsPlaying);
+        Assert.Equal(1f, _room.Room.AtmoChannel.Gain);
+        Assert.Equal("Audio/Music/Old Europe", _room.Room.MusicChannel.Clip!.Name);
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
+        Assert.Equal(0.6f, _room.Room.Audio.musicVolumeSlider.Value);
+        Assert.Contains(_room.Host.LogLines, l => l.StartsWith("Scene \"Damp\"", StringComparison.Ordinal) && l.Contains("no such asset", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Scenes_are_renamed_and_deleted_from_the_list_and_a_delete_asks_once_more()
     {
         Play("Atmosphere", "Rain Heavy");
