@@ -47,6 +47,18 @@ public sealed class OneShotPlayer : Component
 
     public void Disarm(string soundName) => _armed.RemoveAll(a => a.Settings.SoundName == soundName);
 
+    /// <summary>A sound that was renamed goes on firing under its new name, with its settings and its turn.</summary>
+    public void Rename(string soundName, string newName)
+    {
+        for (var i = 0; i < _armed.Count; i++)
+        {
+            if (_armed[i].Settings.SoundName == soundName)
+            {
+                _armed[i] = _armed[i] with { Settings = _armed[i].Settings with { SoundName = newName } };
+            }
+        }
+    }
+
     /// <summary>Disarms every one-shot and silences what they play.</summary>
     public void StopAll()
     {

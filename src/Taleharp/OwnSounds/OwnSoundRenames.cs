@@ -1,4 +1,5 @@
 using Taleharp.Catalogue;
+using Taleharp.Mix;
 using Taleharp.Platform;
 using Taleharp.Playlists;
 using Taleharp.Scenes;
@@ -7,13 +8,16 @@ namespace Taleharp.OwnSounds;
 
 /// <summary>
 /// Carries an own sound's new name into what stores it by name: the ten playlists of its
-/// category and the saved scenes (the atmosphere or music they bring back, the effects they arm),
-/// so a rename never leaves an entry behind that plays nothing.
+/// category, the saved scenes (the atmosphere or music they bring back, the effects they arm)
+/// and the one-shots armed now, so a rename never leaves an entry behind that plays nothing.
 /// </summary>
 public sealed class OwnSoundRenames : Component
 {
     public OwnSoundLibrary library = null!;
     public SceneMixer mixer = null!;
+
+    /// <summary>The armed one-shots, which fire by name; none where the room has no one-shot player.</summary>
+    public OneShotPlayer? oneShots;
 
     protected override void OnCreate() => library.Renamed += Carry;
 
@@ -21,6 +25,11 @@ public sealed class OwnSoundRenames : Component
 
     private void Carry(string soundType, string oldName, string newName)
     {
+        if (soundType == SoundType.SFX)
+        {
+            oneShots?.Rename(oldName, newName);
+        }
+
         var lists = 0;
         foreach (var playlist in PlaylistNames.All)
         {

@@ -77,7 +77,7 @@ public sealed partial class SoundRoomBuilder
         scrim.SetActive(false);
 
         var rename = RenameDialog(managers, client, library);
-        managers.AddComponent(new OwnSoundRenames { library = library, mixer = extras.Mixer });
+        managers.AddComponent(new OwnSoundRenames { library = library, mixer = extras.Mixer, oneShots = extras.OneShots });
         _ownRename = rename;
         extras.Shortcuts.panels.Add((scrim, panel.Close));
         extras.Shortcuts.panels.Add((rename.dialog, rename.Close));

@@ -377,6 +377,25 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void An_armed_own_one_shot_renamed_keeps_its_settings_and_its_turn_under_the_new_name()
+    {
+        _files.AddSound("/home/gm/crow.wav", "crow", lufs: -16, truePeakDb: -3);
+        Import("ImportEffect", "/home/gm/crow.wav");
+        var oneShots = _room.Room.Extras.OneShots;
+        oneShots.Arm(new Taleharp.Mix.OneShotSettings("crow", 5, 9, MinVolume: 0.3f, MaxVolume: 0.4f));
+        _host.Advance(1);
+        var before = Assert.Single(oneShots.ArmedOneShots);
+
+        Assert.Null(Own.Library.Rename(SoundType.SFX, "crow", "Raven"));
+
+        var after = Assert.Single(oneShots.ArmedOneShots);
+        Assert.Equal(before.Settings with { SoundName = "Raven" }, after.Settings);
+        Assert.Equal(before.SecondsToNext, after.SecondsToNext, 3);
+        _host.Advance(after.SecondsToNext + 0.1);
+        Assert.Contains(_host.Audio.Voices, v => v.IsPlaying && v.Clip?.Name == _files.List[0].FileName);
+    }
+
+    [Fact]
     public void A_damaged_list_is_kept_aside_said_on_screen_and_the_room_starts_with_no_own_sounds()
     {
         Import("ImportMusic", Theme);
