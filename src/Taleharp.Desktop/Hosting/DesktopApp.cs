@@ -120,7 +120,7 @@ public sealed class DesktopApp(DesktopOptions options)
         var dataDir = Path.GetDirectoryName(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable))!;
         var android = new EmulatedAndroidRuntime(assets, dataDir, audio.Output, log);
         // Own sounds lie in the user's data folder whatever library --assets names.
-        var ownFolder = new OwnSoundFolder(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"));
+        var ownFolder = new OwnSoundFolder(UserFolders.OwnSounds(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"));
         var ownSounds = new OwnSoundLibrary(ownFolder, log);
         var services = new PlatformServices
         {

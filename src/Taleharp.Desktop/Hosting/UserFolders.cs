@@ -11,6 +11,13 @@ public static class UserFolders
     public static string SoundLibrary(Func<string, string?> environment) =>
         Path.Combine(Base(environment, "XDG_DATA_HOME", ".local/share"), "taleharp", "sounds");
 
+    /// <summary>
+    /// ${XDG_DATA_HOME:-~/.local/share}/taleharp/own-sounds, the user's imported sounds: beside the
+    /// library, not in it, so the library can be rebuilt or deleted without touching them.
+    /// </summary>
+    public static string OwnSounds(Func<string, string?> environment) =>
+        Path.Combine(Base(environment, "XDG_DATA_HOME", ".local/share"), "taleharp", "own-sounds");
+
     private static string Base(Func<string, string?> environment, string variable, string fallback)
     {
         var value = environment(variable);

@@ -111,7 +111,7 @@ public sealed class OwnSoundsEndToEndTests(ITestOutputHelper output) : IDisposab
         var noise = new byte[100_000];
         new Random(15).NextBytes(noise);
         File.WriteAllBytes(noisePath, noise);
-        var sounds = Path.Combine(_folder.Path, "data", "taleharp", "sounds");
+        var sounds = Path.Combine(_folder.Path, "data", "taleharp", "own-sounds");
 
         using var app = AppSession.Start(_folder);
         using var capture = new SinkCapture();

@@ -17,7 +17,7 @@ public sealed class OwnSoundFolderTests : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    private string Sounds => Path.Combine(_root, "data", "taleharp", "sounds");
+    private string Sounds => Path.Combine(_root, "data", "taleharp", "own-sounds");
 
     private OwnSoundFolder Folder() =>
         new(Sounds, _audio, line => { lock (_log) { _log.Add(line); } }, Path.Combine(_root, "data", "taleharp"), _root) { ImportOnCaller = true };
@@ -200,7 +200,7 @@ public sealed class OwnSoundFolderTests : IDisposable
         var name = folder.StartImport(Source("a.wav", Sine(1, 0.3))).Result!.FileName;
 
         Assert.Equal(48_000, folder.OpenClip(name)!.LengthFrames);
-        Assert.Equal("sounds/" + name, folder.DataPathOf(name));
+        Assert.Equal("own-sounds/" + name, folder.DataPathOf(name));
         Assert.Null(new OwnSoundFolder(Sounds, _audio, _ => { }, Path.Combine(_root, "elsewhere")).DataPathOf(name));
     }
 
