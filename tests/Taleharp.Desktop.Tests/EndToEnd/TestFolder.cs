@@ -50,6 +50,19 @@ public sealed class TestFolder : IDisposable
     private static string BuildLibrary()
     {
         var root = Directory.CreateTempSubdirectory("taleharp-e2e-sounds-").FullName;
+
+        // Shared by every test of the run, so it goes when the test process does.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Held by a process that outlived the tests; the temp folder is cleaned up later.
+            }
+        };
         foreach (var (file, hertz, seconds) in Sounds)
         {
             var path = System.IO.Path.Combine(root, file);
