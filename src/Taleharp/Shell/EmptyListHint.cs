@@ -9,6 +9,11 @@ public sealed class EmptyListHint : Component
 
     public UiNode hint = null!;
 
+    /// <summary>A text for the empty list in place of the hint's own, while it gives one (say, for an empty "My sounds").</summary>
+    public Func<string?>? otherText;
+
+    private string? _ownText;
+
     protected override void OnFrame(FrameTime time)
     {
         var empty = true;
@@ -22,5 +27,10 @@ public sealed class EmptyListHint : Component
         }
 
         hint.SetActive(empty);
+        if (empty && otherText is not null && hint.GetComponent<TextLabel>() is { } label)
+        {
+            _ownText ??= label.Text;
+            label.Text = otherText() ?? _ownText;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Taleharp.Browser;
 using Taleharp.Catalogue;
+using Taleharp.OwnSounds;
 using Taleharp.Platform;
 using static Taleharp.Shell.RoomNodes;
 
@@ -93,6 +94,12 @@ public sealed partial class SoundRoomBuilder
         }
 
         var content = ListView(view, _look.TabBlockHeight(labels.Count) + 8f, "Choose a sub-category above, then tap a sound to play it.");
+        if (_own is not null)
+        {
+            content.Parent!.GetComponent<EmptyListHint>()!.otherText = () => group.selectedTab?.buttonNameLabel.Text == OwnSoundLibrary.TabLabel
+                ? "No sounds of your own here yet: drop audio files on the window, or use \"Add sounds…\"."
+                : null;
+        }
 
         group.tabColourIdle = _look.TabIdle;
         group.tabColourHover = _look.TabHover;

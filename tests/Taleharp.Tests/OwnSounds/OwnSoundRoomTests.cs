@@ -422,6 +422,28 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_my_sounds_tab_says_how_to_add_sounds_and_the_other_tabs_keep_their_hint()
+    {
+        string Hint(string view)
+        {
+            _host.RunFrame();
+            var hint = _room.Named(view).FindDescendant("EmptyHint")!;
+            return hint.ActiveInHierarchy ? hint.GetComponent<TextLabel>()!.Text : "";
+        }
+
+        Assert.Empty(MySounds("Music"));
+        Assert.Equal("No sounds of your own here yet: drop audio files on the window, or use \"Add sounds…\".", Hint("MusicView"));
+
+        Import("ImportMusic", Theme);
+        Assert.Equal(["Tavern theme"], MySounds("Music"));
+        Assert.Equal("", Hint("MusicView"));
+
+        // Back on a catalogue view with no tab chosen, its own hint is back.
+        _room.ClickNode(_room.Tagged(TabGroup.AtmoTag));
+        Assert.Equal("Choose a sub-category above, then tap a sound to play it.", Hint("AtmospheresView"));
+    }
+
+    [Fact]
     public void The_my_sounds_tab_is_there_from_the_start_in_every_catalogue_view()
     {
         foreach (var view in new[] { "AtmospheresView", "EffectsView", "MusicView" })
