@@ -17,7 +17,7 @@ while [ $# -gt 0 ]; do
     *) echo "tap: unknown argument $1" >&2; exit 2 ;;
   esac
 done
-for tool in sox xdotool python3 Xvfb pulseaudio pactl parec paplay; do
+for tool in sox ffmpeg xdotool python3 Xvfb pulseaudio pactl parec paplay; do
   command -v "$tool" >/dev/null || { echo "tap: $tool is missing (scripts/install-deps.sh test installs it)" >&2; exit 1; }
 done
 if [ "$build" = true ]; then
@@ -39,7 +39,10 @@ trap cleanup EXIT
 # A sharp onset at the first sample: a 0.3 s square wave at full level from the start.
 mkdir -p "$work/sounds/Atmosphere" "$work/sounds/Music" "$work/sounds/SFX"
 sox -n -r 48000 -c 2 "$work/effect.wav" synth 0.3 square 440 vol 0.5
-sox "$work/effect.wav" "$work/sounds/SFX/Creaking Door.mp3"
+# Encoded as the sound library's effects are (tools/Taleharp.SoundBuilder): ffmpeg's LAME writes
+# the encoder delay into the file, so the decoder drops it and the onset stays at the first sample.
+# sox writes no such header, and its MP3 starts with some 16 ms of the encoder's silence.
+ffmpeg -v error -y -i "$work/effect.wav" -c:a libmp3lame -q:a 2 "$work/sounds/SFX/Creaking Door.mp3"
 python3 bench/tap.py "$app" "$work/sounds" "$work" "$work/effect.wav" "$taps" "$probe" | tee "$work/result.txt"
 python3 - "$work/result.txt" <<'PY'
 import re, sys

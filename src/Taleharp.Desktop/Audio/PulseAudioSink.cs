@@ -28,6 +28,9 @@ public sealed class PulseAudioSink : IDisposable
     /// </summary>
     private const int TargetMilliseconds = 15;
 
+    /// <summary>How long before the server has room the next block is mixed: its write then waits about this long.</summary>
+    private const int LeadMicroseconds = 1000;
+
     // Asking a missing server costs a failed connect on a local socket; asking this often is what
     // lets the sound return within a couple of seconds of the server.
     private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(0.5);
@@ -49,6 +52,7 @@ public sealed class PulseAudioSink : IDisposable
     // write, by the host's watch, under this lock.
     private readonly object _handover = new();
     private readonly Func<long> _latency;
+    private readonly WritePacer _pacer = new(BlockMilliseconds * 1000, LeadMicroseconds);
     private IntPtr _stream;
     private SilentAudioDevice? _silent;
     private long _writes;
@@ -202,6 +206,7 @@ public sealed class PulseAudioSink : IDisposable
     {
         TakeBackFromHang();
         var timings = Timings;
+        MicroSleep.For(_pacer.WaitBeforeMix(PulseSimple.Latency(_stream)));
         var queuedBefore = timings is null ? 0 : _latency();
         var mixedAt = timings is null ? 0 : Stopwatch.GetTimestamp();
         try
@@ -218,6 +223,7 @@ public sealed class PulseAudioSink : IDisposable
         if (PulseSimple.Write(_stream, _block, out var failure))
         {
             Interlocked.Increment(ref _writes);
+            _pacer.Written(PulseSimple.Latency(_stream));
             timings?.BlockWritten(mixedAt, queuedBefore, _mixer.FirstSounds, _latency);
             return;
         }
