@@ -31,6 +31,9 @@ public sealed class PulseAudioSink : IDisposable
     /// <summary>How long before the server has room the next block is mixed: its write then waits about this long.</summary>
     private const int LeadMicroseconds = 1000;
 
+    // The client library's thread that receives the server's requests for more sound.
+    private const string ClientThread = "threaded-ml";
+
     // Asking a missing server costs a failed connect on a local socket; asking this often is what
     // lets the sound return within a couple of seconds of the server.
     private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(0.5);
@@ -177,6 +180,12 @@ public sealed class PulseAudioSink : IDisposable
 
     private void Run()
     {
+        OutputThreadPriority.RaiseCurrent();
+        if (_stream != IntPtr.Zero)
+        {
+            OutputThreadPriority.RaiseNamed(ClientThread);
+        }
+
         while (!_stop.IsSet)
         {
             if (_stream != IntPtr.Zero)
@@ -207,7 +216,8 @@ public sealed class PulseAudioSink : IDisposable
         TakeBackFromHang();
         var timings = Timings;
         MicroSleep.For(_pacer.WaitBeforeMix(PulseSimple.Latency(_stream)));
-        var queuedBefore = timings is null ? 0 : _latency();
+        var queuedBefore = PulseSimple.Latency(_stream);
+        _pacer.Mixing(queuedBefore);
         var mixedAt = timings is null ? 0 : Stopwatch.GetTimestamp();
         try
         {
@@ -280,6 +290,7 @@ public sealed class PulseAudioSink : IDisposable
             _mixer.HasDevice = true;
         }
 
+        OutputThreadPriority.RaiseNamed(ClientThread);
         _report($"Audio: a sound server answers; playing through it at {_mixer.SampleRate} Hz");
     }
 }

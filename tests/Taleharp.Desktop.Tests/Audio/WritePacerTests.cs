@@ -45,6 +45,22 @@ public sealed class WritePacerTests
         Assert.Equal(20_000, pacer.FullMicros);
     }
 
+    [Fact]
+    public void A_block_mixed_with_less_than_a_block_left_stops_the_waits_for_ten_seconds_of_blocks()
+    {
+        var pacer = new WritePacer(Block, Lead);
+        pacer.Written(11_000);
+        pacer.Mixing(7000);
+        Assert.Equal(4000, pacer.WaitBeforeMix(11_000));
+
+        pacer.Mixing(3000);
+        Assert.Equal(0, pacer.WaitBeforeMix(11_000));
+        Write(pacer, 1999, 11_000);
+        Assert.Equal(0, pacer.WaitBeforeMix(11_000));
+        pacer.Written(11_000);
+        Assert.Equal(4000, pacer.WaitBeforeMix(11_000));
+    }
+
     private static void Write(WritePacer pacer, int times, long queued)
     {
         for (var i = 0; i < times; i++)
