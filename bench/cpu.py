@@ -9,7 +9,7 @@ Prints app_cpu_percent, ffplay_cpu_percent (the three together) and ratio, over 
 import os, subprocess, sys, time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from appdriver import AppDriver, cpu_seconds
+from appdriver import AppDriver, cpu_seconds, thread_cpu_seconds
 
 app, library, work, atmosphere, music, effect, seconds = sys.argv[1:8]
 seconds = float(seconds)
@@ -29,9 +29,11 @@ try:
     time.sleep(3)
     pids = [driver.proc.pid] + [p.pid for p in players]
     before = [cpu_seconds(pid) for pid in pids]
+    threads_before = thread_cpu_seconds(driver.proc.pid)
     start = time.monotonic()
     time.sleep(seconds)
     after = [cpu_seconds(pid) for pid in pids]
+    threads_after = thread_cpu_seconds(driver.proc.pid)
     elapsed = time.monotonic() - start
     if any(p.poll() is not None for p in players):
         sys.exit("cpu: an ffplay ended before the measurement did; the files are too short")
@@ -45,4 +47,6 @@ finally:
 
 used = [(a - b) * 100 / elapsed for a, b in zip(after, before)]
 app_cpu, ffplay_cpu = used[0], sum(used[1:])
+threads = sorted(((threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed, n) for n in threads_after)
+print("app_threads: " + ", ".join(f"{n.strip()} {pct:.1f} %" for pct, n in reversed(threads[-6:]) if pct > 0))
 print(f"app_cpu_percent={app_cpu:.2f} ffplay_cpu_percent={ffplay_cpu:.2f} ratio={app_cpu / ffplay_cpu if ffplay_cpu > 0 else float('inf'):.2f} seconds={elapsed:.0f}")
