@@ -7,8 +7,8 @@ namespace Taleharp.Desktop.Audio;
 /// once the server's queue has fallen by a block from where a write that waited leaves it; that
 /// level is learnt from the writes (the largest queue seen after a write, over the last two
 /// windows), so a server that changes its buffering is followed within a second or so. When a block
-/// is mixed with less than a block left at the server (the thread woke late, the machine is busy),
-/// the waits stop for ten seconds: each block is then mixed as soon as the last was written.
+/// is mixed with less than half a block left at the server (the thread woke late, the machine is
+/// busy), the waits stop for ten seconds: each block is then mixed as soon as the last was written.
 /// </summary>
 internal sealed class WritePacer(long blockMicros, long leadMicros)
 {
@@ -65,10 +65,10 @@ internal sealed class WritePacer(long blockMicros, long leadMicros)
         return wait <= 0 ? 0 : Math.Min(wait, blockMicros);
     }
 
-    /// <summary>A block is mixed now, the server holding <paramref name="queuedMicros"/>; less than a block stops the waits for a while.</summary>
+    /// <summary>A block is mixed now, the server holding <paramref name="queuedMicros"/>; less than half a block stops the waits for a while.</summary>
     public void Mixing(long queuedMicros)
     {
-        if (queuedMicros >= 0 && queuedMicros < blockMicros && FullMicros >= 0)
+        if (queuedMicros >= 0 && queuedMicros < blockMicros / 2 && FullMicros >= 0)
         {
             _unpacedFor = CalmWrites;
         }

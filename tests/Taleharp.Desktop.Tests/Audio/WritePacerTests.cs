@@ -46,14 +46,15 @@ public sealed class WritePacerTests
     }
 
     [Fact]
-    public void A_block_mixed_with_less_than_a_block_left_stops_the_waits_for_ten_seconds_of_blocks()
+    public void A_block_mixed_with_less_than_half_a_block_left_stops_the_waits_for_ten_seconds_of_blocks()
     {
         var pacer = new WritePacer(Block, Lead);
         pacer.Written(11_000);
         pacer.Mixing(7000);
+        pacer.Mixing(3000);
         Assert.Equal(4000, pacer.WaitBeforeMix(11_000));
 
-        pacer.Mixing(3000);
+        pacer.Mixing(2000);
         Assert.Equal(0, pacer.WaitBeforeMix(11_000));
         Write(pacer, 1999, 11_000);
         Assert.Equal(0, pacer.WaitBeforeMix(11_000));
