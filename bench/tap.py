@@ -15,7 +15,10 @@ import json, os, statistics, struct, subprocess, sys, threading, time
 app, library, work, effect_wav, taps = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4], int(sys.argv[5])
 probe = sys.argv[6] if len(sys.argv) > 6 else None
 RATE = 48000
-THRESHOLD = 0.02
+# With TAP_MUSIC (a tone bed at a peak of 0.1) playing on the music channel, the effect's onset is
+# where the sum first passes 0.3; the effect is a square wave at 0.5.
+music = os.environ.get("TAP_MUSIC")
+THRESHOLD = 0.3 if music else 0.02
 sink = os.environ.get("TALEHARP_SINK", "out")
 
 # The monitor, read in small pieces; each piece's arrival time maps its samples to the clock.
@@ -76,6 +79,7 @@ def mouseup():
     _x11.XFlush(_display)
 
 app_ms, paplay_ms, first_ms = [], [], None
+music_from = music_to = 0
 if app != "-":
     tree = os.path.join(work, "tree.jsonl")
     log = open(os.path.join(work, "app.log"), "w")
@@ -101,6 +105,16 @@ if app != "-":
             x, y = centre(want, nth)
             xdo("mousemove", "--window", window, str(x), str(y), "sleep", "0.05", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.3")
 
+        if music:
+            click("musicButton")
+            click("Ambience")
+            nodes = [json.loads(l) for l in open(tree, encoding="utf-8") if l.strip()]
+            row = sorted((n for n in nodes if n["name"] == "Name" and n["text"] and n["y"] < 560), key=lambda n: n["y"])[0]["text"]
+            os.link(music, os.path.join(library, "Music", row + ".ogg"))
+            click(row)
+            time.sleep(1)
+            with lock:
+                music_from = len(samples) // 4
         click("sfxButton")
         click("Doors")
         click("Creaking Door")
@@ -123,6 +137,8 @@ if app != "-":
             if d is not None:
                 paplay_ms.append(d * 1000)
             time.sleep(0.6)
+        with lock:
+            music_to = len(samples) // 4
     finally:
         proc.terminate()
         proc.wait()
@@ -167,6 +183,22 @@ if probe:
     engine.wait()
 rec.terminate()
 
+def gaps(start, end):
+    """Runs of 5 ms or more of silence in the recording between two sample indices, in ms."""
+    found, run = [], 0
+    with lock:
+        data = memoryview(bytes(samples[start * 4:end * 4])).cast("f")
+    for s in data:
+        if -0.002 < s < 0.002:
+            run += 1
+        else:
+            if run >= RATE * 5 // 1000:
+                found.append(run * 1000 / RATE)
+            run = 0
+    if run >= RATE * 5 // 1000:
+        found.append(run * 1000 / RATE)
+    return found
+
 def summary(name, v):
     if not v:
         print(f"{name}: taps=0")
@@ -184,6 +216,9 @@ for key, values in own.items():
     summary("app_own_" + key, values)
 for line in frame_lines[-3:]:
     print(line[line.index("Timings:"):])
+if music:
+    g = gaps(music_from, music_to)
+    print(f"music_dropouts={len(g)} music_longest_ms={max(g) if g else 0:.1f} music_seconds={(music_to - music_from) / RATE:.0f}")
 print(f"first_tap_ms={first_ms if first_ms is not None else float('nan'):.1f}")
 if a and p:
     print(f"ratio_median={a[0] / p[0]:.2f} ratio_p95={a[1] / p[1]:.2f}")

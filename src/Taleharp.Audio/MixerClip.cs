@@ -17,6 +17,12 @@ public abstract class MixerClip : AudioClip
     public virtual long ReadyFrames => LengthFrames;
 
     /// <summary>
+    /// Bytes of samples the clip keeps in memory for as long as it lives: all its frames for a
+    /// decoded one (once decoded), only the first block for one streamed from its file.
+    /// </summary>
+    public virtual long HeldBytes => LengthFrames * 2 * sizeof(float);
+
+    /// <summary>
     /// Writes the frames from <paramref name="startFrame"/> on into <paramref name="stereo"/> (two
     /// floats a frame), as many as fit and the clip holds, and returns how many. Called on the
     /// device's thread under the mixer's lock, so it must be quick and must not allocate.

@@ -31,6 +31,9 @@ public sealed class StreamingClip : MixerClip
     /// <summary>Frames of the first block, held in memory.</summary>
     public int HeadFrames => Head.Length / 2;
 
+    /// <summary>The first block, the last source frames and the first ones the rate conversion reads; the voices' rings are theirs.</summary>
+    public override long HeldBytes => ((long)Head.Length + TailSource.Length + Source.HeadSource.Length) * sizeof(float);
+
     /// <summary>The first block, interleaved stereo at the mixer's rate. Replaced (never changed) once the tail is known.</summary>
     internal float[] Head => Volatile.Read(ref _head);
 

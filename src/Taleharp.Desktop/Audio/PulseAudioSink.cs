@@ -28,6 +28,12 @@ public sealed class PulseAudioSink : IDisposable
     /// </summary>
     private const int TargetMilliseconds = 15;
 
+    /// <summary>How long before the server has room the next block is mixed: its write then waits about this long.</summary>
+    private const int LeadMicroseconds = 1000;
+
+    // The client library's thread that receives the server's requests for more sound.
+    private const string ClientThread = "threaded-ml";
+
     // Asking a missing server costs a failed connect on a local socket; asking this often is what
     // lets the sound return within a couple of seconds of the server.
     private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(0.5);
@@ -49,6 +55,7 @@ public sealed class PulseAudioSink : IDisposable
     // write, by the host's watch, under this lock.
     private readonly object _handover = new();
     private readonly Func<long> _latency;
+    private readonly WritePacer _pacer = new(BlockMilliseconds * 1000, LeadMicroseconds);
     private IntPtr _stream;
     private SilentAudioDevice? _silent;
     private long _writes;
@@ -173,6 +180,12 @@ public sealed class PulseAudioSink : IDisposable
 
     private void Run()
     {
+        OutputThreadPriority.RaiseCurrent();
+        if (_stream != IntPtr.Zero)
+        {
+            OutputThreadPriority.RaiseNamed(ClientThread);
+        }
+
         while (!_stop.IsSet)
         {
             if (_stream != IntPtr.Zero)
@@ -202,7 +215,9 @@ public sealed class PulseAudioSink : IDisposable
     {
         TakeBackFromHang();
         var timings = Timings;
-        var queuedBefore = timings is null ? 0 : _latency();
+        MicroSleep.For(_pacer.WaitBeforeMix(PulseSimple.Latency(_stream)));
+        var queuedBefore = PulseSimple.Latency(_stream);
+        _pacer.Mixing(queuedBefore);
         var mixedAt = timings is null ? 0 : Stopwatch.GetTimestamp();
         try
         {
@@ -218,6 +233,7 @@ public sealed class PulseAudioSink : IDisposable
         if (PulseSimple.Write(_stream, _block, out var failure))
         {
             Interlocked.Increment(ref _writes);
+            _pacer.Written(PulseSimple.Latency(_stream));
             timings?.BlockWritten(mixedAt, queuedBefore, _mixer.FirstSounds, _latency);
             return;
         }
@@ -274,6 +290,7 @@ public sealed class PulseAudioSink : IDisposable
             _mixer.HasDevice = true;
         }
 
+        OutputThreadPriority.RaiseNamed(ClientThread);
         _report($"Audio: a sound server answers; playing through it at {_mixer.SampleRate} Hz");
     }
 }

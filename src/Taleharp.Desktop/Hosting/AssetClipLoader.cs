@@ -1,3 +1,4 @@
+using Taleharp.Audio;
 using Taleharp.Catalogue;
 using Taleharp.Platform;
 
@@ -7,10 +8,10 @@ namespace Taleharp.Desktop.Hosting;
 /// Serves the packaged clips from the one asset file of each sound in the sound library:
 /// "Audio/Atmosphere/N" and "Atmosphere/N" from Atmosphere/N.ogg, "Audio/SFX/N" from SFX/N.mp3,
 /// "Audio/Music/N" from Music/N.ogg. Nothing is copied. The clips used last are kept for the next
-/// play up to a budget of decoded samples, so a long session of browsing does not hold every sound
-/// it ever played (a music track decodes to some 70 MB); clips longer than a quarter of the budget
-/// are not kept at all. A missing or unreadable file gives no
-/// clip and one log line per path.
+/// play up to a budget of the samples they hold, so a long session of browsing does not hold every
+/// sound it ever played: a short clip holds all its decoded frames, a long one streamed from its
+/// file only its first block. A clip holding more than a quarter of the budget is not kept at all.
+/// A missing or unreadable file gives no clip and one log line per path.
 /// </summary>
 public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, PlatformLog log, long keepBytes = AssetClipLoader.DefaultKeepBytes) : ClipLoader
 {
@@ -19,13 +20,13 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
     // Decoded clips are interleaved stereo floats.
     private const int BytesPerFrame = 2 * sizeof(float);
 
-    private readonly Dictionary<string, LinkedListNode<(string Path, AudioClip Clip)>> _kept = new(StringComparer.Ordinal);
-    private readonly LinkedList<(string Path, AudioClip Clip)> _recent = new();
+    private readonly Dictionary<string, LinkedListNode<(string Path, AudioClip Clip, long Bytes)>> _kept = new(StringComparer.Ordinal);
+    private readonly LinkedList<(string Path, AudioClip Clip, long Bytes)> _recent = new();
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
     public string AssetsRoot { get; } = Path.GetFullPath(assetsRoot);
 
-    /// <summary>Decoded bytes the kept clips hold when fully decoded.</summary>
+    /// <summary>Bytes of samples the kept clips hold (when fully decoded), as counted when each was kept.</summary>
     public long KeptBytes { get; private set; }
 
     public int KeptCount => _kept.Count;
@@ -69,28 +70,29 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
             return null;
         }
 
-        // A long clip would push out every short one; it decodes again, in the background, when replayed.
-        if (SizeOf(clip) > keepBytes / 4)
+        // A clip this large would push out every short one; it decodes again, in the background, when replayed.
+        var bytes = SizeOf(clip);
+        if (bytes > keepBytes / 4)
         {
             return clip;
         }
 
-        _kept[path] = _recent.AddFirst((path, clip));
-        KeptBytes += SizeOf(clip);
+        _kept[path] = _recent.AddFirst((path, clip, bytes));
+        KeptBytes += bytes;
 
         // A clip dropped here lives on while a channel or player still holds it.
         while (KeptBytes > keepBytes)
         {
-            var (oldPath, oldClip) = _recent.Last!.Value;
+            var (oldPath, _, oldBytes) = _recent.Last!.Value;
             _recent.RemoveLast();
             _kept.Remove(oldPath);
-            KeptBytes -= SizeOf(oldClip);
+            KeptBytes -= oldBytes;
         }
 
         return clip;
     }
 
-    private static long SizeOf(AudioClip clip) => clip.LengthFrames * BytesPerFrame;
+    private static long SizeOf(AudioClip clip) => clip is MixerClip held ? held.HeldBytes : clip.LengthFrames * BytesPerFrame;
 
     internal static bool TryMap(string clipPath, out string folder, out string name, out string extension)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -26,7 +27,10 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
     public static string Describe(UiNode root, int width, int height, float uiScale = 1f)
     {
         var sb = new StringBuilder();
+        var buffer = new ArrayBufferWriter<byte>();
+        using var json = new Utf8JsonWriter(buffer);
         var window = new Rect(0, 0, width, height);
+        var hits = root.Scene is { } scene ? PointerHitMap.Of(scene.Root) : null;
         SceneWalker.Walk(root, window, (node, clip, rect, _) =>
         {
             var seen = rect.Intersect(clip);
@@ -35,30 +39,29 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
                 return;
             }
 
-            using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer))
+            buffer.ResetWrittenCount();
+            json.Reset(buffer);
+            json.WriteStartObject();
+            json.WriteString("name", node.Name);
+            json.WriteString("tag", node.Tag);
+            if (node.GetComponent<TextLabel>() is { Enabled: true } label)
             {
-                json.WriteStartObject();
-                json.WriteString("name", node.Name);
-                json.WriteString("tag", node.Tag);
-                if (node.GetComponent<TextLabel>() is { Enabled: true } label)
-                {
-                    json.WriteString("text", label.Text);
-                }
-                else
-                {
-                    json.WriteNull("text");
-                }
-
-                json.WriteNumber("x", (int)MathF.Round(seen.X));
-                json.WriteNumber("y", (int)MathF.Round(height - seen.YMax));
-                json.WriteNumber("w", (int)MathF.Round(seen.Width));
-                json.WriteNumber("h", (int)MathF.Round(seen.Height));
-                json.WriteBoolean("clickable", IsClickable(node, new Rect(seen.X / uiScale, seen.Y / uiScale, seen.Width / uiScale, seen.Height / uiScale)));
-                json.WriteEndObject();
+                json.WriteString("text", label.Text);
+            }
+            else
+            {
+                json.WriteNull("text");
             }
 
-            sb.Append(Encoding.UTF8.GetString(buffer.ToArray())).Append('\n');
+            json.WriteNumber("x", (int)MathF.Round(seen.X));
+            json.WriteNumber("y", (int)MathF.Round(height - seen.YMax));
+            json.WriteNumber("w", (int)MathF.Round(seen.Width));
+            json.WriteNumber("h", (int)MathF.Round(seen.Height));
+            json.WriteBoolean("clickable", hits is not null && Reaches(node, hits.ControlAt(Centre(seen, uiScale))));
+            json.WriteEndObject();
+            json.Flush();
+
+            sb.Append(Encoding.UTF8.GetString(buffer.WrittenSpan)).Append('\n');
         }, uiScale);
         return sb.ToString();
     }
@@ -75,16 +78,7 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
             return false;
         }
 
-        var control = scene.Pointer.ControlAt(new Vector2(seen.X + (seen.Width / 2), seen.Y + (seen.Height / 2)));
-        for (var n = node; n is not null; n = n.Parent)
-        {
-            if (n == control)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return Reaches(node, scene.Pointer.ControlAt(Centre(seen, 1f)));
     }
 
     public void Update(UiNode root, int width, int height, float uiScale = 1f)
@@ -115,5 +109,21 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
             _failed = true;
             log.Write($"UI tree: cannot write {Path} ({e.Message}); no more attempts");
         }
+    }
+
+    private static Vector2 Centre(Rect seen, float uiScale) =>
+        new((seen.X / uiScale) + (seen.Width / uiScale / 2), (seen.Y / uiScale) + (seen.Height / uiScale / 2));
+
+    private static bool Reaches(UiNode node, UiNode? control)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n == control)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

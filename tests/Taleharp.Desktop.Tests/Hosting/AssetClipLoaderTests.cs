@@ -1,3 +1,4 @@
+using Taleharp.Audio;
 using Taleharp.Desktop.Hosting;
 using Taleharp.Platform;
 using Taleharp.Testing;
@@ -93,6 +94,22 @@ public sealed class AssetClipLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_long_clip_that_holds_only_its_first_block_counts_that_and_is_kept()
+    {
+        // An hour long, streamed: what it keeps is a quarter of a second.
+        _audio.FileOpener = (path, _, _) =>
+        {
+            _opened++;
+            return new StreamedClip(Path.GetFileName(path), 3600 * 48_000L, OneSecond / 4);
+        };
+        var loader = new AssetClipLoader(_root, _audio, _log, keepBytes: OneSecond * 3);
+        var first = loader.Load("Audio/Music/Theme");
+        Assert.Same(first, loader.Load("Audio/Music/Theme"));
+        Assert.Equal(1, _opened);
+        Assert.Equal(OneSecond / 4, loader.KeptBytes);
+    }
+
+    [Fact]
     public void A_missing_sound_gives_no_clip_and_one_log_line()
     {
         var loader = new AssetClipLoader(_root, _audio, _log);
@@ -116,5 +133,12 @@ public sealed class AssetClipLoaderTests : IDisposable
 
         Assert.Contains("cannot be played (not an Ogg stream)", Assert.Single(_lines.Lines), StringComparison.Ordinal);
         Assert.Equal(["A.ogg"], told);
+    }
+
+    private sealed class StreamedClip(string name, long frames, long held) : MixerClip(name, frames, 48_000)
+    {
+        public override long HeldBytes => held;
+
+        public override int CopyFrames(long startFrame, Span<float> stereo) => 0;
     }
 }

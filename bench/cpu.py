@@ -1,0 +1,52 @@
+#!/usr/bin/env python3
+"""CPU of the real app with the window idle and three channels playing, beside three ffplay -nodisp
+playing the same files at the same time. Called by bench/cpu.sh, which starts the virtual desktop
+and makes the files.
+
+Usage: cpu.py APP LIBRARY WORK ATMOSPHERE MUSIC EFFECT SECONDS
+Prints app_cpu_percent, ffplay_cpu_percent (the three together) and ratio, over SECONDS.
+"""
+import os, subprocess, sys, time
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from appdriver import AppDriver, cpu_seconds, thread_cpu_seconds
+
+app, library, work, atmosphere, music, effect, seconds = sys.argv[1:8]
+seconds = float(seconds)
+
+driver = AppDriver(app, library, work)
+players = []
+try:
+    for tab, sub, folder, source, extension in (("atmoButton", "Tavern", "Atmosphere", atmosphere, ".ogg"),
+                                                ("musicButton", "Ambience", "Music", music, ".ogg"),
+                                                ("sfxButton", "Doors", "SFX", effect, ".mp3")):
+        shown = driver.open_list(tab, sub, folder, source, extension, count=1)
+        driver.click_at(*shown[0][1], settle=0.3)
+    # The pointer leaves the window, which then has nothing to draw.
+    driver.move(1590, 990)
+    players = [subprocess.Popen(["ffplay", "-nodisp", "-autoexit", "-loglevel", "quiet", f], stdin=subprocess.DEVNULL)
+               for f in (atmosphere, music, effect)]
+    time.sleep(3)
+    pids = [driver.proc.pid] + [p.pid for p in players]
+    before = [cpu_seconds(pid) for pid in pids]
+    threads_before = thread_cpu_seconds(driver.proc.pid)
+    start = time.monotonic()
+    time.sleep(seconds)
+    after = [cpu_seconds(pid) for pid in pids]
+    threads_after = thread_cpu_seconds(driver.proc.pid)
+    elapsed = time.monotonic() - start
+    if any(p.poll() is not None for p in players):
+        sys.exit("cpu: an ffplay ended before the measurement did; the files are too short")
+    if "cannot be played" in driver.log() or "missing sound file" in driver.log():
+        sys.exit("cpu: the app could not play a generated file")
+finally:
+    for p in players:
+        p.terminate()
+        p.wait()
+    driver.close()
+
+used = [(a - b) * 100 / elapsed for a, b in zip(after, before)]
+app_cpu, ffplay_cpu = used[0], sum(used[1:])
+threads = sorted(((threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed, n) for n in threads_after)
+print("app_threads: " + ", ".join(f"{n.strip()} {pct:.1f} %" for pct, n in reversed(threads[-6:]) if pct > 0))
+print(f"app_cpu_percent={app_cpu:.2f} ffplay_cpu_percent={ffplay_cpu:.2f} ratio={app_cpu / ffplay_cpu if ffplay_cpu > 0 else float('inf'):.2f} seconds={elapsed:.0f}")

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Layout;
+using Taleharp.Shell;
+using Taleharp.Testing;
+
+namespace Taleharp.Desktop.Tests.Hosting;
+
+/// <summary>The flattened hit map that the tree dump asks against the pointer's own answer.</summary>
+public sealed class PointerHitMapTests
+{
+    private const int Width = 1280;
+    private const int Height = 800;
+
+    [Theory]
+    [InlineData("first view")]
+    [InlineData("effect rows listed")]
+    [InlineData("effect rows scrolled")]
+    [InlineData("volume controller closed")]
+    public void The_map_names_the_same_control_as_the_pointer_at_every_point(string state)
+    {
+        using var room = Room(state);
+        var map = PointerHitMap.Of(room.Host.Scene.Root);
+        var pointer = room.Host.Scene.Pointer;
+        var wrong = new List<string>();
+        var compared = 0;
+
+        // Every 7 pixels, so each row, button and edge between them is crossed.
+        for (var y = 0.5f; y < Height; y += 7)
+        {
+            for (var x = 0.5f; x < Width; x += 7)
+            {
+                var point = new Vector2(x, y);
+                var expected = pointer.ControlAt(point);
+                var actual = map.ControlAt(point);
+                compared += expected is null ? 0 : 1;
+                if (!ReferenceEquals(expected, actual))
+                {
+                    wrong.Add($"{point}: pointer {expected?.Name ?? "nothing"}, map {actual?.Name ?? "nothing"}");
+                }
+            }
+        }
+
+        Assert.True(compared > 1000, $"only {compared} points reached a control; the room is not laid out");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(20)));
+    }
+
+    private static HeadlessRoom Room(string state)
+    {
+        var room = new HeadlessRoom(
+            screen: s =>
+            {
+                s.Width = Width;
+                s.Height = Height;
+            },
+            look: SoundRoomLayout.Look,
+            links: SettingsLinks.ForAssets("/srv/taleharp/sounds"));
+        switch (state)
+        {
+            case "effect rows listed":
+                room.ClickNode(room.Tagged("sfxButton"));
+                room.Click("Doors");
+                break;
+            case "effect rows scrolled":
+                room.ClickNode(room.Tagged("sfxButton"));
+                room.Click("Doors");
+                room.Host.Scene.Pointer.Wheel(new Vector2(Width / 2f, Height / 3f), -3);
+                break;
+            case "volume controller closed":
+                room.Click("Volume Controller ▼");
+                room.Host.Advance(0.5);
+                break;
+        }
+
+        room.Host.RunFrame();
+        return room;
+    }
+}
