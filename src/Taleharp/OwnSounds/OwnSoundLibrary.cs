@@ -25,14 +25,23 @@ public sealed class OwnSoundLibrary
         ListProblem = read.Problem;
         foreach (var sound in read.Sounds)
         {
-            if (!IsSoundType(sound.SoundType) || OwnSoundNames.Clean(sound.Name) != sound.Name || sound.Name.Length == 0 || Find(sound.SoundType, sound.Name) is not null)
+            if (!IsSoundType(sound.SoundType))
             {
                 // Kept out of the room but not out of the file until the next change is saved.
                 _log.Write($"Own sounds: entry \"{sound.Name}\" ({sound.SoundType}) is not usable and is left out");
                 continue;
             }
 
-            _sounds.Add(sound);
+            // A hand-edited list may hold a name the room cannot show or store in a playlist (a comma,
+            // a twin, a catalogue name): the sound is kept under a name it can, not dropped at the next save.
+            var clean = OwnSoundNames.Clean(sound.Name);
+            var name = OwnSoundNames.Unique(sound.SoundType, clean.Length == 0 ? "My sound" : clean, n => Find(sound.SoundType, n) is not null);
+            if (name != sound.Name)
+            {
+                _log.Write($"Own sounds: entry \"{sound.Name}\" ({sound.SoundType}) is listed as \"{name}\", a name the room can show");
+            }
+
+            _sounds.Add(sound with { Name = name });
         }
 
         if (ListProblem is not null)

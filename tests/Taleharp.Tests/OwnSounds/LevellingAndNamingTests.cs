@@ -1,5 +1,7 @@
 using Taleharp.Catalogue;
 using Taleharp.OwnSounds;
+using Taleharp.Platform;
+using Taleharp.Testing;
 
 namespace Taleharp.Tests.OwnSounds;
 
@@ -57,5 +59,31 @@ public sealed class LevellingAndNamingTests
     public void A_typed_or_pasted_path_loses_its_quotes_and_a_file_uri_becomes_a_path(string typed, string? path)
     {
         Assert.Equal(path, AddSoundsPanel.TypedPath(typed));
+    }
+
+    [Fact]
+    public void A_listed_name_the_room_cannot_show_is_made_showable_and_kept_through_the_next_save()
+    {
+        static OwnSoundRecord Entry(string name, string type, char file) => new(name, type, new string(file, 64) + ".ogg", -2, -16, -3);
+        var files = new MemoryOwnSoundFiles();
+        files.WriteList(
+        [
+            Entry("Boss fight, phase two", SoundType.Music, 'a'),
+            Entry("Theme", SoundType.Music, 'b'),
+            Entry("Theme", SoundType.Music, 'c'),
+            Entry("Quiet Tavern", SoundType.Atmosphere, 'd'),
+            Entry(" \t", SoundType.SFX, 'e'),
+        ]);
+
+        var library = new OwnSoundLibrary(files, new PlatformLog());
+
+        Assert.Equal(["Boss fight phase two", "Theme", "Theme 2"], library.NamesOf(SoundType.Music));
+        Assert.Equal(["Quiet Tavern 2"], library.NamesOf(SoundType.Atmosphere));
+        Assert.Equal(["My sound"], library.NamesOf(SoundType.SFX));
+
+        // The next change writes every entry back, none dropped, each with its file and gain.
+        Assert.Null(library.Rename(SoundType.Music, "Theme", "Main theme"));
+        Assert.Equal(["aaa", "bbb", "ccc", "ddd", "eee"], files.List.Select(r => r.FileName[..3]).Order().ToArray());
+        Assert.All(files.List, r => Assert.Equal(-2, r.GainDb));
     }
 }
