@@ -13,7 +13,8 @@ scripts/install-deps.sh test
 source scripts/virtual-desktop.sh
 start_virtual_desktop
 
-dotnet test Taleharp.sln -c Release --nologo -v q "$@"
+# Quiet build output, but a failed test still prints its message and stack.
+dotnet test Taleharp.sln -c Release --nologo -v q --logger "console;verbosity=minimal" "$@"
 
 # The bench suite in its short mode: that it still runs, not its figures.
 bench/run.sh --short
