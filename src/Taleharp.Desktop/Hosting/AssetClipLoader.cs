@@ -63,7 +63,22 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
             return null;
         }
 
-        var clip = Open(path);
+        AudioClip? clip;
+        try
+        {
+            clip = Open(path);
+        }
+        catch (OutOfMemoryException)
+        {
+            // The machine is short of memory, not the file damaged: the kept clips are let go, and the
+            // next tap on this sound tries again.
+            _kept.Clear();
+            _recent.Clear();
+            KeptBytes = 0;
+            log.Write($"Clip \"{path}\": not enough memory to open {FileFor(path)}; the clips kept for replay were let go");
+            return null;
+        }
+
         if (clip is null)
         {
             _failed.Add(path);

@@ -135,6 +135,25 @@ public sealed class AssetClipLoaderTests : IDisposable
         Assert.Equal(["A.ogg"], told);
     }
 
+    [Fact]
+    public void Running_short_of_memory_is_said_as_that_lets_the_kept_clips_go_and_the_sound_is_tried_again()
+    {
+        var loader = new AssetClipLoader(_root, _audio, _log);
+        Assert.NotNull(loader.Load("Audio/Atmosphere/B"));
+        var told = new List<string>();
+        loader.Unplayable += told.Add;
+        var opener = _audio.FileOpener;
+        _audio.FileOpener = (_, _, _) => throw new OutOfMemoryException();
+
+        Assert.Null(loader.Load("Audio/Atmosphere/A"));
+
+        Assert.Contains("not enough memory", Assert.Single(_lines.Lines), StringComparison.Ordinal);
+        Assert.Empty(told);
+        Assert.Equal(0, loader.KeptCount);
+        _audio.FileOpener = opener;
+        Assert.NotNull(loader.Load("Audio/Atmosphere/A"));
+    }
+
     private sealed class StreamedClip(string name, long frames, long held) : MixerClip(name, frames, 48_000)
     {
         public override long HeldBytes => held;
