@@ -42,10 +42,12 @@ public sealed class AppSession : IDisposable
     public static AppSession Start(TestFolder folder, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
         var treePath = Path.Combine(folder.Path, "tree-" + Guid.NewGuid().ToString("N")[..8] + ".jsonl");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A test run started in the background has SIGINT ignored, as a shell does for background
+        // jobs, and an ignored signal would pass to the app: it starts with SIGINT as a desktop gives it.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The folder's preference file unless the test names another.
         var prefs = extra.Contains("--prefs") ? [] : new[] { "--prefs", folder.PrefsPath };
-        foreach (var a in new[] { AppPath(), "--assets", folder.AssetsPath, "--ui-tree", treePath }.Concat(prefs))
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", AppPath(), "--assets", folder.AssetsPath, "--ui-tree", treePath }.Concat(prefs))
         {
             start.ArgumentList.Add(a);
         }
