@@ -105,6 +105,7 @@ public sealed class OneShotPlayer : Component
     {
         if (_voices.Count >= MaxVoices)
         {
+            Log.Write($"One-shot: \"{s.SoundName}\" skipped, {MaxVoices} one-shots still sound");
             return;
         }
 
@@ -132,6 +133,7 @@ public sealed class OneShotPlayer : Component
         voice.RightBalance = right / left;
         voice.Play();
         _voices.Add(voice);
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"One-shot: \"{s.SoundName}\" at {volume * 100:0} %, {(pan > 0 ? "right" : "left")} {Math.Abs(pan) * 100:0} %"));
     }
 
     private void ReleaseEnded()

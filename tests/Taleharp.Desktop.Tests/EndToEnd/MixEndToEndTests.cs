@@ -96,6 +96,7 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
         var gaps = onsets.Zip(onsets.Skip(1), (a, b) => b - a).ToList();
         output.WriteLine($"one-shot 1-2 s: {onsets.Count} firings in 30 s, {gaps.Count} gaps from {gaps.DefaultIfEmpty().Min():0.000} to {gaps.DefaultIfEmpty().Max():0.000} s (mean {gaps.DefaultIfEmpty().Average():0.000}); peak {loudest:0.000}, bed {bed:0.000}");
         output.WriteLine("gaps: " + string.Join(" ", gaps.Select(g => g.ToString("0.00", CultureInfo.InvariantCulture))));
+        output.WriteLine(string.Join("\n", app.Output.Split('\n').Where(l => l.StartsWith("One-shot", StringComparison.Ordinal))));
 
         Assert.InRange(onsets.Count, 15, 31);
 
