@@ -26,6 +26,13 @@ internal abstract class SourceDecoder : IDisposable
     public virtual bool SeeksQuickly => false;
 
     /// <summary>
+    /// Whether a seek costs next to nothing (no decoder to set up, nothing decoded), so a clip's
+    /// open may read its last frames for the loop seam; a quick seek that starts a fresh decode
+    /// costs a few milliseconds and is left to the background.
+    /// </summary>
+    public virtual bool SeeksWithoutDecoding => SeeksQuickly;
+
+    /// <summary>
     /// Moves so that the next <see cref="Read"/> starts at <paramref name="frame"/> exactly, with
     /// the very samples a read from the start gives there. Throws on damaged data.
     /// </summary>

@@ -71,6 +71,8 @@ internal sealed class VorbisDecoder : SourceDecoder
 
     public override bool SeeksQuickly => _layout.SeeksFromPages;
 
+    public override bool SeeksWithoutDecoding => false;
+
     /// <summary>
     /// Starts a fresh decode at the last page whose output begins at or before
     /// <paramref name="frame"/> (unless the decode already is between there and the frame), then
