@@ -5,8 +5,9 @@ namespace Taleharp.Audio.Benchmarks;
 
 /// <summary>
 /// A take-back: a streaming voice moved back to a position, until its first 10 ms there are
-/// mixed. The compressed formats decode their way there from the start (their own seeks are not
-/// sample-exact), so the cost grows with the position; WAV goes straight there. Filled on the
+/// mixed. MP3 decodes its way there from the start (the library's own seek is not sample-exact),
+/// so the cost grows with the position; Ogg starts a decode at a page just before it; WAV goes
+/// straight there. Filled on the
 /// benchmark's thread here; in the app the stream thread does it while the voice waits.
 /// </summary>
 [MemoryDiagnoser]

@@ -61,8 +61,19 @@ public sealed class StreamingTests : IDisposable
         }
     }
 
+    /// <summary>The sources and an Ogg of many small pages, whose moves start a decode at a page near the frame.</summary>
+    public static TheoryData<string> MovedSources
+    {
+        get
+        {
+            var sources = Sources;
+            sources.Add("chirp22-stereo-6s-pages.ogg");
+            return sources;
+        }
+    }
+
     [Theory]
-    [MemberData(nameof(Sources))]
+    [MemberData(nameof(MovedSources))]
     public void A_move_lands_on_the_exact_frame_of_the_whole_decode(string source)
     {
         var path = PathOf(source);

@@ -1,9 +1,13 @@
+using System.Buffers.Binary;
+
 namespace Taleharp.Audio.Decoding;
 
 /// <summary>
 /// The view of an Ogg file the decoder library reads: it ends after the last page the layout
 /// accepted, shows the rewritten page headers, and refuses to go on once the library has read
-/// far more than the file holds (a library stuck re-reading the same bytes).
+/// far more than the file holds (a library stuck re-reading the same bytes). It can also show
+/// the header pages followed at once by a later page (<see cref="StartAt"/>), so that a fresh
+/// decode begins there.
 /// </summary>
 internal sealed class CheckedOggStream : Stream
 {
@@ -11,14 +15,23 @@ internal sealed class CheckedOggStream : Stream
     private readonly long _length;
     private readonly IReadOnlyList<OggPagePatch> _patches;
     private readonly long _budget;
+    private readonly long _headerEnd;
     private long _position;
     private long _read;
+
+    // The header pages as shown before a later page, renumbered to lead into it; empty while the view is the whole file.
+    private byte[] _prefix = [];
+    private byte[]? _headerPages;
+
+    // Where in the file the view goes on after the prefix.
+    private long _resume;
 
     public CheckedOggStream(Stream inner, OggVorbisLayout layout)
     {
         _inner = inner;
         _length = layout.ValidEnd;
         _patches = layout.Patches;
+        _headerEnd = layout.HeaderEnd;
 
         // A decode from the start reads each byte about once; the slack covers the library's look-ahead and probing.
         _budget = (16 * _length) + (1 << 20);
@@ -30,22 +43,56 @@ internal sealed class CheckedOggStream : Stream
 
     public override bool CanWrite => false;
 
-    public override long Length => _length;
+    public override long Length => _prefix.Length + _length - _resume;
 
     public override long Position
     {
         get => _position;
-        set => _position = Math.Clamp(value, 0, _length);
+        set => _position = Math.Clamp(value, 0, Length);
     }
 
     /// <summary>A fresh decode from the start gets a fresh read budget.</summary>
     public void ResetBudget() => _read = 0;
 
+    /// <summary>
+    /// Shows the whole file again (<paramref name="point"/> null) or the header pages followed by
+    /// the page of <paramref name="point"/> and the rest, from position 0 and with a fresh budget.
+    /// </summary>
+    public void StartAt(OggSeekPoint? point)
+    {
+        _position = 0;
+        _read = 0;
+        if (point is not { } p || p.Offset <= _headerEnd)
+        {
+            _prefix = [];
+            _resume = 0;
+            return;
+        }
+
+        if (_headerPages is null)
+        {
+            _headerPages = new byte[_headerEnd];
+            ReadFile(0, _headerPages);
+        }
+
+        if (_prefix.Length == 0)
+        {
+            _prefix = (byte[])_headerPages.Clone();
+        }
+        else
+        {
+            _headerPages.CopyTo(_prefix, 0);
+        }
+
+        Renumber(_prefix, p.Sequence);
+        _resume = p.Offset;
+    }
+
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
-        var count = (int)Math.Min(buffer.Length, _length - _position);
+        var count = (int)Math.Min(buffer.Length, Length - _position);
         if (count <= 0)
         {
             return 0;
@@ -57,9 +104,18 @@ internal sealed class CheckedOggStream : Stream
             throw new InvalidDataException($"the decoder read {_read} bytes of a {_length}-byte stream without getting through it.");
         }
 
-        _inner.Position = _position;
-        var got = _inner.ReadAtLeast(buffer[..count], count, throwOnEndOfStream: false);
-        Overlay(_position, buffer[..got]);
+        var got = 0;
+        if (_position < _prefix.Length)
+        {
+            got = (int)Math.Min(count, _prefix.Length - _position);
+            _prefix.AsSpan((int)_position, got).CopyTo(buffer);
+        }
+
+        if (got < count)
+        {
+            got += ReadFile(_position + got - _prefix.Length + _resume, buffer[got..count]);
+        }
+
         _position += got;
         return got;
     }
@@ -91,6 +147,48 @@ internal sealed class CheckedOggStream : Stream
         }
 
         base.Dispose(disposing);
+    }
+
+    private int ReadFile(long at, Span<byte> bytes)
+    {
+        _inner.Position = at;
+        var got = _inner.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        Overlay(at, bytes[..got]);
+        return got;
+    }
+
+    /// <summary>Gives the header pages the sequence numbers just before <paramref name="next"/>'s, and their checksums again.</summary>
+    private static void Renumber(byte[] pages, uint next)
+    {
+        var count = 0;
+        for (var at = 0; at < pages.Length; at += PageBytes(pages, at))
+        {
+            count++;
+        }
+
+        var sequence = unchecked(next - (uint)count);
+        for (var at = 0; at < pages.Length;)
+        {
+            var bytes = PageBytes(pages, at);
+            var page = pages.AsSpan(at, bytes);
+            BinaryPrimitives.WriteUInt32LittleEndian(page[18..], sequence++);
+            BinaryPrimitives.WriteUInt32LittleEndian(page[22..], 0);
+            BinaryPrimitives.WriteUInt32LittleEndian(page[22..], OggCrc.Compute(page));
+            at += bytes;
+        }
+    }
+
+    /// <summary>The size of the page at <paramref name="at"/>, which the layout has checked is whole.</summary>
+    private static int PageBytes(byte[] pages, int at)
+    {
+        var segments = pages[at + 26];
+        var bytes = 27 + segments;
+        for (var s = 0; s < segments; s++)
+        {
+            bytes += pages[at + 27 + s];
+        }
+
+        return bytes;
     }
 
     private void Overlay(long start, Span<byte> bytes)

@@ -96,7 +96,7 @@ internal static class ClipOpener
                 // The conversion reads across the seam: the first source frames after the last, the last before the first.
                 // The first source frames are kept as the first block is made, below.
                 headSource = new float[kernel.Taps * 2];
-                if (decoder.SeeksQuickly)
+                if (decoder.SeeksWithoutDecoding)
                 {
                     tail = new float[kernel.Taps * 2];
                     ReadExactly(decoder, sourceFrames - kernel.Taps, tail);

@@ -22,7 +22,7 @@ internal sealed class OggVorbisLayout
     // A header packet larger than this is damage: real setup headers are a few kilobytes.
     private const int MaxHeaderPacket = 1 << 20;
 
-    private OggVorbisLayout(VorbisSetup setup, long validEnd, long frames, bool ended, List<OggPagePatch> patches, string? stoppedBecause)
+    private OggVorbisLayout(VorbisSetup setup, long validEnd, long frames, bool ended, List<OggPagePatch> patches, string? stoppedBecause, long headerEnd, List<OggSeekPoint> seekPoints)
     {
         Setup = setup;
         ValidEnd = validEnd;
@@ -30,6 +30,8 @@ internal sealed class OggVorbisLayout
         Ended = ended;
         Patches = patches;
         StoppedBecause = stoppedBecause;
+        HeaderEnd = headerEnd;
+        SeekPoints = seekPoints;
     }
 
     public VorbisSetup Setup { get; }
@@ -48,6 +50,20 @@ internal sealed class OggVorbisLayout
 
     /// <summary>Why the scan stopped before the end of the file, for the log; null when it did not.</summary>
     public string? StoppedBecause { get; }
+
+    /// <summary>The end of the page that completes the setup header: the header pages are the bytes before it.</summary>
+    public long HeaderEnd { get; }
+
+    /// <summary>Sound pages that begin with a whole sound packet, in file order.</summary>
+    public IReadOnlyList<OggSeekPoint> SeekPoints { get; }
+
+    /// <summary>
+    /// Whether a decode may start at a <see cref="SeekPoints"/> page: only for a whole, single
+    /// stream whose every page position the encoder wrote agrees with the count, so that the
+    /// count is known to be where the decoder's output is. The last page's patch only clears
+    /// its end-of-stream flag (and may carry the encoder's end mark).
+    /// </summary>
+    public bool SeeksFromPages => Ended && StoppedBecause is null && Patches.Count == 1 && SeekPoints.Count > 0;
 
     /// <summary>Reads the whole stream once; throws <see cref="InvalidDataException"/> when its headers are damaged.</summary>
     public static OggVorbisLayout Read(Stream stream)
@@ -72,6 +88,10 @@ internal sealed class OggVorbisLayout
         var lastPacketFrames = 0L;
         string? stopped = null;
         var ended = false;
+        var headerEnd = 0L;
+        var seekPoints = new List<OggSeekPoint>();
+        var pointAt = -1L;
+        var pointSequence = 0u;
 
         while (position < length)
         {
@@ -112,6 +132,13 @@ internal sealed class OggVorbisLayout
             }
 
             sequence = pageSequence;
+            if (!packetOpen && packetIndex >= 3)
+            {
+                // The first packet starting here decodes to no output; the output of the next one matches a decode from the start.
+                pointAt = position;
+                pointSequence = pageSequence;
+            }
+
             var completed = false;
             var offset = 0;
             for (var s = 0; s < p.Segments; s++)
@@ -171,8 +198,15 @@ internal sealed class OggVorbisLayout
 
                         break;
                     default:
+                        var wasSound = IsSound(setup!, firstByte, packetBytes);
                         lastPacketFrames = PacketFrames(setup!, firstByte, packetBytes, ref previousBlock);
                         frames += lastPacketFrames;
+                        if (pointAt >= 0 && wasSound)
+                        {
+                            seekPoints.Add(new OggSeekPoint(pointAt, pointSequence, frames));
+                        }
+
+                        pointAt = -1;
                         break;
                 }
 
@@ -188,6 +222,11 @@ internal sealed class OggVorbisLayout
             }
 
             position += p.Bytes;
+            if (packetIndex == 3 && headerEnd == 0)
+            {
+                headerEnd = position;
+            }
+
             if (isLast)
             {
                 ended = packetIndex > 3;
@@ -211,8 +250,12 @@ internal sealed class OggVorbisLayout
             throw new InvalidDataException(stopped is null ? "the Vorbis headers are incomplete." : $"the Vorbis headers are incomplete: {stopped}.");
         }
 
-        return new OggVorbisLayout(setup, position, frames, ended, patches, stopped);
+        return new OggVorbisLayout(setup, position, frames, ended, patches, stopped, headerEnd, seekPoints);
     }
+
+    /// <summary>Whether the decoder decodes the packet (rather than skipping it), from its first byte.</summary>
+    private static bool IsSound(VorbisSetup setup, int firstByte, long bytes) =>
+        bytes > 0 && firstByte >= 0 && (firstByte & 1) == 0 && ((firstByte >> 1) & ((1 << setup.ModeBits) - 1)) < setup.ModeIsLong.Length;
 
     /// <summary>Frames an audio packet adds: a quarter of the previous block and of its own, none for the first.</summary>
     private static long PacketFrames(VorbisSetup setup, int firstByte, long bytes, ref int previousBlock)

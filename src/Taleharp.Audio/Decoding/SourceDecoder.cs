@@ -26,14 +26,21 @@ internal abstract class SourceDecoder : IDisposable
     public virtual bool SeeksQuickly => false;
 
     /// <summary>
+    /// Whether a seek costs next to nothing (no decoder to set up, nothing decoded), so a clip's
+    /// open may read its last frames for the loop seam; a quick seek that starts a fresh decode
+    /// costs a few milliseconds and is left to the background.
+    /// </summary>
+    public virtual bool SeeksWithoutDecoding => SeeksQuickly;
+
+    /// <summary>
     /// Moves so that the next <see cref="Read"/> starts at <paramref name="frame"/> exactly, with
     /// the very samples a read from the start gives there. Throws on damaged data.
     /// </summary>
     /// <remarks>
-    /// The compressed formats decode their way there, from where they are or from the start:
-    /// the seeks of the decoders used land a packet or a frame off the sample asked for (and
-    /// report the sample asked for), so only a decode from the start is known to be exact. That
-    /// costs about 2 ms per second of sound skipped.
+    /// By default a decoder decodes its way there, from where it is or from the start: the seeks
+    /// of the decoder libraries land a packet or a frame off the sample asked for (and report the
+    /// sample asked for), so only a decode from the start is known to be exact. That costs about
+    /// 2 ms per second of sound skipped. A decoder that can start a decode nearby overrides it.
     /// </remarks>
     public virtual void Seek(long frame)
     {
@@ -61,6 +68,12 @@ internal abstract class SourceDecoder : IDisposable
             Rewind();
         }
 
+        return DecodeToward(frame, budgetFrames, ref decoded);
+    }
+
+    /// <summary>Decodes and drops frames up to <paramref name="frame"/>, at or after <see cref="Position"/>, within the budget; true once there.</summary>
+    protected bool DecodeToward(long frame, int budgetFrames, ref int decoded)
+    {
         _skip ??= new float[4096 * 2];
         while (Position < frame && decoded < budgetFrames)
         {

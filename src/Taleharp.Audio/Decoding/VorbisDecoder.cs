@@ -12,6 +12,7 @@ internal sealed class VorbisDecoder : SourceDecoder
     private const int MaxFramesPerByte = 1100;
 
     private readonly CheckedOggStream _stream;
+    private readonly OggVorbisLayout _layout;
     private VorbisReader _reader;
     private readonly int _channels;
     private readonly float[] _block;
@@ -21,6 +22,7 @@ internal sealed class VorbisDecoder : SourceDecoder
     {
         var bytes = stream.Length;
         var layout = OggVorbisLayout.Read(stream);
+        _layout = layout;
         if (layout.StoppedBecause is { } why)
         {
             log?.Invoke($"plays up to byte {layout.ValidEnd} of {bytes}: {why}");
@@ -67,6 +69,37 @@ internal sealed class VorbisDecoder : SourceDecoder
 
     public override long Position => _frame;
 
+    public override bool SeeksQuickly => _layout.SeeksFromPages;
+
+    public override bool SeeksWithoutDecoding => false;
+
+    /// <summary>
+    /// Starts a fresh decode at the last page whose output begins at or before
+    /// <paramref name="frame"/> (unless the decode already is between there and the frame), then
+    /// decodes up to the frame: a Vorbis packet's output depends only on it and the packet before,
+    /// so from the second packet of that page on the samples are those of a decode from the start.
+    /// </summary>
+    public override void Seek(long frame)
+    {
+        if (!SeeksQuickly)
+        {
+            base.Seek(frame);
+            return;
+        }
+
+        frame = Math.Clamp(frame, 0, LengthFrames);
+        var point = PointBefore(frame);
+        if (frame < _frame || point.Frame > _frame)
+        {
+            StartAt(point);
+        }
+
+        var decoded = 0;
+        while (!DecodeToward(frame, int.MaxValue, ref decoded))
+        {
+        }
+    }
+
     public override void Dispose()
     {
         _reader.Dispose();
@@ -76,10 +109,37 @@ internal sealed class VorbisDecoder : SourceDecoder
     protected override void Rewind()
     {
         // A fresh reader: the reader's own seek to the start does not always give the samples of a first decode.
+        StartAt(null);
+    }
+
+    /// <summary>A fresh reader at the page of <paramref name="point"/>, or at the start.</summary>
+    private void StartAt(OggSeekPoint? point)
+    {
         _reader.Dispose();
-        _stream.Position = 0;
-        _stream.ResetBudget();
+        _stream.StartAt(point);
         _reader = new VorbisReader(_stream, closeOnDispose: false);
-        _frame = 0;
+        _frame = point?.Frame ?? 0;
+    }
+
+    /// <summary>The last seek point whose output begins at or before <paramref name="frame"/>; the first one otherwise.</summary>
+    private OggSeekPoint PointBefore(long frame)
+    {
+        var points = _layout.SeekPoints;
+        var lo = 0;
+        var hi = points.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (points[mid].Frame <= frame)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return points[Math.Max(0, lo - 1)];
     }
 }

@@ -1,0 +1,141 @@
+using Taleharp.Audio.Decoding;
+
+namespace Taleharp.Audio.Tests;
+
+/// <summary>
+/// A compressed clip that seeks by starting a decode near the frame must give the very samples
+/// of a decode from the start, wherever it lands and from wherever it comes.
+/// </summary>
+public sealed class ExactSeekTests
+{
+    private const int Compared = 3000;
+
+    public static TheoryData<string> OggFiles => new()
+    {
+        Fixture("chirp22-stereo-6s-pages.ogg"),
+        Fixture("chirp44-mono-3s.ogg"),
+        Fixture("tone44-stereo-1s.ogg"),
+        Fixture("tone22-mono-halfs.ogg"),
+        Seed("mono-44k.ogg"),
+        Seed("stereo-22k.ogg"),
+        Seed("stereo-48k.ogg"),
+    };
+
+    [Theory]
+    [MemberData(nameof(OggFiles))]
+    public void An_ogg_seek_gives_the_samples_of_a_decode_from_the_start(string path)
+    {
+        var expected = DecodeAll(path);
+        using var decoder = new VorbisDecoder(File.OpenRead(path));
+        var length = decoder.LengthFrames;
+        var points = new OggVorbisLayoutProbe(path).PointFrames;
+
+        Assert.True(decoder.SeeksQuickly);
+        Assert.Equal(expected.Length / 2, length);
+
+        // Page starts and one frame either side, the first frames, the middle, the last frame,
+        // the end and past it; visited in a shuffled order so seeks go back and forth.
+        var targets = new List<long> { 0, 1, length / 2, length - 1, length, length + 1000 };
+        foreach (var frame in points)
+        {
+            targets.AddRange([frame - 1, frame, frame + 1]);
+        }
+
+        var order = targets.Where(t => t >= 0).Distinct().ToArray();
+        new Random(7).Shuffle(order);
+        var block = new float[Compared * 2];
+        foreach (var target in order)
+        {
+            decoder.Seek(target);
+            var at = Math.Min(target, length);
+            Assert.Equal(at, decoder.Position);
+            var got = 0;
+            while (got < Compared)
+            {
+                var n = decoder.Read(block.AsSpan(got * 2));
+                if (n == 0)
+                {
+                    break;
+                }
+
+                got += n;
+            }
+
+            var want = (int)Math.Min(Compared, length - at);
+            Assert.Equal(want, got);
+            var expectedSpan = expected.AsSpan((int)(at * 2), want * 2);
+            if (!expectedSpan.SequenceEqual(block.AsSpan(0, want * 2)))
+            {
+                Assert.Fail($"{Path.GetFileName(path)}: the samples after a seek to frame {target} differ from a decode from the start");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_page_fixture_has_pages_to_seek_to()
+    {
+        // Without several pages the test above would only ever start from the first one.
+        Assert.True(new OggVorbisLayoutProbe(Fixture("chirp22-stereo-6s-pages.ogg")).PointFrames.Count > 20);
+    }
+
+    [Fact]
+    public void An_ogg_whose_page_positions_disagree_with_the_count_seeks_by_decoding_from_the_start()
+    {
+        using var files = new TestFiles();
+        var bytes = File.ReadAllBytes(Fixture("chirp22-stereo-6s-pages.ogg"));
+        OggEdit.SetGranule(bytes, 10, 4321);
+        var path = files.Write("odd-granule.ogg", OggEdit.FixChecksums(bytes));
+        var expected = DecodeAll(path);
+        using var decoder = new VorbisDecoder(File.OpenRead(path));
+
+        Assert.False(decoder.SeeksQuickly);
+        foreach (var target in new long[] { 40_000, 1_000, 90_000 })
+        {
+            decoder.Seek(target);
+            var block = new float[200];
+            Assert.Equal(100, decoder.Read(block));
+            Assert.Equal(expected.AsSpan((int)(target * 2), 200).ToArray(), block);
+        }
+    }
+
+    private static float[] DecodeAll(string path)
+    {
+        using var decoder = new VorbisDecoder(File.OpenRead(path));
+        var samples = new float[decoder.LengthFrames * 2];
+        for (var done = 0; done < decoder.LengthFrames;)
+        {
+            var n = decoder.Read(samples.AsSpan(done * 2));
+            Assert.True(n > 0);
+            done += n;
+        }
+
+        return samples;
+    }
+
+    private static string Fixture(string name) => TestFiles.Fixture(name);
+
+    private static string Seed(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "fuzz", "seeds", name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        throw new FileNotFoundException("the fuzz seeds are not found above the test folder", name);
+    }
+
+    private sealed class OggVorbisLayoutProbe(string path)
+    {
+        public IReadOnlyList<long> PointFrames { get; } = Read(path);
+
+        private static List<long> Read(string path)
+        {
+            using var stream = File.OpenRead(path);
+            return [.. OggVorbisLayout.Read(stream).SeekPoints.Select(p => p.Frame)];
+        }
+    }
+}
