@@ -91,7 +91,7 @@ import re, sys
 text = open(sys.argv[1]).read()
 changes, focus = sys.argv[2], sys.argv[3]
 def get(run, key):
-    m = re.search(rf"^{run} .*\b{key}=([\d.]+)", text, re.M)
+    m = re.search(rf"^{run} .*\b{key}=(-?[\d.]+)", text, re.M)
     return float(m.group(1)) if m else None
 rows = []
 for run, label in (("quiet", ""), ("stressed", ", all cores but one busy")):
