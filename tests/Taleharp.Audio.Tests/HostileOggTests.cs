@@ -231,6 +231,20 @@ public sealed class HostileOggTests : IDisposable
     }
 
     [Fact]
+    public void A_view_that_starts_at_a_later_page_seeks_from_its_own_end()
+    {
+        const string file = "chirp22-stereo-6s-pages.ogg";
+        using var stream = File.OpenRead(TestFiles.Fixture(file));
+        var layout = OggVorbisLayout.Read(stream);
+        using var view = new CheckedOggStream(File.OpenRead(TestFiles.Fixture(file)), layout);
+        view.StartAt(layout.SeekPoints[layout.SeekPoints.Count / 2]);
+        Assert.True(view.Length < layout.ValidEnd);
+
+        Assert.Equal(view.Length, view.Seek(0, SeekOrigin.End));
+        Assert.Equal(view.Length - 100, view.Seek(-100, SeekOrigin.End));
+    }
+
+    [Fact]
     public void The_view_shows_the_rewritten_headers_and_ends_after_the_last_page()
     {
         var bytes = File.ReadAllBytes(TestFiles.Fixture("chirp44-mono-3s.ogg"));

@@ -9,14 +9,12 @@ namespace Taleharp.Audio.Decoding;
 /// the header pages followed at once by a later page (<see cref="StartAt"/>), so that a fresh
 /// decode begins there.
 /// </summary>
-internal sealed class CheckedOggStream : Stream
+internal sealed class CheckedOggStream : ReadOnlyView
 {
-    private readonly Stream _inner;
     private readonly long _length;
     private readonly IReadOnlyList<OggPagePatch> _patches;
     private readonly long _budget;
     private readonly long _headerEnd;
-    private long _position;
     private long _read;
 
     // The header pages as shown before a later page, renumbered to lead into it; empty while the view is the whole file.
@@ -27,8 +25,8 @@ internal sealed class CheckedOggStream : Stream
     private long _resume;
 
     public CheckedOggStream(Stream inner, OggVorbisLayout layout)
+        : base(inner)
     {
-        _inner = inner;
         _length = layout.ValidEnd;
         _patches = layout.Patches;
         _headerEnd = layout.HeaderEnd;
@@ -37,19 +35,7 @@ internal sealed class CheckedOggStream : Stream
         _budget = (16 * _length) + (1 << 20);
     }
 
-    public override bool CanRead => true;
-
-    public override bool CanSeek => true;
-
-    public override bool CanWrite => false;
-
     public override long Length => _prefix.Length + _length - _resume;
-
-    public override long Position
-    {
-        get => _position;
-        set => _position = Math.Clamp(value, 0, Length);
-    }
 
     /// <summary>A fresh decode from the start gets a fresh read budget.</summary>
     public void ResetBudget() => _read = 0;
@@ -60,12 +46,12 @@ internal sealed class CheckedOggStream : Stream
     /// </summary>
     public void StartAt(OggSeekPoint? point)
     {
-        _position = 0;
         _read = 0;
         if (point is not { } p || p.Offset <= _headerEnd)
         {
             _prefix = [];
             _resume = 0;
+            Position = 0;
             return;
         }
 
@@ -86,13 +72,12 @@ internal sealed class CheckedOggStream : Stream
 
         Renumber(_prefix, p.Sequence);
         _resume = p.Offset;
+        Position = 0;
     }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
-        var count = (int)Math.Min(buffer.Length, Length - _position);
+        var count = (int)Math.Min(buffer.Length, Length - Position);
         if (count <= 0)
         {
             return 0;
@@ -105,54 +90,25 @@ internal sealed class CheckedOggStream : Stream
         }
 
         var got = 0;
-        if (_position < _prefix.Length)
+        if (Position < _prefix.Length)
         {
-            got = (int)Math.Min(count, _prefix.Length - _position);
-            _prefix.AsSpan((int)_position, got).CopyTo(buffer);
+            got = (int)Math.Min(count, _prefix.Length - Position);
+            _prefix.AsSpan((int)Position, got).CopyTo(buffer);
         }
 
         if (got < count)
         {
-            got += ReadFile(_position + got - _prefix.Length + _resume, buffer[got..count]);
+            got += ReadFile(Position + got - _prefix.Length + _resume, buffer[got..count]);
         }
 
-        _position += got;
+        Position += got;
         return got;
-    }
-
-    public override long Seek(long offset, SeekOrigin origin)
-    {
-        Position = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => _position + offset,
-            _ => _length + offset,
-        };
-        return _position;
-    }
-
-    public override void Flush()
-    {
-    }
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing)
-        {
-            _inner.Dispose();
-        }
-
-        base.Dispose(disposing);
     }
 
     private int ReadFile(long at, Span<byte> bytes)
     {
-        _inner.Position = at;
-        var got = _inner.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        Inner.Position = at;
+        var got = Inner.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
         Overlay(at, bytes[..got]);
         return got;
     }
