@@ -193,20 +193,7 @@ public sealed partial class SoundRoomBuilder
         content.AddComponent(new VerticalLayout { Spacing = 6f, PaddingTop = 4f, PaddingLeft = 4f, PaddingRight = 4f, PaddingBottom = 4f });
         viewport.AddComponent(new ScrollView { Content = content, WheelStep = 84f });
 
-        var dialogScrim = Box(client, "SceneNameDialog", _look.Scrim, 0f, catchesPointer: true).Stretch();
-        var dialogCard = Box(dialogScrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 200f));
-        var dialogTitle = Label(dialogCard, "Title", "Name this scene", _look.DialogTitleSize, _look.Text);
-        dialogTitle.Node.Top(14f, 30f, 18f, 18f);
-        var fieldBox = Box(dialogCard, "NameField", _look.Surface, 8f, catchesPointer: true).Top(56f, 40f, 18f, 18f);
-        var fieldText = Label(fieldBox, "Text", "", _look.BodySize, _look.Text);
-        fieldText.Node.Stretch(12f, 0f, 12f, 0f);
-        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = "A name, e.g. Tavern brawl", MaxLength = SceneStore.MaxNameLength });
-        var dialogMessage = Label(dialogCard, "Message", "", _look.SmallSize, _look.Notice);
-        dialogMessage.Node.Top(102f, 22f, 18f, 18f);
-        var ok = TextButton(dialogCard, "Confirm", "Save", _look.Accent, _look.TextOnColour, _look.BodySize);
-        ok.Node.Corner(new Vector2(1f, 0f), new Vector2(-18f, 16f), new Vector2(120f, 40f));
-        var cancel = TextButton(dialogCard, "Cancel", "Cancel", _look.Control, _look.Text, _look.BodySize);
-        cancel.Node.Corner(new Vector2(1f, 0f), new Vector2(-148f, 16f), new Vector2(120f, 40f));
+        var naming = NameDialog(client, "SceneNameDialog", "Name this scene", "A name, e.g. Tavern brawl", SceneStore.MaxNameLength, "Save");
 
         var panel = client.AddComponent(new SceneListPanel
         {
@@ -214,20 +201,20 @@ public sealed partial class SoundRoomBuilder
             panel = scrim,
             listContent = content,
             listMessage = message,
-            dialog = dialogScrim,
-            dialogTitle = dialogTitle,
-            nameField = field,
-            dialogMessage = dialogMessage,
+            dialog = naming.Scrim,
+            dialogTitle = naming.Title,
+            nameField = naming.Field,
+            dialogMessage = naming.Message,
             look = new SceneListLook(_look.TabIdle, _look.Control, _look.Text, _look.TextDim, _look.Accent, _look.Danger, _look.TextOnColour, _look.BodySize, _look.SmallSize, _look.RowHeight),
         });
         close.Bind(panel, static p => p.Close());
         DismissOutside(scrim, card).Bind(panel, static p => p.Close());
-        DismissOutside(dialogScrim, dialogCard).Bind(panel, static p => p.CloseDialog());
+        DismissOutside(naming.Scrim, naming.Card).Bind(panel, static p => p.CloseDialog());
         save.Bind(panel, static p => p.AskToSave());
-        ok.Bind(panel, static p => p.ConfirmDialog());
-        cancel.Bind(panel, static p => p.CloseDialog());
+        naming.Ok.Bind(panel, static p => p.ConfirmDialog());
+        naming.Cancel.Bind(panel, static p => p.CloseDialog());
         scrim.SetActive(false);
-        dialogScrim.SetActive(false);
+        naming.Scrim.SetActive(false);
         return panel;
     }
 

@@ -161,25 +161,12 @@ public sealed partial class SoundRoomBuilder
 
     private OwnSoundRenameDialog RenameDialog(UiNode managers, UiNode client, OwnSoundLibrary library)
     {
-        var scrim = Box(client, "RenameSoundDialog", _look.Scrim, 0f, catchesPointer: true).Stretch();
-        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 200f));
-        var title = Label(card, "Title", "Rename", _look.DialogTitleSize, _look.Text);
-        title.Node.Top(14f, 30f, 18f, 18f);
-        var fieldBox = Box(card, "NameField", _look.Surface, 8f, catchesPointer: true).Top(56f, 40f, 18f, 18f);
-        var fieldText = Label(fieldBox, "Text", "", _look.BodySize, _look.Text);
-        fieldText.Node.Stretch(12f, 0f, 12f, 0f);
-        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = "A name", MaxLength = OwnSoundNames.MaxLength });
-        var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
-        message.Node.Top(102f, 22f, 18f, 18f);
-        var ok = TextButton(card, "Confirm", "Rename", _look.Accent, _look.TextOnColour, _look.BodySize);
-        ok.Node.Corner(new Vector2(1f, 0f), new Vector2(-18f, 16f), new Vector2(120f, 40f));
-        var cancel = TextButton(card, "Cancel", "Cancel", _look.Control, _look.Text, _look.BodySize);
-        cancel.Node.Corner(new Vector2(1f, 0f), new Vector2(-148f, 16f), new Vector2(120f, 40f));
-        var dialog = managers.AddComponent(new OwnSoundRenameDialog { library = library, dialog = scrim, title = title, nameField = field, message = message });
-        ok.Bind(dialog, static d => d.Confirm());
-        cancel.Bind(dialog, static d => d.Close());
-        DismissOutside(scrim, card).Bind(dialog, static d => d.Close());
-        scrim.SetActive(false);
+        var naming = NameDialog(client, "RenameSoundDialog", "Rename", "A name", OwnSoundNames.MaxLength, "Rename");
+        var dialog = managers.AddComponent(new OwnSoundRenameDialog { library = library, dialog = naming.Scrim, title = naming.Title, nameField = naming.Field, message = naming.Message });
+        naming.Ok.Bind(dialog, static d => d.Confirm());
+        naming.Cancel.Bind(dialog, static d => d.Close());
+        DismissOutside(naming.Scrim, naming.Card).Bind(dialog, static d => d.Close());
+        naming.Scrim.SetActive(false);
         return dialog;
     }
 
