@@ -1,7 +1,6 @@
 using System.Numerics;
 using Taleharp.Desktop.Hosting;
-using Taleharp.Desktop.Layout;
-using Taleharp.Shell;
+using Taleharp.Desktop.Tests.Layout;
 using Taleharp.Testing;
 
 namespace Taleharp.Desktop.Tests.Hosting;
@@ -45,34 +44,5 @@ public sealed class PointerHitMapTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(20)));
     }
 
-    private static HeadlessRoom Room(string state)
-    {
-        var room = new HeadlessRoom(
-            screen: s =>
-            {
-                s.Width = Width;
-                s.Height = Height;
-            },
-            look: SoundRoomLayout.Look,
-            links: SettingsLinks.ForAssets("/srv/taleharp/sounds"));
-        switch (state)
-        {
-            case "effect rows listed":
-                room.ClickNode(room.Tagged("sfxButton"));
-                room.Click("Doors");
-                break;
-            case "effect rows scrolled":
-                room.ClickNode(room.Tagged("sfxButton"));
-                room.Click("Doors");
-                room.Host.Scene.Pointer.Wheel(new Vector2(Width / 2f, Height / 3f), -3);
-                break;
-            case "volume controller closed":
-                room.Click("Volume Controller ▼");
-                room.Host.Advance(0.5);
-                break;
-        }
-
-        room.Host.RunFrame();
-        return room;
-    }
+    private static HeadlessRoom Room(string state) => DesktopRoom.InState(Width, Height, state);
 }

@@ -1,10 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Taleharp.Desktop.Hosting;
-using Taleharp.Desktop.Layout;
 using Taleharp.Desktop.Rendering;
 using Taleharp.Platform;
-using Taleharp.Shell;
 using Taleharp.Testing;
 using Rect = Taleharp.Platform.Rect;
 
@@ -65,31 +63,7 @@ public sealed class UiTreeClickableTests
         Assert.Equal(clickable, JsonDocument.Parse(line).RootElement.GetProperty("clickable").GetBoolean());
     }
 
-    private static HeadlessRoom Room(string state)
-    {
-        var room = new HeadlessRoom(
-            screen: s =>
-            {
-                s.Width = Width;
-                s.Height = Height;
-            },
-            look: SoundRoomLayout.Look,
-            links: SettingsLinks.ForAssets("/srv/taleharp/sounds"));
-        switch (state)
-        {
-            case "effect rows listed":
-                room.ClickNode(room.Tagged("sfxButton"));
-                room.Click("Doors");
-                break;
-            case "volume controller closed":
-                room.Click("Volume Controller ▼");
-                room.Host.Advance(0.5);
-                break;
-        }
-
-        room.Host.RunFrame();
-        return room;
-    }
+    private static HeadlessRoom Room(string state) => DesktopRoom.InState(Width, Height, state);
 
     private static List<(string Name, bool Clickable)> Dump(HeadlessRoom room) =>
         UiTreeWriter.Describe(room.Host.Root, Width, Height)
