@@ -31,16 +31,13 @@ public sealed class PlaylistFlows : IDisposable
         output.Flush();
         while (true)
         {
-            using (_room.Enter())
+            if (_random.Next(10) < 6)
             {
-                if (_random.Next(10) < 6)
-                {
-                    Add();
-                }
-                else
-                {
-                    Remove();
-                }
+                Add();
+            }
+            else
+            {
+                Remove();
             }
 
             // The frame ends with the save; the state is told first, so a kill during the write

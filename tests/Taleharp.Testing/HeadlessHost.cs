@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
 
@@ -20,11 +21,12 @@ public sealed class HeadlessHost : IDisposable
         Log.AddSink(LogSink);
         Android = android?.Invoke(this);
         OwnSounds = ownSounds is null ? null : new OwnSoundLibrary(ownSounds, Log);
+        OwnSoundClips = OwnSounds is null ? null : new OwnSoundClipLoader(Clips, OwnSounds);
         Services = new PlatformServices
         {
             Log = Log,
             Prefs = prefs ?? new MemoryPrefStore(),
-            Clips = OwnSounds is null ? Clips : new OwnSoundClipLoader(Clips, OwnSounds),
+            Clips = OwnSoundClips ?? (ClipLoader)Clips,
             FileChooser = fileChooser,
             Audio = Audio,
             Screen = Screen,
@@ -36,6 +38,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public PlatformLog Log { get; }
+
+    /// <summary>The loader that serves the own sounds beside the clips; none without own sounds.</summary>
+    public OwnSoundClipLoader? OwnSoundClips { get; }
 
     public MemoryLogSink LogSink { get; } = new();
 
@@ -69,6 +74,38 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<string> LogLines => LogSink.Lines;
 
     public UiNode Node(string name, UiNode? parent = null) => Scene.CreateNode(name, parent);
+
+    /// <summary>
+    /// Runs the test's code as an event the platform delivers to the scene, which is where the
+    /// system's named statics (the single <c>Instance</c>s, the media player bridge) answer; an
+    /// error reaches the test instead of the log.
+    /// </summary>
+    public T Deliver<T>(Func<T> code)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        var result = default(T)!;
+        ExceptionDispatchInfo? error = null;
+        Scene.Deliver("a test", () =>
+        {
+            try
+            {
+                result = code();
+            }
+            catch (Exception e)
+            {
+                error = ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        error?.Throw();
+        return result;
+    }
+
+    /// <inheritdoc cref="Deliver{T}(Func{T})"/>
+    public void Deliver(Action code) => Deliver(() =>
+    {
+        code();
+        return 0;
+    });
 
     /// <summary>Time passes for the voices, then one frame runs.</summary>
     public void RunFrame(double seconds = FrameSeconds)

@@ -35,7 +35,12 @@ public sealed class HeadlessRoom : IDisposable
         screen?.Invoke(Host.Screen);
         Host.Clips.DefaultSeconds = clipSeconds;
         Look = look ?? DefaultLook;
-        Room = SoundRoomBuilder.Build(Host.Scene, Look, links ?? SettingsLinks.ForAssets("/srv/taleharp/sounds"));
+        Room = SoundRoomBuilder.Build(Host.Scene, new SoundRoomOptions
+        {
+            Look = Look,
+            Links = links ?? SettingsLinks.ForAssets("/srv/taleharp/sounds"),
+            OwnSounds = Host.OwnSoundClips,
+        });
         if (start)
         {
             Start();
@@ -112,15 +117,8 @@ public sealed class HeadlessRoom : IDisposable
 
     public IEnumerable<UiNode> Nodes => Host.Root.SelfAndDescendants();
 
-    /// <summary>Runs the first frame, then checks the room again for references left unset.</summary>
-    public void Start()
-    {
-        Host.RunFrame();
-        SceneReferenceCheck.Check(Host.Root);
-    }
-
-    /// <summary>Makes the room's scene the current one, for a test that calls the system's code directly.</summary>
-    public SceneScope Enter() => Host.Scene.Enter();
+    /// <summary>Runs the first frame.</summary>
+    public void Start() => Host.RunFrame();
 
     /// <summary>Shown nodes whose own label reads the text.</summary>
     public List<UiNode> Labelled(string text) =>

@@ -122,11 +122,12 @@ public sealed class DesktopApp(DesktopOptions options)
         // Own sounds lie in the user's data folder whatever library --assets names.
         var ownFolder = new OwnSoundFolder(UserFolders.OwnSounds(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"));
         var ownSounds = new OwnSoundLibrary(ownFolder, log);
+        var ownClips = new OwnSoundClipLoader(clips, ownSounds);
         var services = new PlatformServices
         {
             Log = log,
             Prefs = prefs,
-            Clips = new OwnSoundClipLoader(clips, ownSounds),
+            Clips = ownClips,
             Audio = audio.Output,
             Screen = screen,
             Device = MachineInfo.FromThisMachine(),
@@ -136,7 +137,7 @@ public sealed class DesktopApp(DesktopOptions options)
         };
 
         var scene = new Scene(services);
-        var room = SoundRoomLayout.Build(scene, assets);
+        var room = SoundRoomLayout.Build(scene, assets, ownClips);
         if (prefsNotice is not null)
         {
             room.Notify(prefsNotice);
@@ -161,7 +162,7 @@ public sealed class DesktopApp(DesktopOptions options)
         Tooltips.Build(scene.Root);
         room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
         using var events = X11InputEvents.Open(windowId, log);
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(android, audio, relay, log, () => notices.Watch(prefs)), log, events, timings);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () => notices.Watch(prefs)), log, events, timings);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

@@ -116,7 +116,8 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
 
         var paths = Raylib.GetDroppedFiles();
         log.Write($"Dropped {paths.Length} file(s) on the window");
-        scene.Services.Drops.Deliver(paths);
+        // As every other event: an error in a drop's handler ends that handler, not the frame loop.
+        scene.Deliver("a file drop", () => scene.Services.Drops.Deliver(paths));
         return true;
     }
 

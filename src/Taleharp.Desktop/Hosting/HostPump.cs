@@ -8,11 +8,12 @@ namespace Taleharp.Desktop.Hosting;
 /// runtime's pending work, watches the audio output and writes the lines the decoders and the
 /// helper programs left for the log; then what the host watches besides (<paramref name="watch"/>).
 /// </summary>
-public sealed class HostPump(EmulatedAndroidRuntime android, DesktopAudio audio, LogRelay relay, PlatformLog log, Action? watch = null)
+public sealed class HostPump(Scene scene, EmulatedAndroidRuntime android, DesktopAudio audio, LogRelay relay, PlatformLog log, Action? watch = null)
 {
     public void Pump()
     {
-        android.Pump();
+        // The listeners it calls are the scene's code, delivered as the scene's events are.
+        scene.Deliver("the Android runtime's callbacks", android.Pump);
         audio.FlushLog(log);
         audio.Watch();
         relay.Flush(log);

@@ -1,4 +1,5 @@
 using Taleharp.Desktop.Rendering;
+using Taleharp.OwnSounds;
 using Taleharp.Platform;
 using Taleharp.Shell;
 
@@ -77,12 +78,14 @@ public static class SoundRoomLayout
     };
 
     /// <summary>The sound room in the desktop's look, its settings page linking to the credits in the sound library.</summary>
-    public static SoundRoom Build(Scene scene, string assetsFolder)
-    {
-        var room = SoundRoomBuilder.Build(scene, Look, SettingsLinks.ForAssets(assetsFolder));
+    public static SoundRoom Build(Scene scene, string assetsFolder, OwnSoundClipLoader ownClips) =>
+        SoundRoomBuilder.Build(scene, new SoundRoomOptions
+        {
+            Look = Look,
+            Links = SettingsLinks.ForAssets(assetsFolder),
 
-        // Each run its own one-shot timing; the room's fixed seed is for hosts that repeat runs.
-        room.Extras.OneShots.Random = new Random();
-        return room;
-    }
+            // Each run its own one-shot timing; the room's fixed seed is for hosts that repeat runs.
+            OneShotRandom = new Random(),
+            OwnSounds = ownClips,
+        });
 }

@@ -29,9 +29,9 @@ public sealed class Tooltips : Component
         ["Pause"] = "Pause",
     }.ToFrozenDictionary();
 
-    public UiNode box = null!;
+    public required UiNode box;
 
-    public TextLabel label = null!;
+    public required TextLabel label;
 
     private UiNode? _control;
     private double _resting;

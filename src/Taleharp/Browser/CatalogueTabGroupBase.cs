@@ -12,7 +12,7 @@ public abstract class CatalogueTabGroupBase<TButton> : SoundTabGroupBase<TButton
     where TButton : SoundTabButtonBase<TButton>
 {
     /// <summary>The row template; it must not sit under <see cref="SoundTabGroupBase{TButton}._content"/>, which every refill empties.</summary>
-    public SoundListing _soundListing = null!;
+    public required SoundListing _soundListing;
 
     /// <summary>The names for the "My sounds" tab, the user's own sounds of this category; none where the room has no own sounds.</summary>
     public Func<List<string>>? ownSounds;

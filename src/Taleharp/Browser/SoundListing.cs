@@ -10,13 +10,13 @@ namespace Taleharp.Browser;
 /// </summary>
 public sealed partial class SoundListing : Component
 {
-    public TextLabel _text = null!;
-    public Image _soundIcon = null!;
-    public Picture atmoIcon = null!;
-    public Picture sfxIcon = null!;
-    public Picture musicIcon = null!;
-    public UiNode removeButton = null!;
-    public UiNode moreButton = null!;
+    public required TextLabel _text;
+    public required Image _soundIcon;
+    public required Picture atmoIcon;
+    public required Picture sfxIcon;
+    public required Picture musicIcon;
+    public required UiNode removeButton;
+    public required UiNode moreButton;
 
     /// <summary>None until the row is filled.</summary>
     private string? _soundType;

@@ -10,6 +10,8 @@ namespace Taleharp.Browser;
 public abstract class SoundTabButtonBase<TButton> : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
     where TButton : SoundTabButtonBase<TButton>
 {
+    // Both found before the first frame, so never set from outside.
+
     /// <summary>The image on the tab's own node; its colour shows idle, hover and selected.</summary>
     public Image background = null!;
 

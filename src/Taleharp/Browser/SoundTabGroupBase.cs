@@ -21,7 +21,7 @@ public abstract class SoundTabGroupBase<TButton> : Component
     public TButton? selectedTab;
 
     /// <summary>Where the rows are placed; every selection destroys all of its children.</summary>
-    public UiNode _content = null!;
+    public required UiNode _content;
 
     /// <summary>The concrete group's own active colour field, as the layout set it.</summary>
     protected abstract Colour ActiveColour { get; }

@@ -5,9 +5,9 @@ namespace Taleharp.Browser;
 /// <summary>A category tab; its node's tag says which category it stands for.</summary>
 public sealed class TabButton : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public TabGroup tabGroup = null!;
+    public required TabGroup tabGroup;
 
-    /// <summary>The image on the tab's own node.</summary>
+    /// <summary>The image on the tab's own node, found before the first frame.</summary>
     public Image background = null!;
 
     public void OnPointerClick() => tabGroup.OnTabSelected(this);

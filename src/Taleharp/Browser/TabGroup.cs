@@ -23,20 +23,20 @@ public sealed class TabGroup : Component
     public Colour sfxActiveColour;
     public Colour musicActiveColour;
     public Colour favouritesActiveColour;
-    public TextLabel atmoText = null!;
-    public TextLabel sfxText = null!;
-    public TextLabel musicText = null!;
-    public TextLabel favouritesText = null!;
+    public required TextLabel atmoText;
+    public required TextLabel sfxText;
+    public required TextLabel musicText;
+    public required TextLabel favouritesText;
 
     /// <summary>The last tab tapped; none until the first tap, never cleared after it.</summary>
     public TabButton? selectedTab;
 
     /// <summary>Of these, only the one at the selected tab's position among its siblings is shown.</summary>
     public List<UiNode> objectsToSwap = [];
-    public UiNode atmoContentView = null!;
-    public UiNode sfxContentView = null!;
-    public UiNode musicContentView = null!;
-    public UiNode favouriteContentView = null!;
+    public required UiNode atmoContentView;
+    public required UiNode sfxContentView;
+    public required UiNode musicContentView;
+    public required UiNode favouriteContentView;
 
     public void Subscribe(TabButton button)
     {

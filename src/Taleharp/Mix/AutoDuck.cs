@@ -16,9 +16,9 @@ public sealed class AutoDuck : Component
 
     private const double FrameSeconds = 1.0 / 60.0;
 
-    public SoundChannel effects = null!;
-    public SoundChannel music = null!;
-    public SoundChannel atmosphere = null!;
+    public required SoundChannel effects;
+    public required SoundChannel music;
+    public required SoundChannel atmosphere;
 
     /// <summary>One-shots that count as effects; none where the room has no one-shot player.</summary>
     public OneShotPlayer? oneShots;

@@ -9,9 +9,9 @@ namespace Taleharp.Mix;
 /// </summary>
 public sealed class AutoDuckSwitch : Component
 {
-    public AutoDuck duck = null!;
+    public required AutoDuck duck;
 
-    public TextLabel label = null!;
+    public required TextLabel label;
 
     public Colour onColour;
 

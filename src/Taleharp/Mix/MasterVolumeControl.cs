@@ -13,9 +13,9 @@ public sealed class MasterVolumeControl : Component
 {
     public const string Key = "Taleharp.MasterVolume";
 
-    public Slider slider = null!;
+    public required Slider slider;
 
-    public TextLabel muteLabel = null!;
+    public required TextLabel muteLabel;
 
     private bool _storePending;
 

@@ -18,20 +18,20 @@ public sealed class OneShotControl : Component
     /// <summary>Letters a line needs to name one armed one-shot usefully; below it the indicator only counts them.</summary>
     private const int NameRoom = 12;
 
-    public OneShotPlayer oneShots = null!;
+    public required OneShotPlayer oneShots;
 
-    public OneShotEditor editor = null!;
+    public required OneShotEditor editor;
 
-    public SoundChannel effects = null!;
+    public required SoundChannel effects;
 
-    public Slider effectVolume = null!;
+    public required Slider effectVolume;
 
-    public TextLabel buttonLabel = null!;
+    public required TextLabel buttonLabel;
 
-    public TextLabel indicator = null!;
+    public required TextLabel indicator;
 
     /// <summary>Takes clicks on the indicator only while something is armed; else they reach the title strip below it.</summary>
-    public Button indicatorButton = null!;
+    public required Button indicatorButton;
 
     private bool _askedWithoutEffect;
 

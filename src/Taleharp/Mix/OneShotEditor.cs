@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Taleharp.Platform;
 using static Taleharp.Shell.RoomNodes;
@@ -13,30 +14,30 @@ namespace Taleharp.Mix;
 /// </summary>
 public sealed class OneShotEditor : Component
 {
-    public OneShotPlayer oneShots = null!;
+    public required OneShotPlayer oneShots;
 
     /// <summary>The panel's own layer, shown while it is open.</summary>
-    public UiNode panel = null!;
+    public required UiNode panel;
 
-    public TextLabel title = null!;
+    public required TextLabel title;
 
-    public TextField minInterval = null!;
+    public required TextField minInterval;
 
-    public TextField maxInterval = null!;
+    public required TextField maxInterval;
 
-    public TextField minVolume = null!;
+    public required TextField minVolume;
 
-    public TextField maxVolume = null!;
+    public required TextField maxVolume;
 
-    public TextLabel message = null!;
+    public required TextLabel message;
 
-    public TextLabel armLabel = null!;
+    public required TextLabel armLabel;
 
-    public UiNode stopButton = null!;
+    public required UiNode stopButton;
 
-    public UiNode listContent = null!;
+    public required UiNode listContent;
 
-    public OneShotListLook look = null!;
+    public required OneShotListLook look;
 
     private readonly List<(OneShotSettings Settings, TextLabel Next)> _rows = [];
     private string? _sound;
@@ -213,9 +214,9 @@ public sealed class OneShotEditor : Component
     private static string NextText(ArmedOneShot a) =>
         $"every {Seconds(a.Settings.MinIntervalSeconds)}–{Seconds(a.Settings.MaxIntervalSeconds)} s · {Percent(a.Settings.MinVolume)}–{Percent(a.Settings.MaxVolume)} % · next in {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s";
 
-    private bool TryRead(out OneShotSettings settings, out string problem)
+    private bool TryRead([NotNullWhen(true)] out OneShotSettings? settings, out string problem)
     {
-        settings = null!;
+        settings = null;
         if (!TryNumber(minInterval.Text, out var shortest) || !TryNumber(maxInterval.Text, out var longest)
             || shortest < OneShotSettings.ShortestInterval || longest > OneShotSettings.LongestInterval || shortest > longest)
         {

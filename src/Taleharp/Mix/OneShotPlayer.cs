@@ -19,7 +19,7 @@ public sealed class OneShotPlayer : Component
     private readonly HashSet<string> _missingSaid = new(StringComparer.Ordinal);
 
     /// <summary>Where the waits, volumes and places come from; given by whoever builds the room, seeded in tests.</summary>
-    public Random Random { get; set; } = null!;
+    public required Random Random { get; init; }
 
     /// <summary>Scales every firing, so the effect slider governs one-shots too.</summary>
     public float ChannelVolume { get; set; } = 1f;

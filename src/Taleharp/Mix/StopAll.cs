@@ -12,7 +12,7 @@ namespace Taleharp.Mix;
 /// </summary>
 public sealed class StopAll : Component
 {
-    public AudioManager audioManager = null!;
+    public required AudioManager audioManager;
 
     public AutoDuck? duck;
 

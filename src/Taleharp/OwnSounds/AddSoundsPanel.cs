@@ -10,11 +10,11 @@ namespace Taleharp.OwnSounds;
 /// </summary>
 public sealed class AddSoundsPanel : Component
 {
-    public UiNode panel = null!;
-    public TextLabel pendingLabel = null!;
-    public TextField pathField = null!;
-    public TextLabel message = null!;
-    public OwnSoundImporter importer = null!;
+    public required UiNode panel;
+    public required TextLabel pendingLabel;
+    public required TextField pathField;
+    public required TextLabel message;
+    public required OwnSoundImporter importer;
 
     private readonly List<string> _pending = [];
     private IFileChoice? _choice;

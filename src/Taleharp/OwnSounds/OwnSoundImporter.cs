@@ -14,10 +14,10 @@ public sealed class OwnSoundImporter : Component
     /// <summary>How long a refusal or a result stays in the room's notice line.</summary>
     public const double MessageSeconds = 20.0;
 
-    public OwnSoundLibrary library = null!;
+    public required OwnSoundLibrary library;
 
     /// <summary>The import panel's line for what the importer does.</summary>
-    public TextLabel status = null!;
+    public required TextLabel status;
 
     private readonly Queue<(string Path, string SoundType)> _waiting = new();
     private IOwnSoundImport? _job;

@@ -5,11 +5,11 @@ namespace Taleharp.OwnSounds;
 /// <summary>Asks for a new name of an own sound; a refused name says why and the dialog stays.</summary>
 public sealed class OwnSoundRenameDialog : Component
 {
-    public OwnSoundLibrary library = null!;
-    public UiNode dialog = null!;
-    public TextLabel title = null!;
-    public TextField nameField = null!;
-    public TextLabel message = null!;
+    public required OwnSoundLibrary library;
+    public required UiNode dialog;
+    public required TextLabel title;
+    public required TextField nameField;
+    public required TextLabel message;
 
     private (string SoundType, string Name)? _renaming;
 

@@ -13,8 +13,8 @@ namespace Taleharp.OwnSounds;
 /// </summary>
 public sealed class OwnSoundRenames : Component
 {
-    public OwnSoundLibrary library = null!;
-    public SceneMixer mixer = null!;
+    public required OwnSoundLibrary library;
+    public required SceneMixer mixer;
 
     /// <summary>The armed one-shots, which fire by name; none where the room has no one-shot player.</summary>
     public OneShotPlayer? oneShots;

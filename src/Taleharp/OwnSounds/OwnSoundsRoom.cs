@@ -1,3 +1,5 @@
+using Taleharp.Platform;
+
 namespace Taleharp.OwnSounds;
 
 /// <summary>The room's parts for the user's own sounds, as built.</summary>
@@ -10,4 +12,7 @@ public sealed class OwnSoundsRoom
     public required AddSoundsPanel AddPanel { get; init; }
 
     public required OwnSoundRenameDialog Rename { get; init; }
+
+    /// <summary>The panels Esc closes, with what closes each.</summary>
+    public required IReadOnlyList<(UiNode Panel, Action Close)> Panels { get; init; }
 }

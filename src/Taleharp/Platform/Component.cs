@@ -10,8 +10,17 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    /// <summary>The node the component sits on. Set when it is added to a node.</summary>
-    public UiNode Node { get; internal set; } = null!;
+    private UiNode? _node;
+
+    /// <summary>The node the component sits on; there is none before it is added to one.</summary>
+    public UiNode Node
+    {
+        get => _node ?? throw new InvalidOperationException($"{GetType().Name} is on no node yet.");
+        internal set => _node = value;
+    }
+
+    /// <summary>Whether the component has been added to a node.</summary>
+    public bool IsOnNode => _node is not null;
 
     public ComponentStage Stage { get; internal set; } = ComponentStage.Detached;
 
@@ -32,11 +41,11 @@ public abstract class Component
 
             var before = IsActiveAndEnabled;
             _enabled = value;
-            Node?.Scene?.OnComponentEnabledChanged(this, before);
+            _node?.Scene?.OnComponentEnabledChanged(this, before);
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && IsAlive && Node is { ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => _enabled && IsAlive && _node is { ActiveInHierarchy: true };
 
     /// <summary>The scene the component lives in. Only valid while it is alive.</summary>
     protected Scene Scene => Node.Scene ?? throw new InvalidOperationException($"{GetType().Name} on \"{Node.Name}\" is not in a scene.");
@@ -111,7 +120,7 @@ public abstract class Component
     internal Component CloneShallow()
     {
         var clone = (Component)MemberwiseClone();
-        clone.Node = null!;
+        clone._node = null;
         clone.Stage = ComponentStage.Detached;
         clone.StartPending = false;
         return clone;

@@ -64,7 +64,7 @@ public sealed class KeyboardInput
             if (keys is Component { IsActiveAndEnabled: true } handler)
             {
                 var used = false;
-                _scene.Deliver($"key {key.Key} on \"{handler.Node?.Name}\"", () => used = keys.OnKey(key));
+                _scene.Deliver($"key {key.Key} on \"{handler.Node.Name}\"", () => used = keys.OnKey(key));
                 if (used)
                 {
                     return true;

@@ -7,15 +7,16 @@ namespace Taleharp.Platform;
 /// ends that call only; it is written to the log and the scene goes on.
 /// </summary>
 /// <remarks>
-/// While the scene runs a hook or a handler it is the <see cref="Current"/> scene of its thread,
-/// which is how the system's named single instances and the media player bridge find their own
-/// scene. Two scenes in one process, even on one thread, never see each other's.
+/// Components get what they need from whoever builds them. The few static entry points that the
+/// product's design names (the single <c>Instance</c>s, the media player bridge, the safe-area
+/// event) forward to <see cref="Running"/>, the scene that is delivering a hook or a handler on
+/// this thread, so two scenes in one process, even on one thread, never see each other's.
 /// </remarks>
 public sealed partial class Scene
 {
-    // The scene whose code runs on this thread now; set only inside Enter scopes.
+    // The scene delivering a hook or a handler on this thread; read only by the named statics.
     [ThreadStatic]
-    private static Scene? t_current;
+    private static Scene? t_running;
 
     private readonly List<Component> _components = [];
     private readonly List<UiNode> _pendingDestruction = [];
@@ -33,15 +34,12 @@ public sealed partial class Scene
         Pointer = new PointerInput(this);
     }
 
-    /// <summary>The scene running a hook, handler or <see cref="Enter"/> scope on this thread; none outside them.</summary>
-    public static Scene? Current => t_current;
-
     public bool IsClosed { get; private set; }
 
     public PlatformServices Services { get; }
 
-    /// <summary>Single objects that belong to this scene alone (named single instances, the media player registry).</summary>
-    public SceneLocals Locals { get; } = new();
+    /// <summary>The named single objects of this scene (its <c>Instance</c>s, the media player bridge).</summary>
+    public SingleInstances Singles { get; } = new();
 
     /// <summary>Covers the whole screen; every live node is below it.</summary>
     public UiNode Root { get; }
@@ -59,18 +57,6 @@ public sealed partial class Scene
     /// <summary>Grows whenever a node is added, removed, shown or hidden; lets a host skip work while nothing changed.</summary>
     public long StructureVersion { get; private set; }
 
-    /// <summary>
-    /// Makes this the <see cref="Current"/> scene of the calling thread until the scope is
-    /// disposed; scopes nest. The scene enters itself for every hook and handler it runs; a host
-    /// or a test enters it to call the system's code directly.
-    /// </summary>
-    public SceneScope Enter()
-    {
-        var previous = t_current;
-        t_current = this;
-        return new SceneScope(previous);
-    }
-
     /// <summary>Ends the screen: every node is destroyed, so its components count as absent from now on.</summary>
     public void Close()
     {
@@ -79,14 +65,16 @@ public sealed partial class Scene
             return;
         }
 
-        using var scope = Enter();
-        foreach (var child in Root.Children.ToArray())
+        RunAsRunning(() =>
         {
-            DestroyNow(child);
-        }
+            foreach (var child in Root.Children.ToArray())
+            {
+                DestroyNow(child);
+            }
 
-        FlushDestructions();
-        Services.Prefs.Commit();
+            FlushDestructions();
+            Services.Prefs.Commit();
+        });
         IsClosed = true;
     }
 
@@ -132,19 +120,36 @@ public sealed partial class Scene
     /// <summary>Runs an event handler the way the platform does: an error is logged and ends only that handler.</summary>
     public void Deliver(string what, Action handler)
     {
-        using var scope = Enter();
+        RunAsRunning(() =>
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Services.Log.Write($"{e.GetType().Name} in {what}: {e.Message}");
+            }
+        });
+    }
+
+    /// <summary>The scene delivering a hook or a handler on this thread; none outside them.</summary>
+    internal static Scene? Running => t_running;
+
+    private void RunAsRunning(Action action)
+    {
+        var previous = t_running;
+        t_running = this;
         try
         {
-            handler();
+            action();
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        finally
         {
-            Services.Log.Write($"{e.GetType().Name} in {what}: {e.Message}");
+            t_running = previous;
         }
     }
 
-    internal static void Leave(Scene? previous) => t_current = previous;
-
     private void Guard(Component c, string hook, Action call) =>
-        Deliver($"{c.GetType().Name}.{hook} on \"{c.Node?.Name}\"", call);
+        Deliver($"{c.GetType().Name}.{hook} on \"{(c.IsOnNode ? c.Node.Name : "")}\"", call);
 }

@@ -261,7 +261,7 @@ public sealed class UiNode
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (component.Node is not null)
+        if (component.IsOnNode)
         {
             throw new InvalidOperationException($"{component.GetType().Name} already sits on node \"{component.Node.Name}\".");
         }

@@ -11,22 +11,24 @@ namespace Taleharp.Playback;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    public SoundChannel atmoPlayer = null!;
-    public SoundChannel sfxPlayer = null!;
-    public SoundChannel musicPlayer = null!;
-    public Slider atmoVolumeSlider = null!;
-    public Slider sfxVolumeSlider = null!;
-    public Slider musicVolumeSlider = null!;
-    public Button atmoPlayButton = null!;
-    public Button sfxPlayButton = null!;
-    public Button musicPlayButton = null!;
-    public Button atmoPauseButton = null!;
-    public Button sfxPauseButton = null!;
-    public Button musicPauseButton = null!;
+    public required SoundChannel atmoPlayer;
+    public required SoundChannel sfxPlayer;
+    public required SoundChannel musicPlayer;
+    public required Slider atmoVolumeSlider;
+    public required Slider sfxVolumeSlider;
+    public required Slider musicVolumeSlider;
+    public required Button atmoPlayButton;
+    public required Button sfxPlayButton;
+    public required Button musicPlayButton;
+    public required Button atmoPauseButton;
+    public required Button sfxPauseButton;
+    public required Button musicPauseButton;
+
+    /// <summary>Keeps a copy of each channel's sound ready for the background; found before the first frame.</summary>
     public CurrentClipManager? curClipManager;
 
     /// <summary>The single live instance; set at creation so that others can reach the channels before the first frame.</summary>
-    public static AudioManager? Instance => Scene.Current?.Locals.Get<AudioManager>();
+    public static AudioManager? Instance => Scene.Running?.Singles.Find<AudioManager>();
 
     /// <summary>Plays a catalogue sound on its category's channel; an unknown type (capitals count) does nothing.</summary>
     public void playSound(string soundType, string soundName)
@@ -92,13 +94,11 @@ public sealed class AudioManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } && Instance != this)
+        // The first one stays the single instance; a second destroys its own node.
+        if (!Scene.Singles.TryClaim(this))
         {
             Node.Destroy(immediately: true);
-            return;
         }
-
-        Scene.Locals.Set(this);
     }
 
     protected override void OnStart()

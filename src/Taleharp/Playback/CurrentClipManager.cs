@@ -13,9 +13,15 @@ namespace Taleharp.Playback;
 /// </summary>
 public sealed class CurrentClipManager : Component
 {
+    /// <summary>The scene's bridge to the background players.</summary>
+    public required MediaPlayerBridge mediaPlayer;
+
+
     private string CurrAtmoSound = "";
     private string CurrMusicSound = "";
     private string CurrSfxSound = "";
+
+    // The audio manager's channels, taken from its single instance before the first frame.
     private SoundChannel AtmoPlayer = null!;
     private SoundChannel MusicPlayer = null!;
     private SoundChannel SFXPlayer = null!;
@@ -123,44 +129,44 @@ public sealed class CurrentClipManager : Component
         }
     }
 
-    private static void HandOver(int id, SoundChannel channel, float position, bool looping)
+    private void HandOver(int id, SoundChannel channel, float position, bool looping)
     {
         if (id == -1)
         {
             return;
         }
 
-        AMediaPlayer.play(id);
-        AMediaPlayer.setLooping(id, looping);
-        AMediaPlayer.setPlayInBackground(id, true);
+        mediaPlayer.play(id);
+        mediaPlayer.setLooping(id, looping);
+        mediaPlayer.setPlayInBackground(id, true);
         // A levelled clip of the user's own sounds as loud in the background as on its channel.
-        AMediaPlayer.setVolume(id, Math.Min(1f, channel.Volume * channel.ClipGain), -1f);
-        AMediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
+        mediaPlayer.setVolume(id, Math.Min(1f, channel.Volume * channel.ClipGain), -1f);
+        mediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
     }
 
-    private static void TakeBack(int id, SoundChannel channel)
+    private void TakeBack(int id, SoundChannel channel)
     {
         if (id == -1)
         {
             return;
         }
 
-        var position = AMediaPlayer.getCurrentPosition(id);
-        AMediaPlayer.pause(id);
+        var position = mediaPlayer.getCurrentPosition(id);
+        mediaPlayer.pause(id);
         channel.Time = position / 1000f;
     }
 
-    private static void Reload(ref int id, string path, bool loadAsync, bool inDataFolder)
+    private void Reload(ref int id, string path, bool loadAsync, bool inDataFolder)
     {
         if (id != -1)
         {
-            AMediaPlayer.release(id);
+            mediaPlayer.release(id);
 
             // Should the load fail, the channel holds no player rather than a released number.
             id = -1;
         }
 
-        id = AMediaPlayer.load(path, inDataFolder, loadAsync, null, true);
+        id = mediaPlayer.load(path, inDataFolder, loadAsync, null, true);
     }
 
     private void HandOverAll()
@@ -221,14 +227,14 @@ public sealed class CurrentClipManager : Component
     /// </summary>
     private void TakeBackEffect()
     {
-        if (!AMediaPlayer.isPlaying(SfxID))
+        if (!mediaPlayer.isPlaying(SfxID))
         {
             SFXPlayer.Stop();
             return;
         }
 
-        var position = AMediaPlayer.getCurrentPosition(SfxID);
-        AMediaPlayer.pause(SfxID);
+        var position = mediaPlayer.getCurrentPosition(SfxID);
+        mediaPlayer.pause(SfxID);
         SFXPlayer.Time = position / 1000f;
     }
 

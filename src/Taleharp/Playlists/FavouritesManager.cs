@@ -27,8 +27,8 @@ public sealed class FavouritesManager : Component
     public string[] favouriteMusicSounds = [];
     public string[] favouriteSfxSounds = [];
     public string? activePlaylist;
-    public SoundListing _soundListing = null!;
-    public UiNode _favouriteContent = null!;
+    public required SoundListing _soundListing;
+    public required UiNode _favouriteContent;
     public string? selectedSound;
     public string? selectedSoundType;
 
@@ -39,7 +39,7 @@ public sealed class FavouritesManager : Component
     private UiNode? _lastRow;
 
     /// <summary>The live manager, through which rows and tab groups reach the playlists.</summary>
-    public static FavouritesManager? Instance => Scene.Current?.Locals.Get<FavouritesManager>();
+    public static FavouritesManager? Instance => Scene.Running?.Singles.Find<FavouritesManager>();
 
     public List<string> LoadFavouriteSoundsAtmo(string playlistName) => Load(playlistName, SoundType.Atmosphere, NoAtmospheres);
 
@@ -110,13 +110,11 @@ public sealed class FavouritesManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } && Instance != this)
+        // The first one stays the single instance; a second destroys its own node.
+        if (!Scene.Singles.TryClaim(this))
         {
             Node.Destroy(immediately: true);
-            return;
         }
-
-        Scene.Locals.Set(this);
     }
 
     private List<string> Load(string playlistName, string soundType, string placeholder)

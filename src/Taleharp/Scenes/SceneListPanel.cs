@@ -11,24 +11,24 @@ namespace Taleharp.Scenes;
 /// </summary>
 public sealed class SceneListPanel : Component
 {
-    public SceneMixer mixer = null!;
+    public required SceneMixer mixer;
 
     /// <summary>The list's own layer, shown while the list is open.</summary>
-    public UiNode panel = null!;
+    public required UiNode panel;
 
-    public UiNode listContent = null!;
+    public required UiNode listContent;
 
-    public TextLabel listMessage = null!;
+    public required TextLabel listMessage;
 
-    public UiNode dialog = null!;
+    public required UiNode dialog;
 
-    public TextLabel dialogTitle = null!;
+    public required TextLabel dialogTitle;
 
-    public TextField nameField = null!;
+    public required TextField nameField;
 
-    public TextLabel dialogMessage = null!;
+    public required TextLabel dialogMessage;
 
-    public SceneListLook look = null!;
+    public required SceneListLook look;
 
     private string? _renaming;
     private string? _deleteAsked;

@@ -19,7 +19,7 @@ public sealed class SceneMixer : Component
 {
     public const double CrossfadeSeconds = 0.5;
 
-    public AudioManager audio = null!;
+    public required AudioManager audio;
 
     public AutoDuck? duck;
 

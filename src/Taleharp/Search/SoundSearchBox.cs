@@ -12,21 +12,21 @@ namespace Taleharp.Search;
 /// </summary>
 public sealed class SoundSearchBox : Component
 {
-    public TextField field = null!;
+    public required TextField field;
 
     /// <summary>The node that holds the results; shown only while searching.</summary>
-    public UiNode resultsView = null!;
+    public required UiNode resultsView;
 
-    public UiNode resultsContent = null!;
+    public required UiNode resultsContent;
 
-    public ScrollView resultsScroll = null!;
+    public required ScrollView resultsScroll;
 
-    public SoundListing rowTemplate = null!;
+    public required SoundListing rowTemplate;
 
     /// <summary>The views a search stands in front of: hidden while it shows, put back as they were after.</summary>
     public List<UiNode> views = [];
 
-    public TabGroup categories = null!;
+    public required TabGroup categories;
 
     /// <summary>Takes the keyboard's place in the results when Enter leaves the field.</summary>
     public RowCursor? cursor;

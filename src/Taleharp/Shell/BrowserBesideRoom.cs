@@ -15,9 +15,9 @@ public sealed class BrowserBesideRoom : Component
 
     public float besideMinWidth;
 
-    public UiNode browser = null!;
+    public required UiNode browser;
 
-    public UiNode roomPanel = null!;
+    public required UiNode roomPanel;
 
     public float share;
 

@@ -5,9 +5,9 @@ namespace Taleharp.Shell;
 /// <summary>Shows, every frame, the name of what a channel holds, dimmed while it does not sound.</summary>
 public sealed class ChannelNowPlaying : Component
 {
-    public SoundChannel channel = null!;
+    public required SoundChannel channel;
 
-    public TextLabel label = null!;
+    public required TextLabel label;
 
     public Colour soundingColour;
 

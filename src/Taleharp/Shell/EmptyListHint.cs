@@ -5,9 +5,9 @@ namespace Taleharp.Shell;
 /// <summary>Shows a hint in place of a list while the list has no rows.</summary>
 public sealed class EmptyListHint : Component
 {
-    public UiNode content = null!;
+    public required UiNode content;
 
-    public UiNode hint = null!;
+    public required UiNode hint;
 
     /// <summary>A text for the empty list in place of the hint's own, while it gives one (say, for an empty "My sounds").</summary>
     public Func<string?>? otherText;

@@ -9,11 +9,11 @@ namespace Taleharp.Shell;
 /// </summary>
 public sealed class FirstViewTab : Component
 {
-    public Func<bool> anySelected = null!;
+    public required Func<bool> anySelected;
 
-    public Image background = null!;
+    public required Image background;
 
-    public TextLabel label = null!;
+    public required TextLabel label;
 
     public Colour activeColour;
 

@@ -9,7 +9,7 @@ namespace Taleharp.Shell;
 /// </summary>
 public sealed class FitGridRows : Component
 {
-    public GridLayout grid = null!;
+    public required GridLayout grid;
 
     public float tallest = 42f;
 

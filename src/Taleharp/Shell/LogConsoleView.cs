@@ -5,7 +5,7 @@ namespace Taleharp.Shell;
 /// <summary>Fills the console's label with as many of the latest log lines as fit, while the console is shown.</summary>
 public sealed class LogConsoleView : Component
 {
-    public TextLabel label = null!;
+    public required TextLabel label;
 
     private long _shown = -1;
     private float _height;

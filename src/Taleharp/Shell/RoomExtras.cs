@@ -30,4 +30,6 @@ public sealed class RoomExtras
     public required SceneListPanel Scenes { get; init; }
 
     public required Platform.UiNode HelpPanel { get; init; }
+
+    public required OwnSounds.OwnSoundsRoom? OwnSounds { get; init; }
 }

@@ -14,15 +14,17 @@ namespace Taleharp.Shell;
 /// </summary>
 public sealed class RoomShortcuts : Component, IKeyHandler
 {
-    public AudioManager audio = null!;
+    public required AudioManager audio;
 
-    public SoundSearchBox search = null!;
+    public required SoundSearchBox search;
 
-    public MasterVolumeControl master = null!;
+    public required MasterVolumeControl master;
 
-    public UiNode helpPanel = null!;
+    public required UiNode helpPanel;
 
-    public RowCursor rows = null!;
+    public required RowCursor rows;
+
+    public required UIManagerSoundRoom ui;
 
     /// <summary>The panels Esc closes, lowest first; each with what closes it as its own close button does.</summary>
     public List<(UiNode Panel, Action Close)> panels = [];
@@ -96,8 +98,7 @@ public sealed class RoomShortcuts : Component, IKeyHandler
 
         // Then the system's menus and pages drawn over the room, the one on top first; the room
         // panel beside the list waits until the search is cleared.
-        var ui = UIManagerSoundRoom.Instance;
-        if (ui is not null && OverlayOpen(ui) && ui.CloseTopmostPanel())
+        if (OverlayOpen() && ui.CloseTopmostPanel())
         {
             return;
         }
@@ -108,7 +109,7 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             return;
         }
 
-        if (ui?.CloseTopmostPanel() == true)
+        if (ui.CloseTopmostPanel())
         {
             return;
         }
@@ -116,10 +117,8 @@ public sealed class RoomShortcuts : Component, IKeyHandler
         stopAll();
     }
 
-    private bool OverlayOpen(UIManagerSoundRoom ui) =>
-        ui.playlistMenu.ActiveInHierarchy
-        || ui.debugConsole.ActiveInHierarchy
-        || Scene.FindComponent<SettingsPage>() is { Node.ActiveInHierarchy: true };
+    private bool OverlayOpen() =>
+        ui.playlistMenu.ActiveInHierarchy || ui.debugConsole.ActiveInHierarchy || ui.settingsPage.ActiveInHierarchy;
 
     // What Space paused it resumes.
     private void PauseOrResume()

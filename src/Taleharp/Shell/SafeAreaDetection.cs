@@ -15,8 +15,8 @@ public sealed class SafeAreaDetection : Component
     /// </summary>
     public static event SafeAreaChanged? OnSafeAreaChanged
     {
-        add => Subscribers(Scene.Current).Changed += value;
-        remove => Subscribers(Scene.Current).Changed -= value;
+        add => Subscribers(Scene.Running).Changed += value;
+        remove => Subscribers(Scene.Running).Changed -= value;
     }
 
     protected override void OnCreate() => _safeArea = Services.Screen.SafeArea;
@@ -36,5 +36,5 @@ public sealed class SafeAreaDetection : Component
 
     private static SafeAreaSubscribers Subscribers(Scene? scene) =>
         (scene ?? throw new InvalidOperationException("The safe-area event is subscribed outside a scene."))
-        .Locals.GetOrAdd(static () => new SafeAreaSubscribers());
+        .Singles.GetOrCreate(static () => new SafeAreaSubscribers());
 }

@@ -20,8 +20,27 @@ public sealed partial class SoundRoomBuilder
     private BrowserParts Browser(UiNode client, SoundListing template)
     {
         var browser = Node(client, "Browser").Band(0f, _look.BrowserShare, _look.ClosedStrip + 6f, _look.TopBarHeight + 8f, _look.Margin, _look.Margin / 2f);
-        var tabsRow = Node(browser, "CategoryTabs").Top(0f, 48f);
-        var views = Node(browser, "Views").Band(0f, 1f, 0f, 56f);
+        // The search field lies above the category tabs.
+        var tabsRow = Node(browser, "CategoryTabs").Top(_look.SearchHeight + 8f, 48f);
+        var views = Node(browser, "Views").Band(0f, 1f, 0f, 56f + _look.SearchHeight + 8f);
+        var categories = Categories;
+        var labels = new TextLabel[4];
+        var viewNodes = new UiNode[4];
+        var tabs = new UiNode[4];
+        for (var i = 0; i < categories.Length; i++)
+        {
+            var (tag, text, _, _, colour) = categories[i];
+            var first = i == 0;
+            tabs[i] = Box(tabsRow, text + "Tab", first ? colour : _look.TabIdle, 10f, catchesPointer: true)
+                .Band(i / 4f, (i + 1) / 4f, 0f, 0f, i == 0 ? 0f : 4f, i == 3 ? 0f : 4f);
+            tabs[i].Tag = tag;
+
+            // Before the first tap the atmospheres are shown, their tab drawn as the selected one.
+            labels[i] = Label(tabs[i], "Label", text, _look.HeadingSize, first ? _look.TextOnColour : colour, TextAlignment.Center);
+            viewNodes[i] = Node(views, text + "View").Stretch();
+            viewNodes[i].SetActive(first);
+        }
+
         var group = tabsRow.AddComponent(new TabGroup
         {
             tabColourIdle = _look.TabIdle,
@@ -30,70 +49,69 @@ public sealed partial class SoundRoomBuilder
             sfxActiveColour = _look.Sfx,
             musicActiveColour = _look.Music,
             favouritesActiveColour = _look.Favourites,
+            atmoText = labels[0],
+            sfxText = labels[1],
+            musicText = labels[2],
+            favouritesText = labels[3],
+            atmoContentView = viewNodes[0],
+            sfxContentView = viewNodes[1],
+            musicContentView = viewNodes[2],
+            favouriteContentView = viewNodes[3],
+            objectsToSwap = [.. viewNodes],
         });
-
-        var categories = Categories;
-        var labels = new TextLabel[4];
-        var viewNodes = new UiNode[4];
-        for (var i = 0; i < categories.Length; i++)
+        for (var i = 0; i < tabs.Length; i++)
         {
-            var (tag, text, _, _, colour) = categories[i];
-            var first = i == 0;
-            var tab = Box(tabsRow, text + "Tab", first ? colour : _look.TabIdle, 10f, catchesPointer: true)
-                .Band(i / 4f, (i + 1) / 4f, 0f, 0f, i == 0 ? 0f : 4f, i == 3 ? 0f : 4f);
-            tab.Tag = tag;
-            var background = tab.GetComponent<Image>()!;
-            tab.AddComponent(new TabButton { tabGroup = group, background = background });
-
-            // Before the first tap the atmospheres are shown, their tab drawn as the selected one.
-            labels[i] = Label(tab, "Label", text, _look.HeadingSize, first ? _look.TextOnColour : colour, TextAlignment.Center);
-            if (first)
+            var background = tabs[i].GetComponent<Image>()!;
+            tabs[i].AddComponent(new TabButton { tabGroup = group });
+            if (i == 0)
             {
-                tab.AddComponent(new FirstViewTab { anySelected = () => group.selectedTab is not null, background = background, label = labels[i], activeColour = colour, selectedTextColour = _look.TextOnColour });
+                tabs[i].AddComponent(new FirstViewTab { anySelected = () => group.selectedTab is not null, background = background, label = labels[i], activeColour = categories[i].Colour, selectedTextColour = _look.TextOnColour });
             }
-
-            viewNodes[i] = Node(views, text + "View").Stretch();
-            viewNodes[i].SetActive(first);
         }
 
-        group.atmoText = labels[0];
-        group.sfxText = labels[1];
-        group.musicText = labels[2];
-        group.favouritesText = labels[3];
-        group.atmoContentView = viewNodes[0];
-        group.sfxContentView = viewNodes[1];
-        group.musicContentView = viewNodes[2];
-        group.favouriteContentView = viewNodes[3];
-        group.objectsToSwap = [.. viewNodes];
-
-        var atmo = CatalogueView<AtmoTabGroup, AtmoSoundTabButton>(viewNodes[0], SoundType.Atmosphere, template,
-            new AtmoTabGroup { atmoActiveColour = _look.Atmosphere }, (t, g) => t.atmoTabGroup = g);
-        var sfx = CatalogueView<SFXTabGroup, SFXSoundTabButton>(viewNodes[1], SoundType.SFX, template,
-            new SFXTabGroup { sfxActiveColour = _look.Sfx }, (t, g) => t.sfxTabGroup = g);
-        var music = CatalogueView<MusicTabGroup, MusicSoundTabButton>(viewNodes[2], SoundType.Music, template,
-            new MusicTabGroup { musicActiveColour = _look.Music }, (t, g) => t.musicTabGroup = g);
+        var atmo = CatalogueView(viewNodes[0], SoundType.Atmosphere,
+            content => new AtmoTabGroup { atmoActiveColour = _look.Atmosphere, _content = content, _soundListing = template },
+            g => new AtmoSoundTabButton { atmoTabGroup = g });
+        var sfx = CatalogueView(viewNodes[1], SoundType.SFX,
+            content => new SFXTabGroup { sfxActiveColour = _look.Sfx, _content = content, _soundListing = template },
+            g => new SFXSoundTabButton { sfxTabGroup = g });
+        var music = CatalogueView(viewNodes[2], SoundType.Music,
+            content => new MusicTabGroup { musicActiveColour = _look.Music, _content = content, _soundListing = template },
+            g => new MusicSoundTabButton { musicTabGroup = g });
 
         return new BrowserParts(browser, group, viewNodes[3], atmo, sfx, music);
     }
 
-    private TGroup CatalogueView<TGroup, TButton>(UiNode view, string soundType, SoundListing template, TGroup group, Action<TButton, TGroup> join)
+    private TGroup CatalogueView<TGroup, TButton>(UiNode view, string soundType, Func<UiNode, TGroup> makeGroup, Func<TGroup, TButton> makeTab)
         where TGroup : CatalogueTabGroupBase<TButton>
-        where TButton : SoundTabButtonBase<TButton>, new()
+        where TButton : SoundTabButtonBase<TButton>
     {
         var colour = Categories.First(c => c.Type == soundType).Colour;
         var labels = SoundCatalogue.Sections.Where(s => s.SoundType == soundType).Select(s => s.TabLabel).ToList();
-        OwnSoundsTab(labels, group, soundType);
+        if (_own is not null)
+        {
+            labels.Add(OwnSoundLibrary.TabLabel);
+        }
+
         var tabs = TabBlock(view, labels.Count);
+        var tabNodes = new List<UiNode>();
         foreach (var text in labels)
         {
             var tab = Box(tabs, text, _look.TabIdle, 8f, catchesPointer: true);
-            var label = Label(tab, "Label", text, _look.BodySize, colour, TextAlignment.Center);
-            var button = new TButton { background = tab.GetComponent<Image>()!, buttonNameLabel = label };
-            join(button, group);
-            tab.AddComponent(button);
+            Label(tab, "Label", text, _look.BodySize, colour, TextAlignment.Center);
+            tabNodes.Add(tab);
         }
 
         var content = ListView(view, _look.TabBlockHeight(labels.Count) + 8f, "Choose a sub-category above, then tap a sound to play it.");
+        var group = makeGroup(content);
+        group.tabColourIdle = _look.TabIdle;
+        group.tabColourHover = _look.TabHover;
+        OwnSoundsTab(group, soundType);
+        foreach (var tab in tabNodes)
+        {
+            tab.AddComponent(makeTab(group));
+        }
+
         if (_own is not null)
         {
             content.Parent!.GetComponent<EmptyListHint>()!.otherText = () => group.selectedTab?.buttonNameLabel.Text == OwnSoundLibrary.TabLabel
@@ -101,10 +119,6 @@ public sealed partial class SoundRoomBuilder
                 : null;
         }
 
-        group.tabColourIdle = _look.TabIdle;
-        group.tabColourHover = _look.TabHover;
-        group._content = content;
-        group._soundListing = template;
         view.AddComponent(group);
         return group;
     }

@@ -29,10 +29,10 @@ public sealed partial class SoundRoomBuilder
     /// </summary>
     private RoomExtras Extras(UiNode managers, UiNode client, BrowserParts browser, TopParts top, VolumeParts volume, UiNode menu, UiNode settings, UiNode console, AudioManager audio, UIManagerSoundRoom ui, SoundListing template)
     {
-        var search = SearchBar(browser, template);
+        var cursor = managers.AddComponent(new RowCursor { highlight = _look.Highlight ?? _look.TabHover, coveredBelow = _look.PanelHeight - _look.ClosedStrip });
+        var search = SearchBar(browser, template, cursor);
 
-        // A fixed seed unless the host gives its own Random, so a run on a test's host repeats.
-        var oneShots = managers.AddComponent(new OneShotPlayer { Random = new Random(OneShotSeed) });
+        var oneShots = managers.AddComponent(new OneShotPlayer { Random = _oneShotRandom });
         var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer, oneShots = oneShots });
         var stopAll = managers.AddComponent(new StopAll { audioManager = audio, duck = duck, oneShots = oneShots });
         var mixer = managers.AddComponent(new SceneMixer { audio = audio, duck = duck, stopAll = stopAll, oneShots = oneShots });
@@ -52,8 +52,7 @@ public sealed partial class SoundRoomBuilder
         var help = HelpPanel(client);
         helpButton.AddListener(() => help.SetActive(!help.ActiveSelf));
 
-        var cursor = managers.AddComponent(new RowCursor { highlight = _look.Highlight ?? _look.TabHover, coveredBelow = _look.PanelHeight - _look.ClosedStrip });
-        search.cursor = cursor;
+        var own = OwnSoundsUi(managers, client, browser, mixer, oneShots);
         var shortcuts = managers.AddComponent(new RoomShortcuts
         {
             audio = audio,
@@ -61,6 +60,7 @@ public sealed partial class SoundRoomBuilder
             master = master,
             helpPanel = help,
             rows = cursor,
+            ui = ui,
             stopAll = StopEverything,
             panels =
             [
@@ -71,6 +71,7 @@ public sealed partial class SoundRoomBuilder
                 (scenes.dialog, scenes.CloseDialog),
                 (help, () => help.SetActive(false)),
                 (oneShotEditor.panel, oneShotEditor.Close),
+                .. own?.Panels ?? [],
             ],
         });
 
@@ -88,19 +89,18 @@ public sealed partial class SoundRoomBuilder
             Mixer = mixer,
             Scenes = scenes,
             HelpPanel = help,
+            OwnSounds = own,
         };
     }
 
     /// <summary>A search field over the category tabs, and a results view beside the category views.</summary>
-    private SoundSearchBox SearchBar(BrowserParts browser, SoundListing template)
+    private SoundSearchBox SearchBar(BrowserParts browser, SoundListing template, RowCursor cursor)
     {
         var height = _look.SearchHeight;
-        var tabs = browser.Node.FindDescendant("CategoryTabs")!;
-        tabs.Top(height + 8f, 48f);
         var views = browser.Node.FindDescendant("Views")!;
-        views.OffsetMax = new Vector2(views.OffsetMax.X, views.OffsetMax.Y - height - 8f);
 
-        var box = Box(browser.Node, "SearchField", _look.Surface, 10f, catchesPointer: true).Top(0f, height);
+        // "Add sounds…" sits at the end of the search row where the room keeps own sounds.
+        var box = Box(browser.Node, "SearchField", _look.Surface, 10f, catchesPointer: true).Top(0f, height, 0f, _own is null ? 0f : OwnSoundsAddWidth + 8f);
         var inset = 14f;
         if (_look.SearchPicture is { } magnifier)
         {
@@ -125,6 +125,7 @@ public sealed partial class SoundRoomBuilder
             rowTemplate = template,
             views = [browser.Group.atmoContentView, browser.Group.sfxContentView, browser.Group.musicContentView, browser.Group.favouriteContentView],
             categories = browser.Group,
+            cursor = cursor,
             textColour = _look.Text,
             placeholderColour = _look.TextDim,
         });

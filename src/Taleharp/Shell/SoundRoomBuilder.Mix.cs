@@ -8,8 +8,6 @@ namespace Taleharp.Shell;
 
 public sealed partial class SoundRoomBuilder
 {
-    private const int OneShotSeed = 0x7A1E;
-
     /// <summary>
     /// The living mix on the volume controller: the two auto-duck switches at the left of the title
     /// strip, beside them the armed one-shots, "Repeat" on the effect row, and the one-shot panel

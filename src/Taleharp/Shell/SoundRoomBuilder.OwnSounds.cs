@@ -1,7 +1,9 @@
 using System.Numerics;
 using Taleharp.Browser;
+using Taleharp.Mix;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
+using Taleharp.Scenes;
 using static Taleharp.Shell.RoomNodes;
 
 namespace Taleharp.Shell;
@@ -15,18 +17,17 @@ public sealed partial class SoundRoomBuilder
     /// "Add sounds…" at the end of the search row, its panel and the rename dialog above the
     /// rest; none where the host keeps no own sounds.
     /// </summary>
-    private OwnSoundsRoom? OwnSoundsUi(UiNode managers, UiNode client, BrowserParts browser, RoomExtras extras)
+    private const float OwnSoundsAddWidth = 140f;
+
+    private OwnSoundsRoom? OwnSoundsUi(UiNode managers, UiNode client, BrowserParts browser, SceneMixer mixer, OneShotPlayer oneShots)
     {
         if (_own is not { } library)
         {
             return null;
         }
 
-        const float addWidth = 140f;
-        var search = browser.Node.FindDescendant("SearchField")!;
-        search.OffsetMax = new Vector2(search.OffsetMax.X - addWidth - 8f, search.OffsetMax.Y);
         var add = TextButton(browser.Node, "AddSoundsButton", "Add sounds…", _look.Control, _look.Accent, _look.BodySize);
-        add.Node.Corner(Vector2.One, Vector2.Zero, new Vector2(addWidth, _look.SearchHeight));
+        add.Node.Corner(Vector2.One, Vector2.Zero, new Vector2(OwnSoundsAddWidth, _look.SearchHeight));
 
         var scrim = Box(client, "AddSoundsPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
         var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 380f));
@@ -77,33 +78,28 @@ public sealed partial class SoundRoomBuilder
         scrim.SetActive(false);
 
         var rename = RenameDialog(managers, client, library);
-        managers.AddComponent(new OwnSoundRenames { library = library, mixer = extras.Mixer, oneShots = extras.OneShots });
+        managers.AddComponent(new OwnSoundRenames { library = library, mixer = mixer, oneShots = oneShots });
         _ownRename = rename;
-        extras.Shortcuts.panels.Add((scrim, panel.Close));
-        extras.Shortcuts.panels.Add((rename.dialog, rename.Close));
-        return new OwnSoundsRoom { Library = library, Importer = importer, AddPanel = panel, Rename = rename };
+        return new OwnSoundsRoom { Library = library, Importer = importer, AddPanel = panel, Rename = rename, Panels = [(scrim, panel.Close), (rename.dialog, rename.Close)] };
     }
 
     /// <summary>The notices of the import and of a damaged list go to the room's notice line; a change of the list refills a shown "My sounds" tab.</summary>
-    private static void WireOwnSounds(SoundRoom room, ClipLoader clips)
+    private void WireOwnSounds(SoundRoom room)
     {
-        if (room.OwnSounds is not { } own)
+        if (room.OwnSounds is not { } own || _ownClips is not { } loader)
         {
             return;
         }
 
-        if (clips is OwnSoundClipLoader loader)
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        loader.Unplayable += (soundType, name) =>
         {
-            var told = new HashSet<string>(StringComparer.Ordinal);
-            loader.Unplayable += (soundType, name) =>
+            var text = $"\"{name}\" ({OwnSoundLibrary.ChannelName(soundType)} › {OwnSoundLibrary.TabLabel}) cannot be played: its stored file is missing or damaged (the log says more).";
+            if (told.Add(text))
             {
-                var text = $"\"{name}\" ({OwnSoundLibrary.ChannelName(soundType)} › {OwnSoundLibrary.TabLabel}) cannot be played: its stored file is missing or damaged (the log says more).";
-                if (told.Add(text))
-                {
-                    room.Notify(text);
-                }
-            };
-        }
+                room.Notify(text);
+            }
+        };
 
         own.Importer.Notice += room.Notify;
         own.Importer.NoticeGone += room.Withdraw;
@@ -123,7 +119,7 @@ public sealed partial class SoundRoomBuilder
     }
 
     /// <summary>The "My sounds" tab of a category view, when the room keeps own sounds.</summary>
-    private void OwnSoundsTab<TButton>(List<string> labels, CatalogueTabGroupBase<TButton> group, string soundType)
+    private void OwnSoundsTab<TButton>(CatalogueTabGroupBase<TButton> group, string soundType)
         where TButton : SoundTabButtonBase<TButton>
     {
         if (_own is not { } library)
@@ -131,7 +127,6 @@ public sealed partial class SoundRoomBuilder
             return;
         }
 
-        labels.Add(OwnSoundLibrary.TabLabel);
         group.ownSounds = () => library.NamesOf(soundType);
         group.ownRowAdded = row => OwnRowButtons(row, soundType, library);
     }
@@ -169,6 +164,4 @@ public sealed partial class SoundRoomBuilder
         naming.Scrim.SetActive(false);
         return dialog;
     }
-
-    private static OwnSoundLibrary? OwnLibraryOf(Scene scene) => (scene.Services.Clips as OwnSoundClipLoader)?.Library;
 }

@@ -35,7 +35,7 @@ public sealed partial class SoundRoomBuilder
         return new TopParts(logoButton, notice, room, settings);
     }
 
-    private RoomParts RoomPanel(UiNode client, SoundChannel atmoChannel)
+    private RoomParts RoomPanel(UiNode client)
     {
         var panel = Node(client, "RoomPanel").Band(_look.BrowserShare, 1f, _look.PanelHeight + 16f, _look.TopBarHeight + 8f, _look.Margin / 2f, _look.Margin);
         var content = Box(panel, "RoomContent", _look.Surface, 12f, catchesPointer: true).Stretch();
@@ -55,7 +55,9 @@ public sealed partial class SoundRoomBuilder
             var cell = Node(grid, name);
             var button = Box(cell, "Button", _look.TabIdle, 8f, catchesPointer: true).Stretch();
             button.AddComponent(new Button());
-            button.AddComponent(new AtmoSoundButton { AtmoPlayer = atmoChannel, AtmoNow = now });
+
+            // It finds its channel, its label and the clip tracker itself before the first frame.
+            button.AddComponent(new AtmoSoundButton());
             var badge = Node(button, "Icon").Corner(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(24f, 24f));
             badge.AddComponent(new Image { Colour = _look.Atmosphere, Picture = _look.AtmospherePicture });
             var label = Label(button, "Label", name, _look.BodySize, _look.Text);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Taleharp.Media;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
 using Taleharp.Playback;
@@ -18,13 +19,17 @@ public sealed partial class SoundRoomBuilder
 {
     private readonly SoundRoomLook _look;
     private readonly SettingsLinks _links;
+    private readonly OwnSoundClipLoader? _ownClips;
     private readonly OwnSoundLibrary? _own;
+    private readonly Random _oneShotRandom;
 
-    private SoundRoomBuilder(SoundRoomLook look, SettingsLinks links, OwnSoundLibrary? own)
+    private SoundRoomBuilder(SoundRoomOptions options)
     {
-        _look = look;
-        _links = links;
-        _own = own;
+        _look = options.Look;
+        _links = options.Links;
+        _ownClips = options.OwnSounds;
+        _own = options.OwnSounds?.Library;
+        _oneShotRandom = options.OneShotRandom;
     }
 
     /// <summary>The quick atmospheres of the room panel, each under a node named after it.</summary>
@@ -36,15 +41,14 @@ public sealed partial class SoundRoomBuilder
 
     /// <summary>Builds the room under the scene's root and registers its templates with the scene.</summary>
     /// <exception cref="SceneReferenceException">A component was left with a reference unset.</exception>
-    public static SoundRoom Build(Scene scene, SoundRoomLook look, SettingsLinks links)
+    public static SoundRoom Build(Scene scene, SoundRoomOptions options)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(look);
-        ArgumentNullException.ThrowIfNull(links);
+        ArgumentNullException.ThrowIfNull(options);
 
-        var room = new SoundRoomBuilder(look, links, OwnLibraryOf(scene)).BuildUnder(scene.Root, scene.Services.Templates);
-        WireOwnSounds(room, scene.Services.Clips);
-        SceneReferenceCheck.Check(scene.Root);
+        var builder = new SoundRoomBuilder(options);
+        var room = builder.BuildUnder(scene.Root, scene.Services.Templates);
+        builder.WireOwnSounds(room);
         SceneReferenceCheck.Check(room.RowTemplate.Node);
         foreach (var name in EntryTemplates)
         {
@@ -75,7 +79,7 @@ public sealed partial class SoundRoomBuilder
         var template = RowTemplate();
         var top = TopBar(client);
         var browser = Browser(client, template);
-        var room = RoomPanel(client, atmoChannel);
+        var room = RoomPanel(client);
         browser.Node.AddComponent(new BrowserBesideRoom { browser = browser.Node, roomPanel = room.Panel, openButton = top.RoomButton.Node, besideMinWidth = _look.RoomBesideMinWidth, share = _look.BrowserShare, gap = _look.Margin / 2f, margin = _look.Margin });
         var overlay = Node(client, "GradientOverlay").Top(0, 0);
         overlay.AnchorMin = Vector2.Zero;
@@ -105,7 +109,7 @@ public sealed partial class SoundRoomBuilder
             musicPauseButton = volume.Rows[2].Pause,
         });
         BindChannelControls(audio, volume);
-        var clips = managers.AddComponent(new CurrentClipManager());
+        var clips = managers.AddComponent(new CurrentClipManager { mediaPlayer = MediaPlayerBridge.Of(root.Scene!) });
 
         var ui = managers.AddComponent(new UIManagerSoundRoom
         {
@@ -119,6 +123,7 @@ public sealed partial class SoundRoomBuilder
             roomPanelConent = room.Content,
             playlistMenu = menu.Node,
             debugConsole = console,
+            settingsPage = settings,
         });
         volume.TitleButton.Bind(ui, static u => u.toggleVolumeController());
         room.Close.Bind(ui, static u => u.OnClick_CloseRoomPanel());
@@ -128,7 +133,6 @@ public sealed partial class SoundRoomBuilder
 
         var playlists = BindPlaylists(managers, browser, menu, template);
         var extras = Extras(managers, client, browser, top, volume, menu.Node, settings, console, audio, ui, template);
-        var own = OwnSoundsUi(managers, client, browser, extras);
         RegisterTemplates(templates);
 
         return new SoundRoom
@@ -155,7 +159,7 @@ public sealed partial class SoundRoomBuilder
             SettingsPage = settings,
             LogConsole = console,
             Extras = extras,
-            OwnSounds = own,
+            OwnSounds = extras.OwnSounds,
         };
     }
 

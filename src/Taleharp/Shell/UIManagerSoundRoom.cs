@@ -17,16 +17,19 @@ public sealed class UIManagerSoundRoom : Component
     public UiNode? HostCanvas;
     public UiNode? ClientCanvas;
     public SoundChannel? audioPlayer;
-    public UiNode vcPanel = null!;
-    public UiNode gradientOverlay = null!;
+    public required UiNode vcPanel;
+    public required UiNode gradientOverlay;
     public Vector2 vcOpenPoint;
     public bool isVCOpen = true;
-    public TextLabel VCTitle = null!;
-    public UiNode roomPanel = null!;
-    public UiNode roomPanelConent = null!;
-    public UiNode playlistMenu = null!;
+    public required TextLabel VCTitle;
+    public required UiNode roomPanel;
+    public required UiNode roomPanelConent;
+    public required UiNode playlistMenu;
     public int showDebugCount;
-    public UiNode debugConsole = null!;
+    public required UiNode debugConsole;
+
+    /// <summary>The settings page, one of the panels Esc closes.</summary>
+    public required UiNode settingsPage;
 
     // Where the layout puts the open panel, from which the open point at any screen size follows.
     private Vector2 _openOffsetMin;
@@ -35,7 +38,7 @@ public sealed class UIManagerSoundRoom : Component
     private int _screenHeight;
 
     /// <summary>The live sound room; a destroyed one counts as absent.</summary>
-    public static UIManagerSoundRoom? Instance => Scene.Current?.Locals.Get<UIManagerSoundRoom>();
+    public static UIManagerSoundRoom? Instance => Scene.Running?.Singles.Find<UIManagerSoundRoom>();
 
     public void toggleVolumeController()
     {
@@ -73,8 +76,7 @@ public sealed class UIManagerSoundRoom : Component
     /// </summary>
     public bool CloseTopmostPanel()
     {
-        var settings = Scene.FindComponent<SettingsPage>()?.Node;
-        var open = new[] { playlistMenu, debugConsole, settings, roomPanel }.Where(n => n is { ActiveInHierarchy: true }).ToList();
+        var open = new[] { playlistMenu, debugConsole, settingsPage, roomPanel }.Where(n => n is { ActiveInHierarchy: true }).ToList();
         if (open.Count == 0)
         {
             return false;
@@ -115,13 +117,11 @@ public sealed class UIManagerSoundRoom : Component
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } && Instance != this)
+        // The first one stays the single instance; a second destroys its own node.
+        if (!Scene.Singles.TryClaim(this))
         {
             Node.Destroy(immediately: true);
-            return;
         }
-
-        Scene.Locals.Set(this);
     }
 
     protected override void OnStart()

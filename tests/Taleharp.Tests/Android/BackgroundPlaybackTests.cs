@@ -29,7 +29,6 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void TheChannels_ContinueFromWhereAndroidsPlayersGotToInTheBackground()
     {
-        using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 3.0);
         Sound("Music", "Epic", 1.5);
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
@@ -57,7 +56,6 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void TheBackgroundPlayers_SoundAtTheChannelsVolumes()
     {
-        using var scene = Host.Scene.Enter();
         Sound("Music", "Epic", 1.5);
         _room.Room.Audio.musicVolumeSlider.Value = 0.3f;
         _room.Room.Audio.playSound("Music", "Epic");
@@ -74,7 +72,6 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void AnAtmosphereStillPreparing_IsNotHandedOver_ButTheMusicIs()
     {
-        using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 3.0);
         Sound("Music", "Epic", 1.5);
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
@@ -91,7 +88,6 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void ASoundingEffect_PlaysOnceToItsEndInTheBackground_AndIsNotTakenBack()
     {
-        using var scene = Host.Scene.Enter();
         Sound("SFX", "Dragon Fire", 1.0);
         _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Host.Advance(0.3);
@@ -109,7 +105,6 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void ManySoundChanges_LeakNoDescriptor_AndKeepAtMostThreePlayers()
     {
-        using var scene = Host.Scene.Enter();
         Sound("Atmosphere", "Night Forest", 0.2);
         Sound("Music", "Epic", 0.2);
         Sound("SFX", "Axe 1", 0.2);
@@ -128,7 +123,6 @@ public sealed class BackgroundPlaybackTests : IDisposable
     [Fact]
     public void AMissingStreamAsset_FailsTheHandOff_ButTheSoundPlaysInTheForeground()
     {
-        using var scene = Host.Scene.Enter();
         Sound("Music", "Epic", 1.0);
         _room.Room.Audio.playSound("Music", "Epic");
         Host.Clips.Add("Audio/Music/Shivers", 1.0);

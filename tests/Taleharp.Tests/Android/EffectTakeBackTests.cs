@@ -44,7 +44,6 @@ public sealed class EffectTakeBackTests : IDisposable
     [Fact]
     public void Left_alone_the_effect_ticks_24_times()
     {
-        using var scene = _android.Host.Scene.Enter();
         _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Assert.Equal(24, Ticks(Seconds + 1.0));
     }
@@ -53,7 +52,6 @@ public sealed class EffectTakeBackTests : IDisposable
     [MemberData(nameof(Switches))]
     public void After_a_switch_to_another_window_the_effect_ticks_as_often_as_left_alone(double before, double away)
     {
-        using var scene = _android.Host.Scene.Enter();
         _room.Room.Audio.playSound("SFX", "Dragon Fire");
         var ticks = Ticks(before);
         _android.Host.LoseFocus();
@@ -68,7 +66,6 @@ public sealed class EffectTakeBackTests : IDisposable
     [Fact]
     public void A_second_switch_hands_the_effect_over_again_from_where_it_was_taken_back()
     {
-        using var scene = _android.Host.Scene.Enter();
         _room.Room.Audio.playSound("SFX", "Dragon Fire");
         var ticks = Ticks(0.6);
         for (var i = 0; i < 2; i++)

@@ -12,7 +12,6 @@ public sealed class ExpansionFilePlaybackTests : IDisposable
     [Fact]
     public void AnAtmosphereFromTheExpansionFile_CarriesOnInTheBackground()
     {
-        using var scene = _android.Host.Scene.Enter();
         _android.ExpansionFile(("Atmosphere/Night Forest.ogg", 2.0, true));
         _android.Host.Clips.Add("Audio/Atmosphere/Night Forest", 2.0);
         using var room = new HeadlessRoom(_android.Host, clipSeconds: 10);
@@ -32,7 +31,6 @@ public sealed class ExpansionFilePlaybackTests : IDisposable
     [Fact]
     public void ACompressedEntry_CannotBeLoaded_AndLeavesNoPlayerBehind()
     {
-        using var scene = _android.Host.Scene.Enter();
         _android.ExpansionFile(("Music/Epic.ogg", 1.0, false));
         using var room = new HeadlessRoom(_android.Host, clipSeconds: 10);
 

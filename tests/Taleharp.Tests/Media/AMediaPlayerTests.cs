@@ -8,8 +8,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void Load_FromTheInstalledAssets_MakesTheAndroidCallsInOrder_AndClosesTheDescriptor()
     {
-        using var scope = Host.Scene.Enter();
-        var id = AMediaPlayer.load("Atmosphere/Night Forest.ogg", false, true, null, true);
+        var id = Player.load("Atmosphere/Night Forest.ogg", false, true, null, true);
 
         Assert.Equal(1, id);
         Assert.Equal(
@@ -35,10 +34,9 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void InAnExpansionFile_SetUpReadsTheVersionCode_AndLoadOpensTheEntryUnderAssets()
     {
-        using var scope = Host.Scene.Enter();
         Bridge.StreamingAssetsPath = "/storage/emulated/0/Android/obb/com.taleharp/main.42.com.taleharp.obb!/assets";
 
-        AMediaPlayer.load("Atmosphere/Night Forest.ogg", false, true, null, true);
+        Player.load("Atmosphere/Night Forest.ogg", false, true, null, true);
 
         Assert.Equal(
             [
@@ -61,11 +59,10 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void AMissingEntryOfTheExpansionFile_FailsTheLoad_AndReleasesItsPlayer()
     {
-        using var scope = Host.Scene.Enter();
         Bridge.StreamingAssetsPath = "/obb/main.42.com.taleharp.obb!/assets";
         Bridge.Results["getAssetFileDescriptor"] = _ => null;
 
-        var e = Assert.Throws<FileNotFoundException>(() => AMediaPlayer.load("SFX/Nope.mp3", false, false, null, true));
+        var e = Assert.Throws<FileNotFoundException>(() => Player.load("SFX/Nope.mp3", false, false, null, true));
 
         Assert.Contains("SFX/Nope.mp3", e.Message);
         Assert.Equal("MediaPlayer#1.release()", Bridge.CallTexts.Last());
@@ -74,8 +71,7 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void Load_FromThePersistentDataPath_ReadsTheFileThere_AndLeavesTheAssetsAlone()
     {
-        using var scope = Host.Scene.Enter();
-        AMediaPlayer.load("Music/Epic.ogg", true, false, null, true);
+        Player.load("Music/Epic.ogg", true, false, null, true);
 
         Assert.Contains($"MediaPlayer#1.setDataSource(\"{Bridge.PersistentDataPath}/Music/Epic.ogg\")", Bridge.CallTexts);
         Assert.DoesNotContain(Bridge.CallTexts, c => c.StartsWith("AssetManager.", StringComparison.Ordinal));
@@ -84,11 +80,10 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void TheIDThatLoadReturns_IsTheNumberItsPreparedCallbackReceives()
     {
-        using var scope = Host.Scene.Enter();
         Bridge.SessionIds.Enqueue(4711);
         var reported = new List<int>();
 
-        var id = AMediaPlayer.load("Music/Epic.ogg", false, true, reported.Add, true);
+        var id = Player.load("Music/Epic.ogg", false, true, reported.Add, true);
         Bridge.Fire(id, "setOnPreparedListener", "onPrepared");
 
         Assert.Equal(4711, id);
@@ -106,14 +101,13 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void Play_WithACallback_ReplacesTheCompletionListener_AndWithoutOneKeepsIt()
     {
-        using var scope = Host.Scene.Enter();
-        var id = AMediaPlayer.load("SFX/Axe 1.mp3", false, false, null, true);
+        var id = Player.load("SFX/Axe 1.mp3", false, false, null, true);
         var first = new List<int>();
         var second = new List<int>();
 
-        AMediaPlayer.play(id, first.Add);
-        AMediaPlayer.play(id, second.Add);
-        AMediaPlayer.play(id);
+        Player.play(id, first.Add);
+        Player.play(id, second.Add);
+        Player.play(id);
         Bridge.Fire(id, "setOnCompletionListener", "onCompletion");
 
         Assert.Empty(first);
@@ -125,20 +119,19 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void EveryOperation_WritesItsLogLine()
     {
-        using var scope = Host.Scene.Enter();
-        var id = AMediaPlayer.load("SFX/Axe 1.mp3", false, false, null, false);
-        AMediaPlayer.play(id);
-        AMediaPlayer.pause(id);
-        AMediaPlayer.seekTo(id, 1500);
-        AMediaPlayer.setLooping(id, true);
-        AMediaPlayer.setVolume(id, 0.25f, 0.75f);
-        AMediaPlayer.setPlayInBackground(id, false);
-        AMediaPlayer.getCurrentPosition(id);
-        AMediaPlayer.getDuration(id);
-        AMediaPlayer.isPlaying(id);
-        AMediaPlayer.isLooping(id);
-        AMediaPlayer.HandleApplicationPause(false);
-        AMediaPlayer.release(id);
+        var id = Player.load("SFX/Axe 1.mp3", false, false, null, false);
+        Player.play(id);
+        Player.pause(id);
+        Player.seekTo(id, 1500);
+        Player.setLooping(id, true);
+        Player.setVolume(id, 0.25f, 0.75f);
+        Player.setPlayInBackground(id, false);
+        Player.getCurrentPosition(id);
+        Player.getDuration(id);
+        Player.isPlaying(id);
+        Player.isLooping(id);
+        Player.HandleApplicationPause(false);
+        Player.release(id);
 
         Assert.Equal(
             [
@@ -163,11 +156,10 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void SetVolume_WithMinusOne_GivesBothSidesTheLeftVolume_AndLogsTheMinusOne()
     {
-        using var scope = Host.Scene.Enter();
-        var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
+        var id = Player.load("Music/Epic.ogg", false, false, null, true);
         Host.ClearLog();
 
-        AMediaPlayer.setVolume(id, 0.3f, -1f);
+        Player.setVolume(id, 0.3f, -1f);
 
         Assert.Equal("MediaPlayer#1.setVolume(0.3f, 0.3f)", Bridge.CallTexts.Last());
         Assert.Equal(["mediaplayer: setVolume(1, 0.3, -1)"], BridgeLines);
@@ -191,13 +183,13 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [MemberData(nameof(IdOperations))]
     public void AfterRelease_AnOperationOnTheID_LogsThenRaisesMusicIdNotFound_WithoutCallingAndroid(string line, Action<int> operation)
     {
-        using var scope = Host.Scene.Enter();
-        var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
-        AMediaPlayer.release(id);
+        var id = Player.load("Music/Epic.ogg", false, false, null, true);
+        Player.release(id);
         Bridge.ClearCalls();
         Host.ClearLog();
 
-        var e = Assert.ThrowsAny<Exception>(() => operation(id));
+        // Through the static bridge, as a call the scene delivers.
+        var e = Assert.ThrowsAny<Exception>(() => Host.Deliver(() => operation(id)));
 
         Assert.Equal("mediaplayer: Music ID not found.", e.Message);
         Assert.Equal(["mediaplayer: " + line], BridgeLines);
@@ -207,12 +199,11 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void SetPlayInBackground_OnAnUnknownID_RaisesTheRegistrysMissingKeyError()
     {
-        using var scope = Host.Scene.Enter();
-        var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
-        AMediaPlayer.release(id);
+        var id = Player.load("Music/Epic.ogg", false, false, null, true);
+        Player.release(id);
         Host.ClearLog();
 
-        Assert.Throws<KeyNotFoundException>(() => AMediaPlayer.setPlayInBackground(id, false));
+        Assert.Throws<KeyNotFoundException>(() => Player.setPlayInBackground(id, false));
         Assert.Equal(["mediaplayer: setPlayInBackground(1, False)"], BridgeLines);
         Assert.Equal(0, MonitorCount);
     }
@@ -220,37 +211,35 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void PauseAll_PausesAndMarksTheSoundingPlayers_AndResumeAllStartsExactlyThose()
     {
-        using var scope = Host.Scene.Enter();
         var a = LoadPlaying("Music/A.ogg");
         var b = LoadPlaying("Music/B.ogg");
         var c = LoadPlaying("Music/C.ogg");
-        AMediaPlayer.pause(b);
+        Player.pause(b);
         Host.ClearLog();
 
-        AMediaPlayer.pauseAll();
+        Player.pauseAll();
         Assert.False(Bridge.IsPlaying(a) || Bridge.IsPlaying(b) || Bridge.IsPlaying(c));
         Assert.Equal(
             ["mediaplayer: pauseAll()", "mediaplayer: isPlaying(1)", "mediaplayer: pause(1)", "mediaplayer: isPlaying(2)", "mediaplayer: isPlaying(3)", "mediaplayer: pause(3)"],
             BridgeLines);
 
         Host.ClearLog();
-        AMediaPlayer.resumeAll();
+        Player.resumeAll();
         Assert.Equal(["mediaplayer: resumeAll()", "mediaplayer: play(1, )", "mediaplayer: play(3, )"], BridgeLines);
         Assert.True(Bridge.IsPlaying(a) && Bridge.IsPlaying(c));
         Assert.False(Bridge.IsPlaying(b));
 
         Host.ClearLog();
-        AMediaPlayer.resumeAll();
+        Player.resumeAll();
         Assert.Equal(["mediaplayer: resumeAll()"], BridgeLines);
     }
 
     [Fact]
     public void TheBackgroundPause_LeavesBackgroundPlayersAlone_AndResumesOnlyThoseThatSounded()
     {
-        using var scope = Host.Scene.Enter();
         var background = LoadPlaying("Atmosphere/Barn.ogg", playInBackground: true);
         var sounding = LoadPlaying("SFX/Axe 1.mp3", playInBackground: false);
-        var silent = AMediaPlayer.load("SFX/Axe 2.mp3", false, false, null, false);
+        var silent = Player.load("SFX/Axe 2.mp3", false, false, null, false);
 
         Host.LoseFocus();
         Assert.True(Bridge.IsPlaying(background));
@@ -267,10 +256,9 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void ABackgroundPauseWithOnlyBackgroundPlayers_PausesNothing()
     {
-        using var scope = Host.Scene.Enter();
         LoadPlaying("Atmosphere/Barn.ogg");
         var id = LoadPlaying("Music/Epic.ogg", playInBackground: false);
-        AMediaPlayer.setPlayInBackground(id, true);
+        Player.setPlayInBackground(id, true);
         Host.ClearLog();
 
         Host.LoseFocus();
@@ -281,15 +269,14 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void ThePauseMonitor_IsMadeByTheFirstForegroundPlayer_AndOnlyOnce()
     {
-        using var scope = Host.Scene.Enter();
-        AMediaPlayer.load("Atmosphere/Barn.ogg", false, false, null, true);
-        AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
+        Player.load("Atmosphere/Barn.ogg", false, false, null, true);
+        Player.load("Music/Epic.ogg", false, false, null, true);
         Assert.Equal(0, MonitorCount);
 
-        AMediaPlayer.load("SFX/Axe 1.mp3", false, false, null, false);
-        AMediaPlayer.load("SFX/Axe 2.mp3", false, false, null, false);
-        var id = AMediaPlayer.load("SFX/Axe 3.mp3", false, false, null, true);
-        AMediaPlayer.setPlayInBackground(id, false);
+        Player.load("SFX/Axe 1.mp3", false, false, null, false);
+        Player.load("SFX/Axe 2.mp3", false, false, null, false);
+        var id = Player.load("SFX/Axe 3.mp3", false, false, null, true);
+        Player.setPlayInBackground(id, false);
 
         Assert.Equal(1, MonitorCount);
         Assert.NotNull(Host.Root.FindDescendant("Application Pause Monitor")!.GetComponent<MediaBackgroundPause>());
@@ -298,10 +285,9 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void SetPlayInBackgroundFalse_MakesTheMonitorWhenItIsMissing()
     {
-        using var scope = Host.Scene.Enter();
-        var id = AMediaPlayer.load("Music/Epic.ogg", false, false, null, true);
+        var id = Player.load("Music/Epic.ogg", false, false, null, true);
 
-        AMediaPlayer.setPlayInBackground(id, false);
+        Player.setPlayInBackground(id, false);
 
         Assert.Equal(1, MonitorCount);
     }
@@ -309,27 +295,25 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void AFailedLoad_RegistersNothing_ClosesItsDescriptor_AndReleasesItsPlayer()
     {
-        using var scope = Host.Scene.Enter();
         Bridge.FailOn("prepare", javaClass: "java.io.IOException", message: "Prepare failed.: status=0x1");
 
-        Assert.Throws<AndroidException>(() => AMediaPlayer.load("Music/Broken.ogg", false, false, null, false));
+        Assert.Throws<AndroidException>(() => Player.load("Music/Broken.ogg", false, false, null, false));
 
         Assert.Equal(0, Bridge.OpenDescriptors);
         Assert.Equal("MediaPlayer#1.release()", Bridge.CallTexts.Last());
         Assert.Equal(0, MonitorCount);
-        Assert.Equal("mediaplayer: Music ID not found.", Assert.ThrowsAny<Exception>(() => AMediaPlayer.play(1)).Message);
+        Assert.Equal("mediaplayer: Music ID not found.", Assert.ThrowsAny<Exception>(() => Player.play(1)).Message);
     }
 
     [Fact]
     public void ALoadWhoseIDIsTaken_Fails_AndTheEarlierEntryStays()
     {
-        using var scope = Host.Scene.Enter();
         Bridge.SessionIds.Enqueue(7);
         Bridge.SessionIds.Enqueue(7);
-        AMediaPlayer.load("Music/A.ogg", false, false, null, true);
+        Player.load("Music/A.ogg", false, false, null, true);
 
-        Assert.Throws<ArgumentException>(() => AMediaPlayer.load("Music/B.ogg", false, false, null, true));
-        AMediaPlayer.play(7);
+        Assert.Throws<ArgumentException>(() => Player.load("Music/B.ogg", false, false, null, true));
+        Player.play(7);
 
         Assert.Equal("MediaPlayer#1.start()", Bridge.CallTexts.Last());
         Assert.Contains("MediaPlayer#2.release()", Bridge.CallTexts);
@@ -338,23 +322,21 @@ public sealed class AMediaPlayerTests : BridgeFixture
     [Fact]
     public void AFailedSetUp_LeavesTheBridgeUnusable()
     {
-        using var scope = Host.Scene.Enter();
         Bridge.FailOn("getAssets");
 
-        Assert.Throws<AndroidException>(() => AMediaPlayer.load("Music/A.ogg", false, false, null, true));
-        var later = Assert.Throws<InvalidOperationException>(() => AMediaPlayer.load("Music/A.ogg", false, false, null, true));
+        Assert.Throws<AndroidException>(() => Player.load("Music/A.ogg", false, false, null, true));
+        var later = Assert.Throws<InvalidOperationException>(() => Player.load("Music/A.ogg", false, false, null, true));
 
         Assert.Contains("getAssets refused", later.Message);
-        Assert.Throws<InvalidOperationException>(AMediaPlayer.pauseAll);
+        Assert.Throws<InvalidOperationException>(Player.pauseAll);
         Assert.DoesNotContain("new android.media.MediaPlayer()", Bridge.CallTexts);
     }
 
     [Fact]
     public void TheSetUp_RunsOncePerProcess()
     {
-        using var scope = Host.Scene.Enter();
-        AMediaPlayer.load("Music/A.ogg", false, false, null, true);
-        AMediaPlayer.load("Music/B.ogg", false, false, null, true);
+        Player.load("Music/A.ogg", false, false, null, true);
+        Player.load("Music/B.ogg", false, false, null, true);
 
         Assert.Single(Bridge.CallTexts, c => c.EndsWith("STREAM_MUSIC", StringComparison.Ordinal));
         Assert.Single(Bridge.CallTexts, c => c == "Activity.getAssets()");

@@ -5,7 +5,7 @@ namespace Taleharp.Tests.Media;
 
 /// <summary>
 /// A headless scene whose Android runtime is a recording bridge, with the media player bridge not
-/// yet set up. Tests call the bridge inside a scope of the host's scene, as the scene's own code does.
+/// yet set up. Tests call the scene's bridge, as the scene's own code does.
 /// </summary>
 public class BridgeFixture : IDisposable
 {
@@ -17,6 +17,9 @@ public class BridgeFixture : IDisposable
     public RecordingAndroidBridge Bridge { get; } = new();
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The host scene's media player bridge, which the scene's own code holds.</summary>
+    public MediaPlayerBridge Player => MediaPlayerBridge.Of(Host.Scene);
 
     public List<string> BridgeLines => Host.LogLines.Where(l => l.StartsWith("mediaplayer: ", StringComparison.Ordinal)).ToList();
 
@@ -31,8 +34,8 @@ public class BridgeFixture : IDisposable
     /// <summary>Loads a player that the bridge has started, as the hand-over leaves it.</summary>
     public int LoadPlaying(string file, bool playInBackground = true)
     {
-        var id = AMediaPlayer.load(file, false, false, null, playInBackground);
-        AMediaPlayer.play(id);
+        var id = Player.load(file, false, false, null, playInBackground);
+        Player.play(id);
         return id;
     }
 }

@@ -9,9 +9,8 @@ public sealed class NoAndroidTests
     public void OnAPlatformWithoutAndroid_TheBridgeSaysSo()
     {
         using var host = new HeadlessHost();
-        using var scope = host.Scene.Enter();
 
-        var e = Assert.Throws<InvalidOperationException>(() => AMediaPlayer.load("Music/A.ogg", false, false, null, true));
+        var e = Assert.Throws<InvalidOperationException>(() => host.Deliver(() => AMediaPlayer.load("Music/A.ogg", false, false, null, true)));
 
         Assert.Contains("no Android runtime", e.Message);
     }
@@ -22,5 +21,18 @@ public sealed class NoAndroidTests
         var e = Assert.Throws<InvalidOperationException>(() => AMediaPlayer.load("Music/A.ogg", false, false, null, true));
 
         Assert.Contains("outside a scene", e.Message);
+    }
+
+    [Fact]
+    public void The_static_bridge_reaches_the_bridge_of_the_scene_that_delivers_the_call()
+    {
+        using var a = new HeadlessHost(android: _ => new RecordingAndroidBridge());
+        using var b = new HeadlessHost(android: _ => new RecordingAndroidBridge());
+
+        var id = a.Deliver(() => AMediaPlayer.load("Music/A.ogg", false, false, null, true));
+        b.Deliver(() => AMediaPlayer.load("Music/B.ogg", false, false, null, true));
+
+        Assert.Equal([id], MediaPlayerBridge.Of(a.Scene).MediaPlayers.Keys);
+        Assert.Single(MediaPlayerBridge.Of(b.Scene).MediaPlayers);
     }
 }

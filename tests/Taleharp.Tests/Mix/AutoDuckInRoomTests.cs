@@ -21,7 +21,6 @@ public sealed class AutoDuckInRoomTests : IDisposable
         {
             Assert.NotEmpty(room.Labelled("Auto-duck: off"));
             Assert.NotEmpty(room.Labelled("Atmosphere too: off"));
-            using (room.Enter())
             {
                 room.Room.Audio.playSound("Atmosphere", "Rain Light");
                 room.Room.Audio.playSound("Music", "Old Europe");
@@ -30,7 +29,6 @@ public sealed class AutoDuckInRoomTests : IDisposable
             room.Click("Auto-duck: off");
             room.Click("Atmosphere too: off");
             Assert.Equal(["Auto-duck on", "Auto-duck of the atmosphere on"], room.Host.LogLines.Where(l => l.StartsWith("Auto-duck", StringComparison.Ordinal)));
-            using (room.Enter())
             {
                 room.Room.Audio.playSound("SFX", "Crow");
             }
@@ -68,7 +66,6 @@ public sealed class AutoDuckInRoomTests : IDisposable
         host.Clips.Add("Audio/Music/Old Europe", host.Audio.OpenClip(music));
         host.Clips.Add("Audio/SFX/Crow", ManualClip.OfSeconds("Crow", 1.0, amplitude: 0f));
         room.Click("Auto-duck: off");
-        using (room.Enter())
         {
             room.Room.Audio.playSound("Music", "Old Europe");
         }
@@ -94,7 +91,6 @@ public sealed class AutoDuckInRoomTests : IDisposable
 
         Run(0.5);
         var effectAt = samples.Count;
-        using (room.Enter())
         {
             room.Room.Audio.playSound("SFX", "Crow");
         }

@@ -31,7 +31,6 @@ public sealed class AutoDuckTests : IDisposable
     [Fact]
     public void While_an_effect_sounds_the_music_dips_by_the_depth_within_the_attack_and_comes_back_within_the_release()
     {
-        using var scene = _host.Scene.Enter();
         _duck.IsOn = true;
         _effects.Play();
         _host.Advance(0.05);
@@ -50,7 +49,6 @@ public sealed class AutoDuckTests : IDisposable
     [Fact]
     public void The_dip_moves_in_small_steps_never_a_jump()
     {
-        using var scene = _host.Scene.Enter();
         _duck.IsOn = true;
         _effects.Play();
         var dips = new List<double>();
@@ -67,7 +65,6 @@ public sealed class AutoDuckTests : IDisposable
     [Fact]
     public void It_asks_for_every_frame_while_an_effect_sounds_and_the_music_comes_back_and_for_none_at_rest()
     {
-        using var scene = _host.Scene.Enter();
         _host.RunFrame();
         Assert.Equal(double.PositiveInfinity, _host.Scene.NextFrameWanted);
 
@@ -88,7 +85,6 @@ public sealed class AutoDuckTests : IDisposable
     [Fact]
     public void Off_it_leaves_the_music_alone_and_the_atmosphere_dips_only_when_asked()
     {
-        using var scene = _host.Scene.Enter();
         _effects.Play();
         _host.Advance(0.2);
         Assert.Equal(1f, _music.Gain);
@@ -106,7 +102,6 @@ public sealed class AutoDuckTests : IDisposable
     [Fact]
     public void A_sounding_one_shot_counts_as_an_effect()
     {
-        using var scene = _host.Scene.Enter();
         _host.Clips.Add("Audio/SFX/Crow", ManualClip.OfSeconds("Crow", 2));
         var oneShots = _host.Node("one-shots").AddComponent(new OneShotPlayer { Random = new Random(1) });
         _duck.oneShots = oneShots;

@@ -71,7 +71,6 @@ public sealed class MasterVolumeInRoomTests
     public void The_stop_all_button_fades_every_channel_out_and_pauses_it()
     {
         using var room = new HeadlessRoom(clipSeconds: 30);
-        using (room.Enter())
         {
             room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
             room.Room.Audio.playSound("Music", "Valley of The Moon");
@@ -94,7 +93,6 @@ public sealed class MasterVolumeInRoomTests
         room.Click("Auto-duck: off");
         Assert.True(room.Room.Extras.Duck.IsOn);
         Assert.Equal(1, prefs.GetInt(AutoDuck.EnabledKey));
-        using (room.Enter())
         {
             room.Room.Audio.playSound("Music", "Valley of The Moon");
             room.Room.Audio.playSound("SFX", "Dragon Roar");

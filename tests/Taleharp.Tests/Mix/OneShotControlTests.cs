@@ -24,7 +24,6 @@ public sealed class OneShotControlTests : IDisposable
 
     private void PlayEffect(string name)
     {
-        using (_room.Enter())
         {
             _room.Room.Audio.playSound("SFX", name);
         }
@@ -231,7 +230,6 @@ public sealed class OneShotControlTests : IDisposable
     {
         foreach (var name in new[] { "Crow", "Thunder Clap", "Wolves Howling", "Owl Hooting" })
         {
-            using var scene = _room.Enter();
             OneShots.Arm(new OneShotSettings(name, 30, 30));
         }
 
@@ -246,7 +244,6 @@ public sealed class OneShotControlTests : IDisposable
         Assert.DoesNotContain('\n', _room.Room.Extras.OneShotControl.indicator.Text);
 
         // The narrowest window has no room for a name: the number armed and the seconds to the soonest.
-        using (_room.Enter())
         {
             OneShots.Arm(new OneShotSettings("Crow", 5, 5));
         }
@@ -277,7 +274,6 @@ public sealed class OneShotControlTests : IDisposable
         nextRun.SetString(SceneStore.Key, _prefs.GetString(SceneStore.Key));
         var stored = new SceneStore(nextRun, _room.Host.Log).Find("Rookery")!;
         Assert.Equal([new OneShotSettings("Crow", 1, 2, 0.3f, 0.5f)], stored.OneShots!);
-        using (_room.Enter())
         {
             _room.Room.Extras.Mixer.Recall(stored);
         }

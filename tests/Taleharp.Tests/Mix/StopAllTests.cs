@@ -26,7 +26,6 @@ public sealed class StopAllTests : IDisposable
     [Fact]
     public void Every_channel_fades_out_over_a_second_then_pauses_and_nothing_is_handed_to_the_background()
     {
-        using var scene = _room.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
         _room.Room.Audio.playSound("SFX", "Dragon Roar");
         _room.Room.Audio.playSound("Music", "Valley of The Moon");
@@ -59,7 +58,6 @@ public sealed class StopAllTests : IDisposable
     [Fact]
     public void A_channel_played_again_after_stop_all_sounds_at_its_own_volume_from_where_it_paused()
     {
-        using var scene = _room.Enter();
         _room.Room.Audio.playSound("Music", "Valley of The Moon");
         _room.Host.Advance(2);
         _stop.Begin();

@@ -164,7 +164,6 @@ public sealed class OwnSoundRoomTests : IDisposable
 
         Assert.Equal("Importing \"Tavern, theme.ogg\"… 50 % (1 more waiting)", Own.Importer.Status);
         Assert.Contains("Importing", _room.Room.NoticeLabel.Text, StringComparison.Ordinal);
-        using (_room.Enter())
         {
             _room.Room.Audio.playSound(SoundType.Atmosphere, "Campfire");
         }
@@ -254,7 +253,6 @@ public sealed class OwnSoundRoomTests : IDisposable
         Assert.Equal("Tavern theme", _host.Services.Prefs.GetString("FavouritesMusic"));
 
         // Played from the playlist by its stored name: no own sound by it any more, so no clip.
-        using (_room.Enter())
         {
             _room.Room.Audio.musicVolumeSlider.Value = 0.5f;
             var error = Record.Exception(() => _room.Room.Audio.playSound(SoundType.Music, "Tavern theme"));
@@ -271,7 +269,6 @@ public sealed class OwnSoundRoomTests : IDisposable
         Restart();
 
         Assert.Equal(["Tavern theme"], MySounds("Music"));
-        using (_room.Enter())
         {
             _room.Room.Audio.playSound(SoundType.Music, "Tavern theme");
         }
@@ -284,7 +281,6 @@ public sealed class OwnSoundRoomTests : IDisposable
     public void A_scene_keeps_an_own_sound_by_its_name_and_brings_it_back_and_the_room_names_it_so()
     {
         Import("ImportMusic", Theme);
-        using (_room.Enter())
         {
             _room.Room.Audio.playSound(SoundType.Music, "Tavern theme");
         }
@@ -295,7 +291,6 @@ public sealed class OwnSoundRoomTests : IDisposable
         var scene = mixer.Capture("Tavern night");
         Assert.Equal("Tavern theme", scene.Music!.SoundName);
 
-        using (_room.Enter())
         {
             _room.Room.Audio.playSound(SoundType.Music, "Valley of The Moon");
             mixer.Recall(scene);

@@ -43,15 +43,13 @@ public sealed class SceneReferenceCheckTests
     }
 
     [Fact]
-    public void The_built_room_passes_and_a_wire_taken_from_it_or_its_row_template_is_named()
+    public void The_built_row_template_passes_and_a_wire_taken_from_it_is_named()
     {
+        // The compiler checks what the builder sets; a template is copied field by field, which it cannot see.
         using var room = new HeadlessRoom();
-        Assert.Empty(SceneReferenceCheck.FindUnset(room.Host.Root));
         Assert.Empty(SceneReferenceCheck.FindUnset(room.Room.RowTemplate.Node));
 
-        room.Room.Audio.sfxPlayer = null!;
         room.Room.RowTemplate.moreButton = null!;
-        Assert.Equal(["AudioManager.sfxPlayer on \"Root/Managers\""], SceneReferenceCheck.FindUnset(room.Host.Root));
         Assert.Equal(["SoundListing.moreButton on \"SoundRow\""], SceneReferenceCheck.FindUnset(room.Room.RowTemplate.Node));
     }
 }

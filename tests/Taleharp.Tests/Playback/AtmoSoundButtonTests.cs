@@ -22,7 +22,6 @@ public sealed class AtmoSoundButtonTests : IDisposable
     [Fact]
     public void AClick_ShowsTheParentsName_HandsOffItsStream_AndPlaysItsClipOnTheAtmosphereChannel()
     {
-        using var scene = Host.Scene.Enter();
         Host.Click(_button);
 
         Assert.Equal("Now Playing: Dripping Walls", _nowPlaying.Text);
@@ -35,7 +34,6 @@ public sealed class AtmoSoundButtonTests : IDisposable
     [Fact]
     public void TheHandOff_ComesBeforeTheClipIsLoaded()
     {
-        using var scene = Host.Scene.Enter();
         _room.Android.FailOn("prepareAsync", javaClass: "java.io.IOException", message: "Prepare failed.");
 
         Host.Click(_button);
@@ -48,7 +46,6 @@ public sealed class AtmoSoundButtonTests : IDisposable
     [Fact]
     public void APausedAtmosphere_IsReplacedAndSoundsFromTheStart()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.Advance(1);
         _room.Room.Audio.OnClick_pauseAtmo();

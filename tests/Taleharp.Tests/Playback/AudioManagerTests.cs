@@ -32,7 +32,6 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void MusicSlider_SetsOnlyTheMusicVolume_AndLogsTheValueReadBack()
     {
-        using var scene = Host.Scene.Enter();
         Host.ClearLog();
         _room.Room.Audio.musicVolumeSlider.Value = 0.25f;
 
@@ -48,7 +47,6 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("Music", "Music Volume: 0.75")]
     public void EachSlider_LogsWithItsOwnPrefix(string type, string line)
     {
-        using var scene = Host.Scene.Enter();
         Host.ClearLog();
         var slider = type switch
         {
@@ -63,7 +61,6 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void PlaySound_LoadsTheCategoryClipAndStartsItsChannel()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("SFX", "Creaking Door");
 
         Assert.Equal(["Audio/SFX/Creaking Door"], Host.Clips.Requests);
@@ -76,7 +73,6 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void ANewEffect_CutsOffTheOneStillSounding_WhileTheOtherChannelsPlayOn()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         _room.Room.Audio.playSound("Music", "Epic");
         _room.Room.Audio.playSound("SFX", "Axe 1");
@@ -95,7 +91,6 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void ANewAtmosphere_ReplacesTheOneSounding_FromItsBeginning()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.Advance(2);
         _room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
@@ -109,7 +104,6 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void PauseThenPlay_ResumesWhereItPaused_AndTouchesNoOtherChannel()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Music", "Epic");
         _room.Room.Audio.playSound("Atmosphere", "Barn");
         Host.Advance(1);
@@ -133,7 +127,6 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("")]
     public void AnUnknownSoundType_PlaysNothingAndHandsNothingOff(string type)
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound(type, "Epic");
 
         Assert.Empty(Host.Clips.Requests);
@@ -145,7 +138,6 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void AMissingClip_LeavesTheChannelSilent_ButStillHandsTheSoundOff()
     {
-        using var scene = Host.Scene.Enter();
         Host.Clips.DefaultSeconds = null;
         _room.Room.Audio.playSound("Music", "No Such Track");
 
@@ -157,22 +149,20 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void ASecondAudioManager_DestroysItsOwnNode_AndTheFirstStaysInstance()
     {
-        using var scene = Host.Scene.Enter();
         var second = Host.Node("Second Audio Manager");
-        second.AddComponent<AudioManager>();
+        second.AddComponent((AudioManager)_room.Room.Audio.CloneShallow());
 
         Assert.True(second.IsDestroyed);
-        Assert.Same(_room.Room.Audio, AudioManager.Instance);
+        Assert.Same(_room.Room.Audio, Host.Deliver(() => AudioManager.Instance));
     }
 
     [Fact]
     public void AfterTheInstanceIsDestroyed_TheNextOneTakesItsPlace()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.Node.Destroy(immediately: true);
-        var next = Host.Node("Next Audio Manager").AddComponent<AudioManager>();
+        var next = Host.Node("Next Audio Manager").AddComponent((AudioManager)_room.Room.Audio.CloneShallow());
 
-        Assert.Same(next, AudioManager.Instance);
+        Assert.Same(next, Host.Deliver(() => AudioManager.Instance));
         Assert.False(next.Node.IsDestroyed);
     }
 }

@@ -16,14 +16,12 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void Start_LogsTheLastTwelveCharactersOfTheStreamAssetRoot()
     {
-        using var scene = Host.Scene.Enter();
         Assert.Contains(".apk!/assets", Host.LogLines);
     }
 
     [Fact]
     public void WithNoSoundChosen_FocusChangesCallNothingOnTheBridge()
     {
-        using var scene = Host.Scene.Enter();
         Host.LoseFocus();
         Host.Advance(1);
         Host.RegainFocus();
@@ -38,7 +36,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [InlineData("SFX", "Sword Draw 2", "SFX/Sword Draw 2.mp3", false)]
     public void ASoundChange_LoadsTheStreamAssetAsABackgroundPlayer_WithoutStartingIt(string type, string name, string stream, bool async)
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound(type, name);
 
         Assert.Equal([$"mediaplayer: load(\"{stream}\", False, {async}, , True)"], _room.BridgeLines);
@@ -50,7 +47,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AtmosphereHandOver_MakesTheBridgeCallsInOrder_AtTheChannelsPositionAndVolume()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         _room.Room.AtmoChannel.Volume = 0.7f;
         _room.Room.AtmoChannel.Time = 0.3456f;
@@ -81,7 +77,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [InlineData(2.5, 2500)]
     public void TheRecordedPosition_IsSoughtInMilliseconds_HalvesGoingToTheEvenNeighbour(double seconds, int msec)
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Music", "Epic");
         _room.Room.MusicChannel.Time = (float)seconds;
         Host.RunFrame(0);
@@ -94,7 +89,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void TakeBack_PausesThePlayer_AndMovesTheChannelToItsPosition()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.RunFrame();
         Host.LoseFocus();
@@ -111,7 +105,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void APlayButtonWithoutASound_IsSkipped_AndTheMusicIsStillHandedOver()
     {
-        using var scene = Host.Scene.Enter();
         Host.Click(_room.Room.Audio.atmoPlayButton.Node);
         _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
@@ -128,7 +121,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AfterItsPauseButton_TheMusicIsNeitherHandedOverNorTakenBack_UntilPlayedAgain()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
         Host.Click(_room.Room.Audio.musicPauseButton.Node);
@@ -146,7 +138,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void ASoundingEffect_IsHandedOverOnce_WithoutLooping_AndTakenBackWhereItsPlayerGotTo()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Host.Advance(0.5);
         Host.ClearLog();
@@ -173,7 +164,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFinishedEffect_IsNotStartedAgainNearItsEnd_AtALossOfFocus()
     {
-        using var scene = Host.Scene.Enter();
         Host.Clips.Add("Audio/SFX/Axe 1", 0.5);
         _room.Room.Audio.playSound("SFX", "Axe 1");
         Host.Advance(1);
@@ -188,7 +178,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AnEffectNeverRecordedAsSounding_ClearsItsFlag_UntilItsPlayButtonSetsItAgain()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("SFX", "Dragon Fire");
         Host.LoseFocus();
         Host.RegainFocus();
@@ -210,7 +199,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [InlineData("Night Forest")]
     public void ChoosingAnAtmosphereWhileOneIsLoaded_ReleasesTheOldPlayer_ThenLoadsTheNew(string next)
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         Host.ClearLog();
 
@@ -226,7 +214,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFailedLoad_LeavesTheChannelWithoutAPlayer_SoTheNextHandOverSkipsIt()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Music", "Epic");
         Bridge.FailOn("prepare", javaClass: "java.io.IOException", message: "Prepare failed.");
 
@@ -247,7 +234,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFailingAtmosphereHandOver_IsLogged_AndTheMusicIsStillHandedOver()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();
@@ -264,7 +250,6 @@ public sealed class CurrentClipManagerTests : IDisposable
     [Fact]
     public void AFailingAtmosphereTakeBack_IsLogged_AndTheMusicIsStillTakenBack()
     {
-        using var scene = Host.Scene.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         _room.Room.Audio.playSound("Music", "Epic");
         Host.RunFrame();

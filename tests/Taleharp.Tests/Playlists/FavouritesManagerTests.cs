@@ -20,7 +20,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void Adding_from_a_catalogue_row_appends_to_the_list_logs_the_whole_list_and_hides_the_menu()
     {
-        using var scene = _host.Scene.Enter();
         _room.AddFromCatalogue(SoundType.Atmosphere, "Quiet Tavern", "Favourites");
         Assert.Equal("Quiet Tavern", _room.Prefs.GetString("FavouritesAtmosphere"));
         Assert.False(_room.Room.PlaylistMenu.ActiveSelf);
@@ -42,7 +41,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void The_more_button_remembers_the_row_and_shows_the_menu()
     {
-        using var scene = _host.Scene.Enter();
         var row = _room.CatalogueRow(SoundType.SFX, "Creaking Door");
         row._text.Text = "Creaking Door 2";
 
@@ -58,7 +56,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [InlineData(SoundType.Music, "Saved Music: ")]
     public void Playlist_9_takes_additions_under_its_own_key_by_the_sound_type(string soundType, string logPrefix)
     {
-        using var scene = _host.Scene.Enter();
         _room.AddFromCatalogue(soundType, "Thunder", "Playlist 9");
 
         Assert.Equal(["Playlist 9" + soundType], _room.Prefs.Values.Keys);
@@ -72,7 +69,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [InlineData("Music ")]
     public void A_playlist_button_with_an_unknown_sound_type_adds_nothing_and_still_hides_the_menu(string? soundType)
     {
-        using var scene = _host.Scene.Enter();
         _room.Store().selectedSound = "Thunder";
         _room.Store().selectedSoundType = soundType;
         _room.Room.PlaylistMenu.SetActive(true);
@@ -103,7 +99,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [MemberData(nameof(Removals))]
     public void A_removal_rewrites_only_the_active_playlists_list_of_its_type(string? stored, string removed, string? after, string[] lines)
     {
-        using var scene = _host.Scene.Enter();
         var others = new Dictionary<string, string>
         {
             ["Playlist 2SFX"] = "Sea Shanty",
@@ -135,7 +130,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void The_view_lists_atmospheres_then_effects_then_music_each_in_stored_order_with_their_icons()
     {
-        using var scene = _host.Scene.Enter();
         _room.Prefs.SetString("Playlist 4Music", "Sea Shanty,Dark Hall");
         _room.Prefs.SetString("Playlist 4SFX", "Creaking Door");
         _room.Prefs.SetString("Playlist 4Atmosphere", "Quiet Tavern,Campfire");
@@ -160,7 +154,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void Adjacent_commas_load_an_empty_row_in_place_and_a_trailing_comma_one_at_the_end_of_its_group()
     {
-        using var scene = _host.Scene.Enter();
         _room.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern,,Campfire,");
         _room.Prefs.SetString("FavouritesSFX", "Creaking Door");
         _room.Store().activePlaylist = "Favourites";
@@ -174,7 +167,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void An_empty_playlist_loads_the_placeholders_and_shows_no_row()
     {
-        using var scene = _host.Scene.Enter();
         _room.Store().activePlaylist = "Playlist 1";
 
         _room.Store().ReloadActiveView();
@@ -188,7 +180,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void A_sound_added_twice_shows_twice_and_its_remove_button_takes_out_only_the_first()
     {
-        using var scene = _host.Scene.Enter();
         _room.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
         _room.AddFromCatalogue(SoundType.SFX, "Sword Clash", "Favourites");
         _room.AddFromCatalogue(SoundType.SFX, "Creaking Door", "Favourites");
@@ -209,7 +200,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void Removing_the_only_name_of_a_list_deletes_its_key_and_the_view_shows_no_row_of_that_type()
     {
-        using var scene = _host.Scene.Enter();
         _room.Prefs.SetString("Playlist 5SFX", "Creaking Door");
         _room.Prefs.SetString("Playlist 5Music", "Sea Shanty");
         _room.SelectTab("Playlist 5");
@@ -226,7 +216,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void A_row_of_another_type_or_with_no_active_playlist_removes_nothing_and_says_why()
     {
-        using var scene = _host.Scene.Enter();
         _room.Prefs.SetString("FavouritesSFX", "Creaking Door");
         _room.Prefs.SetString("FavouritesAtmosphere", "Quiet Tavern");
         _room.Store().activePlaylist = null;
@@ -249,7 +238,6 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void The_remove_button_of_a_row_whose_type_is_none_of_the_three_removes_nothing()
     {
-        using var scene = _host.Scene.Enter();
         _room.Prefs.SetString("FavouritesMusic", "Sea Shanty");
         _room.Store().activePlaylist = "Favourites";
         var row = _room.Scene.Instantiate(_room.Room.RowTemplate, _room.Content());
@@ -264,12 +252,11 @@ public sealed class FavouritesManagerTests : IDisposable
     [Fact]
     public void A_second_store_destroys_its_own_node_and_the_first_stays_in_charge()
     {
-        using var scene = _host.Scene.Enter();
         var node = _host.Node("Second Favourites Manager");
-        var second = node.AddComponent<FavouritesManager>();
+        var second = node.AddComponent((FavouritesManager)_room.Store().CloneShallow());
 
         Assert.True(node.IsDestroyed);
         Assert.False(second.IsAlive);
-        Assert.Same(_room.Store(), FavouritesManager.Instance);
+        Assert.Same(_room.Store(), _host.Deliver(() => FavouritesManager.Instance));
     }
 }

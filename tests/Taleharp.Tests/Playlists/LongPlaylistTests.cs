@@ -86,7 +86,6 @@ public sealed class LongPlaylistTests : IDisposable
 
     private void Show(string playlist)
     {
-        using var scene = _room.Enter();
         _room.SelectTab(playlist);
         Frame();
     }

@@ -20,13 +20,11 @@ public sealed class SceneRecallTests : IDisposable
 
     private void Play(string type, string name)
     {
-        using var scene = _room.Enter();
         _room.Room.Audio.playSound(type, name);
     }
 
     private void Recall(string name)
     {
-        using var scene = _room.Enter();
         Mixer.Recall(Mixer.Store.Find(name)!);
     }
 
@@ -70,7 +68,6 @@ public sealed class SceneRecallTests : IDisposable
     {
         Play("Atmosphere", "Rain Heavy");
         Play("Music", "Valley of The Moon");
-        using (_room.Enter())
         {
             _room.Room.Audio.OnClick_pauseMusic();
         }

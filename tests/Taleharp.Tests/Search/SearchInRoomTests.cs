@@ -90,7 +90,6 @@ public sealed class SearchInRoomTests : IDisposable
     [Fact]
     public void Ctrl_F_gives_the_field_the_keyboard_and_no_shortcut_fires_while_typing()
     {
-        using (_room.Enter())
         {
             _room.Room.Audio.playSound("Music", "Old Europe");
         }

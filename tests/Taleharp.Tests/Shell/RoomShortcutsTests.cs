@@ -20,7 +20,6 @@ public sealed class RoomShortcutsTests : IDisposable
 
     private void PlayAll()
     {
-        using var scene = _room.Enter();
         _room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
         _room.Room.Audio.playSound("SFX", "Dragon Roar");
         _room.Room.Audio.playSound("Music", "Valley of The Moon");
@@ -31,7 +30,6 @@ public sealed class RoomShortcutsTests : IDisposable
     public void Space_pauses_what_sounds_so_nothing_goes_to_the_background_and_resumes_only_that()
     {
         PlayAll();
-        using (_room.Enter())
         {
             _room.Room.Audio.OnClick_pauseSFX();
         }

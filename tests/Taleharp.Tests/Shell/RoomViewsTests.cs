@@ -49,7 +49,6 @@ public sealed class RoomViewsTests : IDisposable
         var line = _room.Find("EffectsRow").FindDescendant("NowPlaying")!.GetComponent<TextLabel>()!;
         Assert.Equal(("Nothing playing", _room.Look.TextDim), (line.Text, line.TextColour));
 
-        using (_room.Enter())
         {
             _room.Room.Audio.playSound(SoundType.SFX, "Creaking Door");
         }

@@ -43,8 +43,7 @@ public sealed class SafeAreaTests : IDisposable
         panel.AddComponent<SafeAreaPanel>();
         var calls = new List<Rect>();
         SafeAreaDetection.SafeAreaChanged count = calls.Add;
-        using var scope = _host.Scene.Enter();
-        SafeAreaDetection.OnSafeAreaChanged += count;
+        _host.Deliver(() => SafeAreaDetection.OnSafeAreaChanged += count);
         try
         {
             _host.RunFrames(100);
@@ -66,7 +65,7 @@ public sealed class SafeAreaTests : IDisposable
         }
         finally
         {
-            SafeAreaDetection.OnSafeAreaChanged -= count;
+            _host.Deliver(() => SafeAreaDetection.OnSafeAreaChanged -= count);
         }
     }
 

@@ -42,17 +42,13 @@ public sealed class TwoSoundRoomsTests
         Assert.Single(MediaPlayers(b));
         Assert.False(b.Prefs.HasKey("Playlist 3SFX"));
 
-        // Each scene resolves the named single instances to its own, also when one is entered inside the other.
-        using (a.Enter())
+        // Each scene resolves the named single instances to its own, also when one delivers inside the other.
+        a.Host.Deliver(() =>
         {
             AssertInstancesOf(a);
-            using (b.Enter())
-            {
-                AssertInstancesOf(b);
-            }
-
+            b.Host.Deliver(() => AssertInstancesOf(b));
             AssertInstancesOf(a);
-        }
+        });
 
         Assert.Null(AudioManager.Instance);
     }
@@ -74,5 +70,5 @@ public sealed class TwoSoundRoomsTests
     }
 
     private static ICollection<int> MediaPlayers(HeadlessRoom room) =>
-        room.Scene.Locals.Get<MediaPlayerRegistry>()?.MediaPlayers.Keys ?? (ICollection<int>)[];
+        [.. MediaPlayerBridge.Of(room.Scene).MediaPlayers.Keys];
 }

@@ -27,18 +27,16 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Before_the_first_frame_the_screen_is_kept_awake_and_the_open_point_is_taken_from_the_layout()
     {
-        using var scene = _host.Scene.Enter();
         Assert.Equal(SleepTimeout.NeverSleep, _host.Screen.SleepTimeout);
         var p = VolumePanel.Position;
         Assert.Equal(new Vector2(p.X, p.Y), Manager.vcOpenPoint);
         Assert.True(Manager.isVCOpen);
-        Assert.Same(Manager, UIManagerSoundRoom.Instance);
+        Assert.Same(Manager, _host.Deliver(() => UIManagerSoundRoom.Instance));
     }
 
     [Fact]
     public void A_toggle_slides_the_panel_below_the_screen_and_the_next_brings_it_back()
     {
-        using var scene = _host.Scene.Enter();
         var open = VolumePanel.Position;
 
         Manager.toggleVolumeController();
@@ -67,7 +65,6 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [InlineData(1, 0)]
     public void The_closed_position_is_the_screen_width_halved_by_integer_division(int width, float x)
     {
-        using var scene = _host.Scene.Enter();
         // Read at each closing, so a width that changed since start counts.
         _host.Screen.Width = width;
 
@@ -80,7 +77,6 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Two_toggles_within_the_animation_leave_the_panel_open_where_it_started()
     {
-        using var scene = _host.Scene.Enter();
         var open = VolumePanel.Position;
 
         Manager.toggleVolumeController();
@@ -96,7 +92,6 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Opening_the_room_panel_grows_its_content_from_nothing_and_opening_it_again_starts_over()
     {
-        using var scene = _host.Scene.Enter();
         Manager.OnClick_OpenRoomPanel();
         Assert.True(_room.Room.RoomPanel.ActiveSelf);
         Assert.Equal(Vector3.Zero, RoomContent.LocalScale);
@@ -118,7 +113,6 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void Closing_the_playlist_menu_hides_it()
     {
-        using var scene = _host.Scene.Enter();
         _room.Room.PlaylistMenu.SetActive(true);
         Manager.OnClick_ClosePlaylistMenu();
         Assert.False(_room.Room.PlaylistMenu.ActiveSelf);
@@ -127,7 +121,6 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void The_log_console_opens_on_the_thirty_first_tap_and_not_before()
     {
-        using var scene = _host.Scene.Enter();
         for (var i = 0; i < 30; i++)
         {
             Manager.OnClick_ShowDebug();
@@ -142,15 +135,14 @@ public sealed class UIManagerSoundRoomTests : IDisposable
     [Fact]
     public void A_second_sound_room_destroys_its_own_node_and_leaves_the_first_in_charge()
     {
-        using var scene = _host.Scene.Enter();
         var second = _host.Node("Second UI Manager");
         var child = _host.Node("child", second);
-        var manager = second.AddComponent<UIManagerSoundRoom>();
+        var manager = second.AddComponent((UIManagerSoundRoom)Manager.CloneShallow());
 
         Assert.True(second.IsDestroyed);
         Assert.True(child.IsDestroyed);
         Assert.False(manager.IsAlive);
-        Assert.Same(Manager, UIManagerSoundRoom.Instance);
+        Assert.Same(Manager, _host.Deliver(() => UIManagerSoundRoom.Instance));
     }
 
     [Fact]
@@ -159,8 +151,7 @@ public sealed class UIManagerSoundRoomTests : IDisposable
         _room.Dispose();
         using var next = new HeadlessRoom();
 
-        using var scene = next.Enter();
-        Assert.Same(next.Room.Controller, UIManagerSoundRoom.Instance);
+        Assert.Same(next.Room.Controller, next.Host.Deliver(() => UIManagerSoundRoom.Instance));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -77,7 +77,6 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
 
         public string Step()
         {
-            using var scene = Host.Scene.Enter();
             // While the window is in the background nothing in it can be tapped: a click on it
             // brings it back first.
             var roll = _away ? _random.Next(78, 96) : _random.Next(100);
@@ -122,8 +121,7 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
         public string? Broken()
         {
             var runtime = _android.Runtime;
-            var registry = Host.Scene.Locals.Get<MediaPlayerRegistry>();
-            var registered = registry?.MediaPlayers.Count ?? 0;
+            var registered = MediaPlayerBridge.Of(Host.Scene).MediaPlayers.Count;
             if (runtime.LivePlayerCount > 3)
             {
                 return $"{runtime.LivePlayerCount} background players live, more than one a channel";
