@@ -9,6 +9,10 @@ namespace Taleharp.Android;
 /// at all once released. Its position, looping and completion are those of the decoded audio.
 /// "prepareAsync" opens the file on the runtime's background scheduler; prepared and completion
 /// listeners are called from <see cref="EmulatedAndroidRuntime.Pump"/>, on the main thread.
+/// A prepared player holds the clip (the one the window's channel already has, when it plays the
+/// same file) and its settings, but no voice: the voice, and with a long clip its stream and
+/// decoder, comes with the first start, and the stream is let go again whenever the player stops
+/// sounding (pause, stop, completion), so a player that waits for the background costs nothing.
 /// </summary>
 internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int sessionId) : JavaObject("android.media.MediaPlayer")
 {
@@ -18,6 +22,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     private AudioClip? _clip;
     private IAudioVoice? _voice;
     private long? _startFrames;
+    private long _pausedFrames;
     private Task<AudioClip>? _opening;
     private long _readyAtPump;
     private bool _looping;
@@ -135,11 +140,11 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         switch (State)
         {
             case MediaPlayerState.Paused:
-                _voice!.UnPause();
+                // The pause let the stream go; it is taken up again where the pause left it, faded in.
+                Sound(_pausedFrames);
                 break;
             case MediaPlayerState.Prepared or MediaPlayerState.PlaybackCompleted:
-                _voice!.Play();
-                _voice.PositionFrames = _startFrames ?? 0;
+                Sound(_startFrames ?? 0);
                 _startFrames = null;
                 break;
         }
@@ -153,7 +158,9 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         Require(nameof(pause), MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
         if (State == MediaPlayerState.Started)
         {
-            _voice!.Pause();
+            _pausedFrames = _voice!.PositionFrames;
+            _voice.Pause();
+            Silence();
             State = MediaPlayerState.Paused;
         }
     }
@@ -163,6 +170,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     {
         Require(nameof(stop), MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted, MediaPlayerState.Stopped);
         _voice?.Stop();
+        Silence();
         _startFrames = null;
         State = MediaPlayerState.Stopped;
     }
@@ -172,9 +180,13 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     {
         Require(nameof(seekTo), MediaPlayerState.Prepared, MediaPlayerState.Started, MediaPlayerState.Paused, MediaPlayerState.PlaybackCompleted);
         var frames = Math.Clamp((long)msec * _clip!.SampleRate / 1000, 0, _clip.LengthFrames);
-        if (State is MediaPlayerState.Started or MediaPlayerState.Paused)
+        if (State == MediaPlayerState.Started)
         {
             _voice!.PositionFrames = frames;
+        }
+        else if (State == MediaPlayerState.Paused)
+        {
+            _pausedFrames = frames;
         }
         else
         {
@@ -218,7 +230,8 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         NotIn(nameof(getCurrentPosition), MediaPlayerState.Error);
         long frames = State switch
         {
-            MediaPlayerState.Started or MediaPlayerState.Paused => _voice!.PositionFrames,
+            MediaPlayerState.Started => _voice!.PositionFrames,
+            MediaPlayerState.Paused => _pausedFrames,
             MediaPlayerState.Prepared => _startFrames ?? 0,
             MediaPlayerState.PlaybackCompleted => _startFrames ?? _clip!.LengthFrames,
             _ => 0,
@@ -314,13 +327,30 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     private void Prepared(AudioClip clip)
     {
         _clip = clip;
-        _voice ??= runtime.Audio.CreateVoice();
-        _voice.Clip = clip;
-        _voice.Loop = _looping;
-        ApplyVolume();
         _startFrames = null;
         State = MediaPlayerState.Prepared;
     }
+
+    /// <summary>Gives the voice (made at the first start) the clip again and plays it from a frame.</summary>
+    private void Sound(long frames)
+    {
+        if (_voice is null)
+        {
+            _voice = runtime.Audio.CreateVoice();
+            _voice.Loop = _looping;
+            ApplyVolume();
+        }
+
+        _voice.Clip = _clip;
+        _voice.Play();
+        _voice.PositionFrames = frames;
+    }
+
+    /// <summary>
+    /// Lets the clip's stream and decoder go once the voice is silent; the fade of a pause or stop
+    /// was copied when it began, so it still sounds out.
+    /// </summary>
+    private void Silence() => _voice?.Clip = null;
 
     private void ApplyVolume()
     {
@@ -339,6 +369,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     {
         if (State == MediaPlayerState.Started && _voice is { HasEnded: true })
         {
+            Silence();
             State = MediaPlayerState.PlaybackCompleted;
             _completionDue = true;
         }

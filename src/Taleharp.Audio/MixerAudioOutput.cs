@@ -94,6 +94,12 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>
+    /// Streams open now: one per voice given a long clip, each with its ring and, once it is
+    /// filled, a decoder of its own on the file. What a click costs beyond the clip itself.
+    /// </summary>
+    public int OpenStreams => _streams.Count;
+
     /// <summary>Clips longer than this many frames are streamed from their file; shorter ones are decoded whole.</summary>
     internal long StreamAboveFrames { get; init; } = DefaultStreamAboveFrames;
 

@@ -257,7 +257,7 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
-    public void A_voice_that_lets_go_of_a_stream_closes_its_file_and_so_does_the_output()
+    public void A_voice_that_lets_go_of_a_stream_leaves_its_decoder_to_the_next_voice_on_the_clip_and_the_output_closes_them_all()
     {
         var mixer = new MixerAudioOutput();
         var decoders = new List<ScriptedDecoder>();
@@ -271,7 +271,15 @@ public sealed class StreamingTests : IDisposable
         WaitFor(() => decoders.Count == 2);
 
         first.Clip = null;
-        WaitFor(() => decoders.Count(d => d.Disposed) == 1);
+        WaitFor(() => mixer.Streams.SpareCount == 1);
+        Assert.DoesNotContain(decoders, d => d.Disposed);
+
+        // The next voice moves that decoder to where it plays instead of opening the file again.
+        first.Clip = clip;
+        first.Play();
+        first.PositionFrames = 300_000;
+        WaitFor(() => mixer.Streams.SpareCount == 0);
+        Assert.Equal(2, decoders.Count);
 
         mixer.Dispose();
         Assert.All(decoders, d => Assert.True(d.Disposed));
@@ -282,6 +290,59 @@ public sealed class StreamingTests : IDisposable
         second.Play();
         mixer.Render(new float[960]);
         Assert.Equal(2, decoders.Count);
+    }
+
+    [Fact]
+    public void Decoders_left_by_ended_streams_are_kept_a_few_at_a_time_the_oldest_closed()
+    {
+        var decoders = new List<ScriptedDecoder>();
+        var clips = Enumerable.Range(0, 5).Select(_ => Scripted(decoders, 500_000)).ToList();
+        foreach (var clip in clips)
+        {
+            var cursor = _stream.Streams.Open(clip, loop: false);
+            AssertRamp(ReadCursor(cursor, 100_000, 10, clip.LengthFrames), 100_000);
+            _stream.Streams.Retire(cursor);
+        }
+
+        Assert.Equal(3, _stream.Streams.SpareCount);
+        Assert.Equal([true, true, false, false, false], decoders.Select(d => d.Disposed));
+
+        // The first clip's decoder was closed: its next stream opens the file again.
+        var again = _stream.Streams.Open(clips[0], loop: false);
+        AssertRamp(ReadCursor(again, 200_000, 10, clips[0].LengthFrames), 200_000);
+        Assert.Equal(6, decoders.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(MovedSources))]
+    public void A_stream_on_the_decoder_an_ended_one_left_lands_on_the_exact_frame_of_the_whole_decode(string source)
+    {
+        var path = PathOf(source);
+        var expected = DecodingTests.Samples((DecodedClip)_whole.OpenClip(path));
+        var clip = (StreamingClip)_stream.OpenClip(path);
+        var length = (int)clip.LengthFrames;
+
+        // Each stream takes over where the last one left its decoder: before it, after it, across the
+        // seam. All past the first block, which a stream reads from memory.
+        var mid = (length + clip.HeadFrames) / 2;
+        foreach (var at in new[] { mid, clip.HeadFrames + 1, length - 50, mid + 7 })
+        {
+            var cursor = _stream.Streams.Open(clip, loop: true);
+            cursor.Seek(at);
+            var got = ReadCursor(cursor, at, 3000, length);
+            var want = new float[got.Length];
+            for (var i = 0; i < got.Length / 2; i++)
+            {
+                var frame = (at + i) % length;
+                want[i * 2] = expected[frame * 2];
+                want[(i * 2) + 1] = expected[(frame * 2) + 1];
+            }
+
+            AssertSame(want, got, $"from frame {at}");
+            Assert.Equal(0, _stream.Streams.SpareCount);
+            _stream.Streams.Retire(cursor);
+            Assert.Equal(1, _stream.Streams.SpareCount);
+        }
     }
 
     [Fact]

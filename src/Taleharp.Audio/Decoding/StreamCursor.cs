@@ -30,6 +30,7 @@ internal sealed class StreamCursor
     private readonly float[] _ring;
     private readonly long _length;
     private readonly Action<string>? _log;
+    private readonly StreamPump? _pump;
 
     // Voice side.
     private long _run;
@@ -53,8 +54,10 @@ internal sealed class StreamCursor
     private long _written;
     private bool _silentToSeam;
 
-    public StreamCursor(StreamingClip clip, float[] ring, bool loop, Action<string>? log)
+    /// <param name="pump">Where the decoder goes when the cursor closes, for the next cursor on the clip; none closes it.</param>
+    public StreamCursor(StreamingClip clip, float[] ring, bool loop, Action<string>? log, StreamPump? pump = null)
     {
+        _pump = pump;
         _clip = clip;
         _ring = ring;
         _length = clip.LengthFrames;
@@ -254,12 +257,22 @@ internal sealed class StreamCursor
         return Fill(budgetFrames, int.MaxValue);
     }
 
-    /// <summary>Closes the file. Filler side, once retired (or when the output ends).</summary>
+    /// <summary>Gives the decoder to the pump for the next cursor on the clip, or closes its file. Filler side, once retired (or when the output ends).</summary>
     public void Close()
     {
         _retired = true;
-        _producer?.Dispose();
-        _producer = null;
+        if (_producer is { } producer)
+        {
+            _producer = null;
+            if (_pump is null)
+            {
+                producer.Dispose();
+            }
+            else
+            {
+                _pump.Keep(producer);
+            }
+        }
     }
 
     private void Begin(long run, long start)
@@ -293,7 +306,7 @@ internal sealed class StreamCursor
         _silentToSeam = false;
         try
         {
-            _producer ??= new StreamProducer(_clip, _clip.OpenDecoder());
+            _producer ??= _pump?.TakeSpare(_clip) ?? new StreamProducer(_clip, _clip.OpenDecoder());
             _producer.Start(frame);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -46,6 +46,8 @@ internal sealed class StreamProducer : IDisposable
         _decoderAt = decoder.Position;
     }
 
+    public StreamingClip Clip => _clip;
+
     /// <summary>The next frame <see cref="Produce"/> makes.</summary>
     public long NextFrame => _next;
 

@@ -15,8 +15,13 @@ internal sealed class StreamPump : IDisposable
     // Rings of ended cursors kept for the next ones, so a tap does not allocate half a megabyte.
     private const int PooledRings = 6;
 
+    // Decoders of ended cursors, one a channel: the next cursor on the same clip (the background
+    // player at the next loss of focus, a replay) moves one instead of opening and checking the file again.
+    private const int SpareDecoders = 3;
+
     private readonly List<StreamCursor> _cursors = [];
     private readonly Stack<float[]> _rings = new();
+    private readonly LinkedList<StreamProducer> _spares = new();
     private readonly Lock _gate = new();
     private readonly AutoResetEvent? _wake;
     private readonly Thread? _thread;
@@ -57,7 +62,7 @@ internal sealed class StreamPump : IDisposable
             _rings.TryPop(out ring);
         }
 
-        var cursor = new StreamCursor(clip, ring ?? new float[StreamCursor.RingFrames * 2], loop, _log);
+        var cursor = new StreamCursor(clip, ring ?? new float[StreamCursor.RingFrames * 2], loop, _log, this);
         lock (_gate)
         {
             if (_stopping)
@@ -77,6 +82,57 @@ internal sealed class StreamPump : IDisposable
 
         Wake();
         return cursor;
+    }
+
+    /// <summary>Decoders kept from ended cursors for the next ones on their clips.</summary>
+    public int SpareCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _spares.Count;
+            }
+        }
+    }
+
+    /// <summary>A decoder an ended cursor left on the clip, the most recent; none when there is none. Filler side.</summary>
+    public StreamProducer? TakeSpare(StreamingClip clip)
+    {
+        lock (_gate)
+        {
+            for (var node = _spares.First; node is not null; node = node.Next)
+            {
+                if (ReferenceEquals(node.Value.Clip, clip))
+                {
+                    _spares.Remove(node);
+                    return node.Value;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Keeps an ended cursor's decoder for the next cursor on its clip; the oldest beyond a few is closed. Filler side.</summary>
+    public void Keep(StreamProducer producer)
+    {
+        StreamProducer? dropped = producer;
+        lock (_gate)
+        {
+            if (!_stopping)
+            {
+                _spares.AddFirst(producer);
+                dropped = null;
+                if (_spares.Count > SpareDecoders)
+                {
+                    dropped = _spares.Last!.Value;
+                    _spares.RemoveLast();
+                }
+            }
+        }
+
+        dropped?.Dispose();
     }
 
     /// <summary>Ends a cursor the voice has let go of; its file is closed by the filling side.</summary>
@@ -138,6 +194,18 @@ internal sealed class StreamPump : IDisposable
         foreach (var cursor in left)
         {
             cursor.Close();
+        }
+
+        StreamProducer[] spares;
+        lock (_gate)
+        {
+            spares = [.. _spares];
+            _spares.Clear();
+        }
+
+        foreach (var spare in spares)
+        {
+            spare.Dispose();
         }
     }
 

@@ -19,11 +19,7 @@ public sealed class EffectTakeBackTests : IDisposable
     public EffectTakeBackTests()
     {
         _room = new HeadlessRoom(_android.Host);
-        var bytes = TickingWav();
-        var stream = Path.Combine(_android.Assets, "SFX", "Dragon Fire.mp3");
-        Directory.CreateDirectory(Path.GetDirectoryName(stream)!);
-        File.WriteAllBytes(stream, bytes);
-        _android.Host.Clips.Add("Audio/SFX/Dragon Fire", _android.Host.Audio.OpenClip(stream));
+        Effect("Dragon Fire", Seconds);
     }
 
     public void Dispose()
@@ -63,10 +59,14 @@ public sealed class EffectTakeBackTests : IDisposable
         Assert.DoesNotContain(_android.Host.LogLines, l => l.Contains("failed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_second_switch_hands_the_effect_over_again_from_where_it_was_taken_back()
+    /// <param name="seconds">Twice as long streams from the file rather than being decoded whole.</param>
+    [Theory]
+    [InlineData(Seconds)]
+    [InlineData(2 * Seconds)]
+    public void A_second_switch_hands_the_effect_over_again_from_where_it_was_taken_back(double seconds)
     {
-        _room.Room.Audio.playSound("SFX", "Dragon Fire");
+        Effect("Axe 1", seconds);
+        _room.Room.Audio.playSound("SFX", "Axe 1");
         var ticks = Ticks(0.6);
         for (var i = 0; i < 2; i++)
         {
@@ -76,8 +76,8 @@ public sealed class EffectTakeBackTests : IDisposable
             ticks += Ticks(0.7);
         }
 
-        ticks += Ticks(Seconds);
-        Assert.Equal(24, ticks);
+        ticks += Ticks(seconds);
+        Assert.Equal((int)(seconds / TickEvery), ticks);
     }
 
     /// <summary>
@@ -120,10 +120,18 @@ public sealed class EffectTakeBackTests : IDisposable
 
     private long _quiet = long.MaxValue / 2;
 
-    /// <summary>A mono 16-bit WAV of six seconds, silent but for a 10 ms burst 100 ms into every quarter second.</summary>
-    private static byte[] TickingWav()
+    private void Effect(string name, double seconds)
     {
-        var bytes = WavFixture.Bytes(Seconds, Rate);
+        var stream = Path.Combine(_android.Assets, "SFX", name + ".mp3");
+        Directory.CreateDirectory(Path.GetDirectoryName(stream)!);
+        File.WriteAllBytes(stream, TickingWav(seconds));
+        _android.Host.Clips.Add("Audio/SFX/" + name, _android.Host.Audio.OpenClip(stream));
+    }
+
+    /// <summary>A mono 16-bit WAV, silent but for a 10 ms burst 100 ms into every quarter second.</summary>
+    private static byte[] TickingWav(double seconds)
+    {
+        var bytes = WavFixture.Bytes(seconds, Rate);
         var data = bytes.AsSpan(44);
         for (var i = 0; i < data.Length / 2; i++)
         {

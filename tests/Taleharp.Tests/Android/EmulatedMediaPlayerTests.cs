@@ -150,11 +150,20 @@ public sealed class EmulatedMediaPlayerTests : IDisposable
         var player = _android.PlayerOn("a.ogg", 1);
         player.Call("prepare");
 
+        // Before the first start there is no voice yet: the settings wait for it.
         player.Call("setVolume", 0.8f, 0.4f);
+        player.Call("setLooping", true);
+        Assert.Null(Runtime.Players.Single().Voice);
+        player.Call("start");
 
         var voice = Runtime.Players.Single().Voice!;
         Assert.Equal(0.8f, voice.Volume);
         Assert.Equal(0.5f, voice.RightBalance, 5);
+        Assert.True(voice.Loop);
+
+        player.Call("setVolume", 0.3f, 0.6f);
+        Assert.Equal(0.3f, voice.Volume);
+        Assert.Equal(2f, voice.RightBalance, 5);
     }
 
     [Fact]
