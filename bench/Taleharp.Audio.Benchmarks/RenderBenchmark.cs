@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Taleharp.Platform;
 
 namespace Taleharp.Audio.Benchmarks;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Audio.Benchmarks;
 

@@ -1,3 +1,4 @@
+using Taleharp.Audio;
 using Taleharp.Platform;
 
 namespace Taleharp.Android;

@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Taleharp.Audio;
 using Taleharp.Platform;
 
 namespace Taleharp.Android;

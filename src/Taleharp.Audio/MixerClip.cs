@@ -1,5 +1,3 @@
-using Taleharp.Platform;
-
 namespace Taleharp.Audio;
 
 /// <summary>

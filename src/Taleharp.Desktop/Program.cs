@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Options;
+using Taleharp.Desktop.Hosting.Windowing;
 
 namespace Taleharp.Desktop;
 

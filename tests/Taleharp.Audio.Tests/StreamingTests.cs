@@ -1,5 +1,4 @@
 using Taleharp.Audio.Decoding;
-using Taleharp.Platform;
 
 namespace Taleharp.Audio.Tests;
 

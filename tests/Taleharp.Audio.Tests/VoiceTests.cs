@@ -1,5 +1,3 @@
-using Taleharp.Platform;
-
 namespace Taleharp.Audio.Tests;
 
 /// <summary>Voices driven through <see cref="MixerAudioOutput.Render"/>, read back sample by sample.</summary>

@@ -1,8 +1,10 @@
 using Taleharp.Browser;
 using Taleharp.Catalogue;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
 using Taleharp.Playlists;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.KillProbe;
 

@@ -1,5 +1,4 @@
 using Taleharp.Audio;
-using Taleharp.Platform;
 
 namespace Taleharp.Testing;
 

@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Testing;
 

@@ -1,6 +1,9 @@
 using Taleharp.Browser;
 using Taleharp.Platform;
+using Taleharp.Room;
 using Taleharp.Shell;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Testing;
 

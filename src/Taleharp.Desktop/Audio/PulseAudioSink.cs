@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Taleharp.Audio;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Timings;
 
 namespace Taleharp.Desktop.Audio;
 

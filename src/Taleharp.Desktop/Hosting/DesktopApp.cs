@@ -2,11 +2,21 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Taleharp.Android;
 using Taleharp.Catalogue;
+using Taleharp.Desktop.Audio;
+using Taleharp.Desktop.Hosting.Files;
+using Taleharp.Desktop.Hosting.Frames;
+using Taleharp.Desktop.Hosting.Input;
+using Taleharp.Desktop.Hosting.Logging;
+using Taleharp.Desktop.Hosting.Options;
+using Taleharp.Desktop.Hosting.Processes;
+using Taleharp.Desktop.Hosting.Timings;
+using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Layout;
 using Taleharp.Desktop.OwnSounds;
 using Taleharp.Desktop.Rendering;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Desktop.Hosting;
 

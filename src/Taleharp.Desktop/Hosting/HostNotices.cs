@@ -1,4 +1,4 @@
-using Taleharp.Platform;
+using Taleharp.Desktop.Hosting.Files;
 
 namespace Taleharp.Desktop.Hosting;
 

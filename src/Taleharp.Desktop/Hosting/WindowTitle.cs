@@ -1,5 +1,6 @@
 using Taleharp.Platform;
-using Taleharp.Shell;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Desktop.Hosting;
 

@@ -1,7 +1,8 @@
 using Taleharp.Desktop.Rendering;
 using Taleharp.OwnSounds;
-using Taleharp.Platform;
+using Taleharp.Room;
 using Taleharp.Shell;
+using Taleharp.Ui;
 
 namespace Taleharp.Desktop.Layout;
 

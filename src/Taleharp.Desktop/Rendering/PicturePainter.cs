@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Desktop.Rendering;
 

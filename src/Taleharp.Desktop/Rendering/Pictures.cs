@@ -1,4 +1,4 @@
-using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Desktop.Rendering;
 

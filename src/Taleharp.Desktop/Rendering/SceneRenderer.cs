@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Taleharp.Platform;
-using Image = Taleharp.Platform.Image;
+using Taleharp.Ui;
+using Taleharp.Widgets;
+using Image = Taleharp.Ui.Image;
 using Rect = Taleharp.Platform.Rect;
 
 namespace Taleharp.Desktop.Rendering;

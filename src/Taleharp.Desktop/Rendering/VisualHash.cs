@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Desktop.Rendering;
 

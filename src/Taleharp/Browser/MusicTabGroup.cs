@@ -1,5 +1,5 @@
 using Taleharp.Catalogue;
-using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Browser;
 

@@ -1,5 +1,4 @@
 using Taleharp.Catalogue;
-using Taleharp.Playlists;
 using Taleharp.Shell;
 
 namespace Taleharp.Browser;

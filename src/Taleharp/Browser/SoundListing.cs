@@ -1,6 +1,7 @@
 using Taleharp.Catalogue;
-using Taleharp.Platform;
 using Taleharp.Playback;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Browser;
 

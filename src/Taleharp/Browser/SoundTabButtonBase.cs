@@ -1,4 +1,5 @@
-using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Browser;
 

@@ -1,4 +1,5 @@
-using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Browser;
 
@@ -107,7 +108,7 @@ public sealed class TabGroup : Component
     // The favourites view shows the active playlist as stored now, so every selection rebuilds it.
     private void ReloadFavourites()
     {
-        Playlists.FavouritesManager.Instance?.ReloadActiveView();
+        Browser.FavouritesManager.Instance?.ReloadActiveView();
     }
 
     private Category? CategoryOf(TabButton tab) => tab.Node.Tag switch

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Media;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Taleharp.Platform;
-using Taleharp.Shell;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Mix;
 

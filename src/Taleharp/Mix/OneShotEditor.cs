@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using Taleharp.Platform;
-using static Taleharp.Shell.RoomNodes;
+using Taleharp.Ui;
+using Taleharp.Widgets;
+using static Taleharp.Widgets.RoomNodes;
 
 namespace Taleharp.Mix;
 
@@ -184,7 +185,7 @@ public sealed class OneShotEditor : Component
 
     private void Refresh()
     {
-        Browser.Transforms.DestroyChildren(listContent, false);
+        Widgets.Transforms.DestroyChildren(listContent, false);
         _rows.Clear();
         var armed = oneShots.ArmedOneShots;
         if (armed.Count == 0)

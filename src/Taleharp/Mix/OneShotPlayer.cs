@@ -1,5 +1,6 @@
+using Taleharp.Audio;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Mix;
 

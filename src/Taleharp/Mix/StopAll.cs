@@ -1,5 +1,5 @@
-using Taleharp.Platform;
 using Taleharp.Playback;
+using Taleharp.Ui;
 
 namespace Taleharp.Mix;
 

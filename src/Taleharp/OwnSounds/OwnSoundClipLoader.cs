@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Taleharp.Audio;
 using Taleharp.Platform;
 
 namespace Taleharp.OwnSounds;

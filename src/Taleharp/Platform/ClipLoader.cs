@@ -1,3 +1,5 @@
+using Taleharp.Audio;
+
 namespace Taleharp.Platform;
 
 /// <summary>Loads a packaged clip by its resource path ("Audio/SFX/Creaking Door"); none when there is no such clip.</summary>

@@ -1,3 +1,5 @@
+using Taleharp.Audio;
+
 namespace Taleharp.Platform;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Taleharp.Catalogue;
-using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Playback;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Playback;
 

@@ -1,5 +1,5 @@
 using Taleharp.Media;
-using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Playback;
 

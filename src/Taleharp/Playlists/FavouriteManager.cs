@@ -1,5 +1,7 @@
+using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Playlists;
 

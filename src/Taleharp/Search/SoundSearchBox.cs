@@ -1,6 +1,6 @@
 using Taleharp.Browser;
-using Taleharp.Platform;
-using Taleharp.Shell;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Search;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Shell;
 

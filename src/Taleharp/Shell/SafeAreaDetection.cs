@@ -1,4 +1,5 @@
 using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Shell;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Shell;
 

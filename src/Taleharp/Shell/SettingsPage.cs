@@ -1,5 +1,5 @@
 using System.Text;
-using Taleharp.Platform;
+using Taleharp.Ui;
 
 namespace Taleharp.Shell;
 

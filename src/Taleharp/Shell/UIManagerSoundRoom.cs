@@ -1,5 +1,7 @@
 using System.Numerics;
 using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Shell;
 

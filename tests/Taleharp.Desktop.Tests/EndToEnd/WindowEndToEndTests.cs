@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Taleharp.Catalogue;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Input;
 using Taleharp.Platform;
 using Taleharp.Testing;
 

@@ -1,5 +1,5 @@
 using Taleharp.Audio;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
 using Taleharp.Testing;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Options;
 using Taleharp.Desktop.Tests.EndToEnd;
 
 namespace Taleharp.Desktop.Tests.Hosting;

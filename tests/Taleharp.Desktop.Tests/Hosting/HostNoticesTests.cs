@@ -1,4 +1,5 @@
 using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Tests.Hosting;

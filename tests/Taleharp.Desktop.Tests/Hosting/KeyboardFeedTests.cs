@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Taleharp.Desktop.Hosting;
-using Taleharp.Platform;
+using Taleharp.Desktop.Hosting.Input;
+using Taleharp.Ui;
 
 namespace Taleharp.Desktop.Tests.Hosting;
 

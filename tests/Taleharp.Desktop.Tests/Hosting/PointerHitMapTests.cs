@@ -1,5 +1,5 @@
 using System.Numerics;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Tests.Layout;
 using Taleharp.Testing;
 

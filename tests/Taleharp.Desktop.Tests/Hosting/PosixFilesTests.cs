@@ -1,4 +1,4 @@
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Files;
 
 namespace Taleharp.Desktop.Tests.Hosting;
 

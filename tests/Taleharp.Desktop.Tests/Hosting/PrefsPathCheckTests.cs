@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Desktop.Tests.EndToEnd;
 
 namespace Taleharp.Desktop.Tests.Hosting;

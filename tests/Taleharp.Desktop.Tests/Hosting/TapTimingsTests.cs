@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Timings;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Tests.Hosting;

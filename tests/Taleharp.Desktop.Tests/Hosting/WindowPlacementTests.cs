@@ -1,4 +1,4 @@
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Platform;
 using Taleharp.Testing;
 using Rect = Taleharp.Platform.Rect;

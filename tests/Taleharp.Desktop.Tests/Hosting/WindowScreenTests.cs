@@ -1,4 +1,6 @@
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Logging;
+using Taleharp.Desktop.Hosting.Processes;
+using Taleharp.Desktop.Hosting.Windowing;
 
 namespace Taleharp.Desktop.Tests.Hosting;
 

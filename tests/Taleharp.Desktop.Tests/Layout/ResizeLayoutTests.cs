@@ -1,4 +1,4 @@
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Layout;
 using Taleharp.Shell;
 using Taleharp.Testing;

@@ -7,6 +7,8 @@ using Taleharp.Playback;
 using Taleharp.Playlists;
 using Taleharp.Shell;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Desktop.Tests.Layout;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Taleharp.Desktop.Rendering;
-using Taleharp.Platform;
+using Taleharp.Desktop.Layout;
+using Taleharp.Ui;
 
 namespace Taleharp.Desktop.Tests.Layout;
 

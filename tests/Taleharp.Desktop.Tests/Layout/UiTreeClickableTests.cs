@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Taleharp.Desktop.Hosting;
+using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Rendering;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
 using Rect = Taleharp.Platform.Rect;
 
 namespace Taleharp.Desktop.Tests.Layout;

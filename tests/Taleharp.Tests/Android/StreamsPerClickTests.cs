@@ -1,6 +1,6 @@
 using Taleharp.Android;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Tests.Android;
 

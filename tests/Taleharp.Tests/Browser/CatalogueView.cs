@@ -1,5 +1,6 @@
 using Taleharp.Browser;
-using Taleharp.Platform;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Browser;
 

@@ -1,7 +1,8 @@
 using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Browser;
 

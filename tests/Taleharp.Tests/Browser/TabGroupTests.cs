@@ -1,6 +1,7 @@
 using Taleharp.Browser;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Browser;
 

@@ -1,6 +1,7 @@
+using Taleharp.Audio;
 using Taleharp.Mix;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Tests.Mix;
 

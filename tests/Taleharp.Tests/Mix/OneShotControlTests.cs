@@ -1,8 +1,11 @@
 using System.Globalization;
+using Taleharp.Audio;
 using Taleharp.Mix;
+using Taleharp.Mixes;
 using Taleharp.Platform;
-using Taleharp.Scenes;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Mix;
 
@@ -271,8 +274,8 @@ public sealed class OneShotControlTests : IDisposable
 
         // Read back as the next run reads it: from the stored text alone.
         var nextRun = new MemoryPrefStore();
-        nextRun.SetString(SceneStore.Key, _prefs.GetString(SceneStore.Key));
-        var stored = new SceneStore(nextRun, _room.Host.Log).Find("Rookery")!;
+        nextRun.SetString(SavedMixStore.Key, _prefs.GetString(SavedMixStore.Key));
+        var stored = new SavedMixStore(nextRun, _room.Host.Log).Find("Rookery")!;
         Assert.Equal([new OneShotSettings("Crow", 1, 2, 0.3f, 0.5f)], stored.OneShots!);
         {
             _room.Room.Extras.Mixer.Recall(stored);

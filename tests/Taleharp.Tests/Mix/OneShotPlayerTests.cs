@@ -1,5 +1,5 @@
+using Taleharp.Audio;
 using Taleharp.Mix;
-using Taleharp.Platform;
 using Taleharp.Testing;
 
 namespace Taleharp.Tests.Mix;

@@ -1,6 +1,6 @@
 using Taleharp.Mix;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Tests.Mix;
 

@@ -3,6 +3,8 @@ using Taleharp.Catalogue;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.OwnSounds;
 
@@ -361,7 +363,7 @@ public sealed class OwnSoundRoomTests : IDisposable
         prefs.SetString("Playlist 3Music", "Valley of The Moon,Tavern theme,Tavern theme");
         prefs.SetString("Playlist 3Atmosphere", "Tavern theme");
         var mixer = _room.Room.Extras.Mixer;
-        mixer.Store.Save(new Taleharp.Scenes.SavedScene("Inn", new("Campfire", 1), new("Tavern theme", 12.5), 0.5f, 0.5f, 0.5f));
+        mixer.Store.Save(new Taleharp.Mixes.SavedMix("Inn", new("Campfire", 1), new("Tavern theme", 12.5), 0.5f, 0.5f, 0.5f));
 
         Assert.Null(Own.Library.Rename(SoundType.Music, "Tavern theme", "Inn theme"));
 

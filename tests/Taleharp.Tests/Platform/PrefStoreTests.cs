@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
 
 namespace Taleharp.Tests.Platform;

@@ -1,5 +1,6 @@
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Platform;
 

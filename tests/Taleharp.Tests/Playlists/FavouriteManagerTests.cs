@@ -1,6 +1,7 @@
-using Taleharp.Platform;
 using Taleharp.Playlists;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Playlists;
 

@@ -1,5 +1,5 @@
+using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Playlists;
 using Taleharp.Testing;
 
 namespace Taleharp.Tests.Playlists;

@@ -1,7 +1,7 @@
 using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Tests.Playlists;
 

@@ -1,7 +1,8 @@
+using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
 using Taleharp.Playlists;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Tests.Playlists;
 

@@ -1,4 +1,5 @@
 using Taleharp.Catalogue;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
 using Taleharp.Testing;
 

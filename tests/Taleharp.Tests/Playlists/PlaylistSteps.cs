@@ -1,8 +1,9 @@
 using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
 using Taleharp.Playlists;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Playlists;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Taleharp.Platform;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Tests.Shell;
 

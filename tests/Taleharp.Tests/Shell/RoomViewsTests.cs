@@ -1,8 +1,6 @@
-using Taleharp.Browser;
 using Taleharp.Catalogue;
-using Taleharp.Platform;
-using Taleharp.Shell;
 using Taleharp.Testing;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Shell;
 

@@ -1,6 +1,6 @@
+using Taleharp.Browser;
 using Taleharp.Media;
 using Taleharp.Playback;
-using Taleharp.Playlists;
 using Taleharp.Shell;
 using Taleharp.Testing;
 

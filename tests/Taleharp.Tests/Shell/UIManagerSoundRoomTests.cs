@@ -2,6 +2,8 @@ using System.Numerics;
 using Taleharp.Platform;
 using Taleharp.Shell;
 using Taleharp.Testing;
+using Taleharp.Ui;
+using Taleharp.Widgets;
 
 namespace Taleharp.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.KillProbe;
 using Taleharp.Platform;
 using Taleharp.Testing;

@@ -7,6 +7,7 @@ using Taleharp.Platform;
 using Taleharp.Playlists;
 using Taleharp.Testing;
 using Taleharp.Tests.Android;
+using Taleharp.Ui;
 using Xunit.Abstractions;
 
 namespace Taleharp.Tests.Soak;

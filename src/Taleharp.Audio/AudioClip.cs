@@ -1,0 +1,28 @@
+namespace Taleharp.Audio;
+
+/// <summary>
+/// Sound data that a voice can play. The audio output that made the clip knows its samples;
+/// to the system a clip is a name and a length.
+/// </summary>
+public abstract class AudioClip
+{
+    protected AudioClip(string name, long lengthFrames, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthFrames);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        Name = name;
+        LengthFrames = lengthFrames;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Length in sample frames (one frame holds every channel's sample for one instant).</summary>
+    public long LengthFrames { get; }
+
+    public int SampleRate { get; }
+
+    public double LengthSeconds => (double)LengthFrames / SampleRate;
+
+    public override string ToString() => $"{Name} ({LengthSeconds:0.###} s)";
+}

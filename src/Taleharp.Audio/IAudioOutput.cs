@@ -1,0 +1,20 @@
+namespace Taleharp.Audio;
+
+/// <summary>The machine's audio output: voices that sound together, and the decoding of sound files.</summary>
+public interface IAudioOutput
+{
+    /// <summary>False when no audio device could be opened; voices then keep time silently.</summary>
+    bool HasDevice { get; }
+
+    /// <summary>The gain of everything the output plays, 0 to 1, on top of each voice's own volume.</summary>
+    float MasterVolume { get; set; }
+
+    IAudioVoice CreateVoice();
+
+    /// <summary>
+    /// Decodes a sound file, or a byte range of one (a file stored inside a package). Throws
+    /// <see cref="InvalidDataException"/> for data that is not a sound it can play and
+    /// <see cref="IOException"/> when the file cannot be read.
+    /// </summary>
+    AudioClip OpenClip(string filePath, long offset = 0, long length = -1);
+}

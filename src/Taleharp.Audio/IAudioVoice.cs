@@ -1,0 +1,40 @@
+namespace Taleharp.Audio;
+
+/// <summary>
+/// One playing sound of the audio output. Positions count sample frames, so they are exact;
+/// the output moves them on its own clock (the device, or a test's manual clock).
+/// </summary>
+public interface IAudioVoice : IDisposable
+{
+    /// <summary>Assigning a clip (or none) stops the voice and moves it to the clip's start.</summary>
+    AudioClip? Clip { get; set; }
+
+    /// <summary>Sounding now: started, not paused, not stopped, not run to its end.</summary>
+    bool IsPlaying { get; }
+
+    bool IsPaused { get; }
+
+    /// <summary>Ran to the end of a clip that does not loop; cleared by play, stop and a new clip.</summary>
+    bool HasEnded { get; }
+
+    bool Loop { get; set; }
+
+    /// <summary>Gain of both sides, 0 to 1.</summary>
+    float Volume { get; set; }
+
+    /// <summary>Gain of the right side relative to the left: 1 keeps both at <see cref="Volume"/>.</summary>
+    float RightBalance { get; set; }
+
+    long PositionFrames { get; set; }
+
+    /// <summary>Starts from the beginning, or resumes where a pause left it.</summary>
+    void Play();
+
+    void Pause();
+
+    /// <summary>Resumes a paused voice; does nothing otherwise.</summary>
+    void UnPause();
+
+    /// <summary>Stops and moves to the start.</summary>
+    void Stop();
+}

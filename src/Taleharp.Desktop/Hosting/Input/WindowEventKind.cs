@@ -1,0 +1,13 @@
+namespace Taleharp.Desktop.Hosting.Input;
+
+/// <summary>What one input event of the window is.</summary>
+internal enum WindowEventKind
+{
+    Move,
+    Press,
+    Release,
+    Wheel,
+    Leave,
+    Key,
+    Focus,
+}

@@ -1,8 +1,0 @@
-using Taleharp.Platform;
-
-namespace Taleharp.Desktop.Hosting;
-
-public sealed class StdoutLogSink : ILogSink
-{
-    public void Write(string line) => Console.Out.WriteLine(line);
-}

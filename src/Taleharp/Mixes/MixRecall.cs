@@ -1,0 +1,245 @@
+using Taleharp.Audio;
+using Taleharp.Catalogue;
+using Taleharp.Mix;
+using Taleharp.Playback;
+using Taleharp.Ui;
+using Taleharp.Widgets;
+
+namespace Taleharp.Mixes;
+
+/// <summary>
+/// Saves what sounds now as a scene and brings a saved one back. On a recall each looping channel
+/// whose sound changes crossfades over <see cref="CrossfadeSeconds"/>: a voice of its own carries
+/// the old sound on, fading out, while the channel starts the new one through the audio manager
+/// (so the clip tracker follows), at the saved place, fading in; a channel the scene leaves
+/// silent fades out and is paused as its pause button pauses it. The sliders take the scene's
+/// volumes as a hand would set them, and the scene's one-shots are armed in place of any others.
+/// The dip under effects rests during the fade.
+/// </summary>
+public sealed class MixRecall : Component
+{
+    public const double CrossfadeSeconds = 0.5;
+
+    public required AudioManager audio;
+
+    public AutoDuck? duck;
+
+    public StopAll? stopAll;
+
+    /// <summary>The one-shots a scene arms; none where the room has no one-shot player.</summary>
+    public OneShotPlayer? oneShots;
+
+    private readonly List<Fade> _fades = [];
+    private SavedMixStore? _store;
+    private double _elapsed = -1;
+    private bool _duckWasOn;
+
+    public SavedMixStore Store => _store ??= new SavedMixStore(Services.Prefs, Log);
+
+    public bool IsCrossfading => _elapsed >= 0;
+
+    /// <summary>What sounds now, under a name: the looping channels that play, where they are, the three volumes and the armed one-shots.</summary>
+    public SavedMix Capture(string name) => new(
+        name,
+        Sounding(audio.atmoPlayer),
+        Sounding(audio.musicPlayer),
+        audio.atmoVolumeSlider.Value,
+        audio.sfxVolumeSlider.Value,
+        audio.musicVolumeSlider.Value,
+        oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null);
+
+    public void Recall(SavedMix scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Settle();
+        stopAll?.Cancel();
+
+        // The old sounds fade out at the volumes they had; the sliders move after.
+        var changed = Change(audio.atmoPlayer, SoundType.Atmosphere, scene.Atmosphere, scene.Name)
+            | Change(audio.musicPlayer, SoundType.Music, scene.Music, scene.Name);
+        audio.atmoVolumeSlider.Value = scene.AtmosphereVolume;
+        audio.sfxVolumeSlider.Value = scene.EffectVolume;
+        audio.musicVolumeSlider.Value = scene.MusicVolume;
+        ArmOneShots(scene.OneShots ?? []);
+        if (!changed)
+        {
+            return;
+        }
+
+        if (duck is not null)
+        {
+            _duckWasOn = duck.Enabled;
+            duck.Enabled = false;
+        }
+
+        _elapsed = 0;
+    }
+
+    /// <summary>Ends a crossfade under way at once: the old sounds stop, the new ones are at full gain.</summary>
+    public void Settle()
+    {
+        if (!IsCrossfading)
+        {
+            return;
+        }
+
+        _elapsed = CrossfadeSeconds;
+        Step();
+    }
+
+    protected override void OnFrame(FrameTime time)
+    {
+        if (!IsCrossfading)
+        {
+            return;
+        }
+
+        // In the background the fade would be heard only half; it ends at once instead.
+        _elapsed = Scene.IsPaused ? CrossfadeSeconds : _elapsed + time.Delta;
+        Step();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var f in _fades)
+        {
+            f.Old?.Dispose();
+        }
+
+        _fades.Clear();
+    }
+
+    // The scene's one-shots and no others; one armed already with the same settings keeps its turn.
+    private void ArmOneShots(IReadOnlyList<OneShotSettings> wanted)
+    {
+        if (oneShots is null)
+        {
+            return;
+        }
+
+        foreach (var armed in oneShots.ArmedOneShots)
+        {
+            if (!wanted.Any(w => w.Checked() == armed.Settings))
+            {
+                oneShots.Disarm(armed.Settings.SoundName);
+            }
+        }
+
+        foreach (var w in wanted)
+        {
+            if (!oneShots.ArmedOneShots.Any(a => a.Settings == w.Checked()))
+            {
+                oneShots.Arm(w);
+            }
+        }
+    }
+
+    private SavedChannel? Sounding(SoundChannel channel) =>
+        channel.IsPlaying && channel.Clip is { } clip ? new SavedChannel(ChannelNowPlaying.NameOf(clip, Services.Clips), channel.Time) : null;
+
+    private bool Change(SoundChannel channel, string soundType, SavedChannel? saved, string sceneName)
+    {
+        var now = channel.IsPlaying && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
+        if (saved?.SoundName == now)
+        {
+            return false;
+        }
+
+        IAudioVoice? old = null;
+        if (now is not null)
+        {
+            old = Services.Audio.CreateVoice();
+            old.Clip = channel.Clip;
+            old.Loop = channel.Loop;
+            old.Volume = channel.Volume * channel.Gain;
+            old.PositionFrames = channel.TimeSamples;
+            old.Play();
+        }
+
+        if (saved is null)
+        {
+            // The channel itself carried on in the old voice's place: it is paused now, the voice fades.
+            Pause(soundType);
+            _fades.Add(new Fade(channel, old, old?.Volume ?? 0f, FadesIn: false));
+            return true;
+        }
+
+        channel.Gain = 0f;
+        try
+        {
+            audio.playSound(soundType, saved.SoundName);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only the background player failed, after the channel started: the fade must still bring
+            // the channel up from silence, and the scene's other channels must still come back.
+            Log.Write($"Scene \"{sceneName}\": the background player of \"{saved.SoundName}\" could not be loaded: {e.Message}");
+        }
+
+        if (channel.Clip is { } started)
+        {
+            var length = started.LengthSeconds;
+            channel.Time = (float)(length > 0 ? saved.PositionSeconds % length : 0);
+        }
+        else
+        {
+            Log.Write($"Scene \"{sceneName}\": the sound \"{saved.SoundName}\" cannot be played.");
+        }
+
+        _fades.Add(new Fade(channel, old, old?.Volume ?? 0f, FadesIn: true));
+        return true;
+    }
+
+    private void Pause(string soundType)
+    {
+        if (soundType == SoundType.Atmosphere)
+        {
+            audio.OnClick_pauseAtmo();
+        }
+        else
+        {
+            audio.OnClick_pauseMusic();
+        }
+    }
+
+    private void Step()
+    {
+        var t = Math.Clamp(_elapsed / CrossfadeSeconds, 0, 1);
+
+        // Equal power: the sum of the two stays as loud through the fade, with no dip in the middle.
+        var rising = (float)Math.Sin(t * Math.PI / 2);
+        var falling = (float)Math.Cos(t * Math.PI / 2);
+        foreach (var f in _fades)
+        {
+            if (f.FadesIn)
+            {
+                f.Channel.Gain = rising;
+            }
+
+            if (f.Old is not null)
+            {
+                f.Old.Volume = f.StartVolume * falling;
+            }
+        }
+
+        if (t < 1)
+        {
+            return;
+        }
+
+        foreach (var f in _fades)
+        {
+            f.Old?.Dispose();
+            f.Channel.Gain = 1f;
+        }
+
+        _fades.Clear();
+        _elapsed = -1;
+        if (duck is not null)
+        {
+            duck.Enabled = _duckWasOn;
+        }
+    }
+
+    private sealed record Fade(SoundChannel Channel, IAudioVoice? Old, float StartVolume, bool FadesIn);
+}

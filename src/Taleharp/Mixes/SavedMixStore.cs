@@ -1,0 +1,254 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Taleharp.Mix;
+using Taleharp.Platform;
+
+namespace Taleharp.Mixes;
+
+/// <summary>
+/// The saved scenes (with the one-shots armed in each), kept in the preference store beside the playlists under one key of their own
+/// (no playlist name and category can make it), as one JSON text, so a save writes them all at
+/// once with the rest of the file. A stored text that cannot be read is kept aside under
+/// <see cref="UnreadableKey"/>, never overwritten, and the list starts empty.
+/// </summary>
+public sealed class SavedMixStore
+{
+    public const string Key = "Taleharp.Scenes";
+    public const string UnreadableKey = "Taleharp.Scenes.Unreadable";
+    public const int MaxScenes = 20;
+    public const int MaxNameLength = 60;
+
+    private const int Format = 1;
+
+    private readonly PrefStore _prefs;
+    private readonly PlatformLog _log;
+    private readonly List<SavedMix> _scenes;
+
+    public SavedMixStore(PrefStore prefs, PlatformLog log)
+    {
+        _prefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _scenes = Read();
+    }
+
+    public IReadOnlyList<SavedMix> Scenes => _scenes;
+
+    public SavedMix? Find(string name) => _scenes.Find(s => SameName(s.Name, name));
+
+    /// <summary>Saves the scene under its name, in place of one of the same name, or as the last.</summary>
+    public SavedMixStoreResult Save(SavedMix scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var name = Clean(scene.Name);
+        if (name.Length == 0)
+        {
+            return SavedMixStoreResult.NameEmpty;
+        }
+
+        scene = scene with { Name = name, AtmosphereVolume = Volume(scene.AtmosphereVolume), EffectVolume = Volume(scene.EffectVolume), MusicVolume = Volume(scene.MusicVolume) };
+        var at = _scenes.FindIndex(s => SameName(s.Name, name));
+        if (at >= 0)
+        {
+            _scenes[at] = scene;
+        }
+        else if (_scenes.Count >= MaxScenes)
+        {
+            return SavedMixStoreResult.Full;
+        }
+        else
+        {
+            _scenes.Add(scene);
+        }
+
+        Write();
+        return SavedMixStoreResult.Done;
+    }
+
+    public SavedMixStoreResult Rename(string name, string newName)
+    {
+        var at = _scenes.FindIndex(s => SameName(s.Name, name));
+        if (at < 0)
+        {
+            return SavedMixStoreResult.NotFound;
+        }
+
+        var clean = Clean(newName);
+        if (clean.Length == 0)
+        {
+            return SavedMixStoreResult.NameEmpty;
+        }
+
+        if (_scenes.FindIndex(s => SameName(s.Name, clean)) is var other && other >= 0 && other != at)
+        {
+            return SavedMixStoreResult.NameTaken;
+        }
+
+        _scenes[at] = _scenes[at] with { Name = clean };
+        Write();
+        return SavedMixStoreResult.Done;
+    }
+
+    public SavedMixStoreResult Delete(string name)
+    {
+        if (_scenes.RemoveAll(s => SameName(s.Name, name)) == 0)
+        {
+            return SavedMixStoreResult.NotFound;
+        }
+
+        Write();
+        return SavedMixStoreResult.Done;
+    }
+
+    // Names are compared as the user reads them: "Tavern" and "tavern " are one scene.
+    private static bool SameName(string a, string b) => string.Equals(Clean(a), Clean(b), StringComparison.OrdinalIgnoreCase);
+
+    private static string Clean(string? name)
+    {
+        var trimmed = string.Join(' ', (name ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        var chars = trimmed.Where(c => !char.IsControl(c)).ToArray();
+        var text = new string(chars);
+        return text.Length <= MaxNameLength ? text : text[..MaxNameLength];
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
+
+    private List<SavedMix> Read()
+    {
+        var text = _prefs.GetString(Key);
+        if (text.Length == 0)
+        {
+            return [];
+        }
+
+        try
+        {
+            return Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        {
+            _log.Write($"Saved scenes: the stored list could not be read ({e.Message}); it is kept aside under \"{UnreadableKey}\" and the list starts empty.");
+            _prefs.SetString(UnreadableKey, text);
+            _prefs.DeleteKey(Key);
+            return [];
+        }
+    }
+
+    private static List<SavedMix> Parse(string text)
+    {
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 8 }) as JsonObject
+            ?? throw new InvalidDataException("not an object");
+        if (root["format"]?.GetValue<int>() != Format || root["scenes"] is not JsonArray list)
+        {
+            throw new InvalidDataException("unknown format");
+        }
+
+        var scenes = new List<SavedMix>();
+        foreach (var item in list.Take(MaxScenes))
+        {
+            var o = item as JsonObject ?? throw new InvalidDataException("a scene that is not an object");
+            var name = Clean(o["name"]?.GetValue<string>());
+            if (name.Length == 0 || scenes.Exists(s => SameName(s.Name, name)))
+            {
+                throw new InvalidDataException("a scene without a name of its own");
+            }
+
+            scenes.Add(new SavedMix(
+                name,
+                Channel(o["atmosphere"]),
+                Channel(o["music"]),
+                Volume(o["atmosphereVolume"]?.GetValue<float>() ?? 0.5f),
+                Volume(o["effectVolume"]?.GetValue<float>() ?? 0.5f),
+                Volume(o["musicVolume"]?.GetValue<float>() ?? 0.5f),
+                OneShots(o["oneShots"])));
+        }
+
+        return scenes;
+    }
+
+    private static List<OneShotSettings>? OneShots(JsonNode? node)
+    {
+        if (node is null)
+        {
+            return null;
+        }
+
+        var list = node as JsonArray ?? throw new InvalidDataException("one-shots that are not a list");
+        var shots = new List<OneShotSettings>();
+        foreach (var item in list)
+        {
+            var o = item as JsonObject ?? throw new InvalidDataException("a one-shot that is not an object");
+            var sound = o["sound"]?.GetValue<string>() ?? throw new InvalidDataException("a one-shot without a sound");
+            var shot = new OneShotSettings(
+                sound,
+                o["minInterval"]?.GetValue<double>() ?? 20,
+                o["maxInterval"]?.GetValue<double>() ?? 60,
+                o["minVolume"]?.GetValue<float>() ?? 0.6f,
+                o["maxVolume"]?.GetValue<float>() ?? 1f,
+                o["pan"]?.GetValue<float>() ?? 0.6f);
+            shots.Add(shot.Checked());
+        }
+
+        return shots.Count > 0 ? shots : null;
+    }
+
+    private static JsonArray? OneShotsNode(IReadOnlyList<OneShotSettings>? shots)
+    {
+        if (shots is not { Count: > 0 })
+        {
+            return null;
+        }
+
+        var list = new JsonArray();
+        foreach (var s in shots)
+        {
+            list.Add(new JsonObject
+            {
+                ["sound"] = s.SoundName,
+                ["minInterval"] = s.MinIntervalSeconds,
+                ["maxInterval"] = s.MaxIntervalSeconds,
+                ["minVolume"] = s.MinVolume,
+                ["maxVolume"] = s.MaxVolume,
+                ["pan"] = s.PanWidth,
+            });
+        }
+
+        return list;
+    }
+
+    private static SavedChannel? Channel(JsonNode? node)
+    {
+        if (node is null)
+        {
+            return null;
+        }
+
+        var o = node as JsonObject ?? throw new InvalidDataException("a channel that is not an object");
+        var sound = o["sound"]?.GetValue<string>() ?? throw new InvalidDataException("a channel without a sound");
+        var at = o["position"]?.GetValue<double>() ?? 0;
+        return new SavedChannel(sound, double.IsFinite(at) && at > 0 ? at : 0);
+    }
+
+    private void Write()
+    {
+        var list = new JsonArray();
+        foreach (var s in _scenes)
+        {
+            list.Add(new JsonObject
+            {
+                ["name"] = s.Name,
+                ["atmosphere"] = ChannelNode(s.Atmosphere),
+                ["music"] = ChannelNode(s.Music),
+                ["atmosphereVolume"] = s.AtmosphereVolume,
+                ["effectVolume"] = s.EffectVolume,
+                ["musicVolume"] = s.MusicVolume,
+                ["oneShots"] = OneShotsNode(s.OneShots),
+            });
+        }
+
+        var root = new JsonObject { ["format"] = Format, ["scenes"] = list };
+        _prefs.SetString(Key, root.ToJsonString());
+    }
+
+    private static JsonObject? ChannelNode(SavedChannel? c) =>
+        c is null ? null : new JsonObject { ["sound"] = c.SoundName, ["position"] = Math.Round(c.PositionSeconds, 3) };
+}

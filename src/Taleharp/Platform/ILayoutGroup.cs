@@ -1,7 +1,0 @@
-namespace Taleharp.Platform;
-
-/// <summary>A component that places its node's children; run by the scene after each frame.</summary>
-public interface ILayoutGroup
-{
-    void ApplyLayout();
-}

@@ -1,7 +1,0 @@
-namespace Taleharp.Platform;
-
-/// <summary>A component that takes clicks on its node.</summary>
-public interface IPointerClickHandler
-{
-    void OnPointerClick();
-}

@@ -1,7 +1,0 @@
-namespace Taleharp.Platform;
-
-/// <summary>A component told when the pointer moves onto its node.</summary>
-public interface IPointerEnterHandler
-{
-    void OnPointerEnter();
-}

@@ -1,7 +1,0 @@
-namespace Taleharp.Platform;
-
-/// <summary>A component told when the pointer leaves its node.</summary>
-public interface IPointerExitHandler
-{
-    void OnPointerExit();
-}

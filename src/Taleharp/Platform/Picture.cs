@@ -1,4 +1,0 @@
-namespace Taleharp.Platform;
-
-/// <summary>A named picture from the packaged resources; the host decides how it is drawn.</summary>
-public sealed record Picture(string Name);

@@ -1,9 +1,0 @@
-namespace Taleharp.Platform;
-
-public sealed partial class Scene
-{
-    private KeyboardInput? _keyboard;
-
-    /// <summary>Where the host sends key presses and typed text.</summary>
-    public KeyboardInput Keyboard => _keyboard ??= new KeyboardInput(this);
-}

@@ -1,9 +1,0 @@
-namespace Taleharp.Platform;
-
-/// <summary>Where a label's text sits horizontally in its rectangle; it is always centred vertically.</summary>
-public enum TextAlignment
-{
-    Left,
-    Center,
-    Right,
-}

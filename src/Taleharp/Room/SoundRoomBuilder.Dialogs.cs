@@ -1,0 +1,34 @@
+using System.Numerics;
+using Taleharp.Ui;
+using Taleharp.Widgets;
+using static Taleharp.Widgets.RoomNodes;
+
+namespace Taleharp.Room;
+
+public sealed partial class SoundRoomBuilder
+{
+    /// <summary>
+    /// A card over a dimmed screen that asks for a name: a title, the field, a line for what is
+    /// wrong with it, and the confirm and cancel buttons. Hidden or shown by its owner.
+    /// </summary>
+    private NameDialogNodes NameDialog(UiNode client, string name, string title, string placeholder, int maxLength, string confirm)
+    {
+        var scrim = Box(client, name, _look.Scrim, 0f, catchesPointer: true).Stretch();
+        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 200f));
+        var titleLabel = Label(card, "Title", title, _look.DialogTitleSize, _look.Text);
+        titleLabel.Node.Top(14f, 30f, 18f, 18f);
+        var fieldBox = Box(card, "NameField", _look.Surface, 8f, catchesPointer: true).Top(56f, 40f, 18f, 18f);
+        var fieldText = Label(fieldBox, "Text", "", _look.BodySize, _look.Text);
+        fieldText.Node.Stretch(12f, 0f, 12f, 0f);
+        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = placeholder, MaxLength = maxLength });
+        var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
+        message.Node.Top(102f, 22f, 18f, 18f);
+        var ok = TextButton(card, "Confirm", confirm, _look.Accent, _look.TextOnColour, _look.BodySize);
+        ok.Node.Corner(new Vector2(1f, 0f), new Vector2(-18f, 16f), new Vector2(120f, 40f));
+        var cancel = TextButton(card, "Cancel", "Cancel", _look.Control, _look.Text, _look.BodySize);
+        cancel.Node.Corner(new Vector2(1f, 0f), new Vector2(-148f, 16f), new Vector2(120f, 40f));
+        return new NameDialogNodes(scrim, card, titleLabel, field, message, ok, cancel);
+    }
+
+    private readonly record struct NameDialogNodes(UiNode Scrim, UiNode Card, TextLabel Title, TextField Field, TextLabel Message, Button Ok, Button Cancel);
+}

@@ -1,0 +1,33 @@
+using Taleharp.Audio;
+using Taleharp.Platform;
+
+namespace Taleharp.Ui;
+
+/// <summary>What the host gives the scene: one object per platform kind, chosen in one place.</summary>
+public sealed class PlatformServices
+{
+    public required PlatformLog Log { get; init; }
+
+    public required PrefStore Prefs { get; init; }
+
+    public required ClipLoader Clips { get; init; }
+
+    public required IAudioOutput Audio { get; init; }
+
+    public required IScreen Screen { get; init; }
+
+    public required IDeviceInfo Device { get; init; }
+
+    public required IUrlOpener Urls { get; init; }
+
+    /// <summary>Files dropped on the window; a host without drops never delivers any.</summary>
+    public FileDrops Drops { get; init; } = new();
+
+    /// <summary>The desktop's file chooser; none where there is none (a path can still be typed).</summary>
+    public IFileChooser? FileChooser { get; init; }
+
+    public TemplateStore Templates { get; init; } = new();
+
+    /// <summary>The Android runtime the media player bridge talks to; none where the host has none.</summary>
+    public IAndroidBridge? Android { get; init; }
+}

@@ -1,0 +1,134 @@
+using Taleharp.Ui;
+
+namespace Taleharp.Widgets;
+
+/// <summary>
+/// A one-line text entry: a click gives it the keyboard, typing edits at the caret, Esc clears
+/// it (and gives the keyboard up when it is already empty), Enter submits. What it shows goes to
+/// its <see cref="Display"/> label: the text with a caret while focused, else the placeholder
+/// when empty.
+/// </summary>
+public sealed class TextField : Component, IPointerClickHandler, ITextInputHandler
+{
+    private string _text = "";
+    private int _caret;
+
+    public TextLabel? Display { get; set; }
+
+    public string Placeholder { get; set; } = "";
+
+    public int MaxLength { get; set; } = 200;
+
+    public string Text
+    {
+        get => _text;
+        set => Replace(value ?? "", (value ?? "").Length);
+    }
+
+    /// <summary>Where the next character goes, 0 to the text's length.</summary>
+    public int Caret => _caret;
+
+    public bool HasFocus { get; private set; }
+
+    /// <summary>The text changed, by typing or by a set.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>Enter was pressed in the field.</summary>
+    public event Action<string>? Submitted;
+
+    public void Focus() => Scene.Keyboard.Focus(this);
+
+    public void OnPointerClick() => Focus();
+
+    void ITextInputHandler.OnFocusChanged(bool focused)
+    {
+        HasFocus = focused;
+        Show();
+    }
+
+    void ITextInputHandler.OnText(string text)
+    {
+        var clean = new string([.. text.Where(c => !char.IsControl(c))]);
+        var room = MaxLength - _text.Length;
+        if (clean.Length == 0 || room <= 0)
+        {
+            return;
+        }
+
+        clean = clean.Length <= room ? clean : clean[..room];
+        Replace(_text.Insert(_caret, clean), _caret + clean.Length);
+    }
+
+    bool ITextInputHandler.OnKey(KeyPress key)
+    {
+        switch (key.Key)
+        {
+            case Key.Backspace when _caret > 0:
+                Replace(_text.Remove(_caret - 1, 1), _caret - 1);
+                return true;
+            case Key.Delete when _caret < _text.Length:
+                Replace(_text.Remove(_caret, 1), _caret);
+                return true;
+            case Key.Left:
+                MoveCaret(_caret - 1);
+                return true;
+            case Key.Right:
+                MoveCaret(_caret + 1);
+                return true;
+            case Key.Home:
+                MoveCaret(0);
+                return true;
+            case Key.End:
+                MoveCaret(_text.Length);
+                return true;
+            case Key.Escape when _text.Length > 0:
+                Text = "";
+                return true;
+            case Key.Escape:
+            case Key.Tab:
+                Scene.Keyboard.Blur();
+                return true;
+            case Key.Enter:
+                Submitted?.Invoke(_text);
+                return true;
+            default:
+                // Every other key is the typist's: no shortcut fires while the field has the keyboard.
+                return true;
+        }
+    }
+
+    protected override void OnEnable() => Show();
+
+    private void MoveCaret(int to)
+    {
+        _caret = Math.Clamp(to, 0, _text.Length);
+        Show();
+    }
+
+    private void Replace(string text, int caret)
+    {
+        if (text.Length > MaxLength)
+        {
+            text = text[..MaxLength];
+        }
+
+        var changed = !string.Equals(text, _text, StringComparison.Ordinal);
+        _text = text;
+        _caret = Math.Clamp(caret, 0, text.Length);
+        Show();
+        if (changed)
+        {
+            Changed?.Invoke(text);
+        }
+    }
+
+    private void Show()
+    {
+        if (Display is null)
+        {
+            return;
+        }
+
+        Display.Text = HasFocus ? _text.Insert(_caret, "|") : _text.Length == 0 ? Placeholder : _text;
+    }
+}

@@ -1,0 +1,109 @@
+using Taleharp.Mixes;
+using Taleharp.Platform;
+using Taleharp.Testing;
+
+namespace Taleharp.Tests.Mixes;
+
+public sealed class SceneStoreTests
+{
+    private readonly MemoryPrefStore _prefs = new();
+    private readonly PlatformLog _log = new();
+    private readonly MemoryLogSink _lines = new();
+
+    public SceneStoreTests() => _log.AddSink(_lines);
+
+    private static SavedMix Tavern(string name = "Tavern") =>
+        new(name, new SavedChannel("Quiet Tavern", 12.5), new SavedChannel("Valley of The Moon", 61.25), 0.4f, 0.7f, 0.3f);
+
+    [Fact]
+    public void A_saved_scene_comes_back_in_a_new_store_over_the_same_preferences_beside_the_playlists()
+    {
+        _prefs.SetString("Playlist 1Atmosphere", "Rain Heavy");
+        var store = new SavedMixStore(_prefs, _log);
+        Assert.Equal(SavedMixStoreResult.Done, store.Save(Tavern()));
+        Assert.Equal(SavedMixStoreResult.Done, store.Save(new SavedMix("Silence", null, null, 0, 1, 0.5f)));
+
+        var again = new SavedMixStore(_prefs, _log);
+
+        Assert.Equal([Tavern(), new SavedMix("Silence", null, null, 0, 1, 0.5f)], again.Scenes);
+        Assert.Equal("Rain Heavy", _prefs.GetString("Playlist 1Atmosphere"));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void Names_are_trimmed_and_compared_without_case_so_saving_again_replaces_in_place()
+    {
+        var store = new SavedMixStore(_prefs, _log);
+        store.Save(Tavern());
+        store.Save(Tavern("Forest"));
+
+        store.Save(Tavern("  tavern ") with { MusicVolume = 1 });
+
+        Assert.Equal(["tavern", "Forest"], store.Scenes.Select(s => s.Name));
+        Assert.Equal(1, store.Find("TAVERN")!.MusicVolume);
+    }
+
+    [Theory]
+    [InlineData("", SavedMixStoreResult.NameEmpty)]
+    [InlineData("   ", SavedMixStoreResult.NameEmpty)]
+    [InlineData("forest", SavedMixStoreResult.NameTaken)]
+    [InlineData("Inn", SavedMixStoreResult.Done)]
+    [InlineData("TAVERN", SavedMixStoreResult.Done)]
+    public void A_rename_needs_a_name_no_other_scene_has(string newName, SavedMixStoreResult expected)
+    {
+        var store = new SavedMixStore(_prefs, _log);
+        store.Save(Tavern());
+        store.Save(Tavern("Forest"));
+
+        Assert.Equal(expected, store.Rename("Tavern", newName));
+        Assert.Equal(2, store.Scenes.Count);
+    }
+
+    [Fact]
+    public void Twenty_scenes_fit_a_twenty_first_is_refused_and_a_deleted_one_makes_room()
+    {
+        var store = new SavedMixStore(_prefs, _log);
+        for (var i = 0; i < SavedMixStore.MaxScenes; i++)
+        {
+            Assert.Equal(SavedMixStoreResult.Done, store.Save(Tavern($"Scene {i}")));
+        }
+
+        Assert.Equal(SavedMixStoreResult.Full, store.Save(Tavern("One more")));
+        Assert.Equal(SavedMixStoreResult.Done, store.Save(Tavern("Scene 3")));
+        Assert.Equal(SavedMixStoreResult.NotFound, store.Delete("Nope"));
+        Assert.Equal(SavedMixStoreResult.Done, store.Delete("scene 3"));
+        Assert.Equal(SavedMixStoreResult.Done, store.Save(Tavern("One more")));
+        Assert.Equal(SavedMixStore.MaxScenes, new SavedMixStore(_prefs, _log).Scenes.Count);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"format\":2,\"scenes\":[]}")]
+    [InlineData("{\"format\":1,\"scenes\":[{\"name\":\"\"}]}")]
+    [InlineData("{\"format\":1,\"scenes\":[{\"name\":\"A\"},{\"name\":\"a\"}]}")]
+    [InlineData("{\"format\":1,\"format\":1,\"scenes\":[]}")]
+    [InlineData("{\"format\":1,\"scenes\":[{\"name\":\"A\",\"music\":{\"position\":3}}]}")]
+    [InlineData("{\"format\":1,\"scenes\":[{\"name\":7}]}")]
+    public void An_unreadable_stored_list_is_kept_aside_said_once_and_the_list_starts_empty(string stored)
+    {
+        _prefs.SetString(SavedMixStore.Key, stored);
+
+        var store = new SavedMixStore(_prefs, _log);
+        store.Save(Tavern());
+
+        Assert.Equal(stored, _prefs.GetString(SavedMixStore.UnreadableKey));
+        Assert.Single(_lines.Lines, l => l.StartsWith("Saved scenes: the stored list could not be read", StringComparison.Ordinal));
+        Assert.Equal(["Tavern"], new SavedMixStore(_prefs, _log).Scenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Stored_volumes_and_positions_out_of_range_are_brought_back_into_it()
+    {
+        _prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"A\",\"atmosphere\":{\"sound\":\"Barn\",\"position\":-4},\"atmosphereVolume\":7,\"effectVolume\":-1}]}");
+
+        var a = Assert.Single(new SavedMixStore(_prefs, _log).Scenes);
+
+        Assert.Equal(new SavedMix("A", new SavedChannel("Barn", 0), null, 1, 0, 0.5f), a);
+    }
+}
