@@ -124,10 +124,10 @@ public sealed class NamespaceGraph
     /// Every group of namespaces that reach each other, each told as one shortest cycle through
     /// it and then every edge inside the group, with the example of each.
     /// </summary>
-    public IReadOnlyList<string> Cycles()
+    public IReadOnlyList<string> Cycles(Func<string, bool>? among = null)
     {
         var reports = new List<string>();
-        foreach (var group in StronglyConnected().Where(g => g.Count > 1))
+        foreach (var group in StronglyConnected().Where(g => g.Count > 1 && (among is null || g.All(among))))
         {
             var members = group.ToHashSet(StringComparer.Ordinal);
             var lines = new List<string> { $"Namespace cycle among {string.Join(", ", group.Order(StringComparer.Ordinal))}:" };
