@@ -1,23 +1,19 @@
 using Taleharp.Mix;
-using Taleharp.Testing;
 using Taleharp.Ui;
+using Taleharp.Testing;
 
 namespace Taleharp.Tests.Mix;
 
 public sealed class StopAllTests : IDisposable
 {
     private readonly HeadlessRoom _room = new(clipSeconds: 30);
-    private readonly StopAll _stop;
-    private readonly AutoDuck _duck;
-    private readonly OneShotPlayer _oneShots;
 
-    public StopAllTests()
-    {
-        var room = _room.Room;
-        _oneShots = _room.Host.Node("one-shots").AddComponent(new OneShotPlayer { Random = new Random(3) });
-        _duck = _room.Host.Node("duck").AddComponent(new AutoDuck { effects = room.SfxChannel, music = room.MusicChannel, atmosphere = room.AtmoChannel, oneShots = _oneShots });
-        _stop = _room.Host.Node("stop all").AddComponent(new StopAll { audioManager = room.Audio, duck = _duck, oneShots = _oneShots });
-    }
+    // The room's own: a second duck beside the room's would write the music's gain as well.
+    private StopAll Stop => _room.Room.Extras.StopAll;
+
+    private AutoDuck Duck => _room.Room.Extras.Duck;
+
+    private OneShotPlayer OneShots => _room.Room.Extras.OneShots;
 
     public void Dispose() => _room.Dispose();
 
@@ -29,13 +25,16 @@ public sealed class StopAllTests : IDisposable
         _room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
         _room.Room.Audio.playSound("SFX", "Dragon Roar");
         _room.Room.Audio.playSound("Music", "Valley of The Moon");
-        _oneShots.Arm(new OneShotSettings("Crow", 1, 1));
-        _duck.IsOn = true;
-        _room.Host.Advance(0.5);
+        OneShots.Arm(new OneShotSettings("Crow", 1, 1));
+        Duck.IsOn = true;
+        _room.Host.Advance(1.1);
+        Assert.Equal(1, OneShots.SoundingCount);
 
         var dipped = _room.Room.MusicChannel.Gain;
         Assert.Equal(Math.Pow(10, -8 / 20.0), dipped, 3);
-        _stop.Begin();
+        Stop.Begin();
+        Assert.Empty(OneShots.ArmedOneShots);
+        Assert.Equal(0, OneShots.SoundingCount);
 
         // The dipped music fades from where the dip held it; it never comes back up first.
         Assert.True(_room.Room.MusicChannel.Gain <= dipped, $"the music rose to {_room.Room.MusicChannel.Gain} as the fade began");
@@ -43,12 +42,12 @@ public sealed class StopAllTests : IDisposable
         Assert.All(Channels, c => Assert.True(c.IsPlaying));
         Assert.All([_room.Room.AtmoChannel, _room.Room.SfxChannel], c => Assert.InRange(c.Gain, 0.4f, 0.6f));
         Assert.InRange(_room.Room.MusicChannel.Gain, dipped * 0.4f, dipped * 0.6f);
-        Assert.Empty(_oneShots.ArmedOneShots);
 
         _room.Host.Advance(0.55);
         Assert.All(Channels, c => Assert.False(c.IsPlaying));
         Assert.All(Channels, c => Assert.Equal(1f, c.Gain));
-        Assert.True(_duck.Enabled);
+        Assert.True(Duck.Enabled);
+        Assert.Equal(0, OneShots.SoundingCount);
 
         _room.Host.LoseFocus();
         _room.Host.RunFrame();
@@ -58,9 +57,10 @@ public sealed class StopAllTests : IDisposable
     [Fact]
     public void A_channel_played_again_after_stop_all_sounds_at_its_own_volume_from_where_it_paused()
     {
+        _room.Room.Audio.musicVolumeSlider.Value = 0.3f;
         _room.Room.Audio.playSound("Music", "Valley of The Moon");
         _room.Host.Advance(2);
-        _stop.Begin();
+        Stop.Begin();
         _room.Host.Advance(1.1);
         var pausedAt = _room.Room.MusicChannel.Time;
 
@@ -69,6 +69,7 @@ public sealed class StopAllTests : IDisposable
 
         Assert.True(_room.Room.MusicChannel.IsPlaying);
         Assert.Equal(1f, _room.Room.MusicChannel.Gain);
+        Assert.Equal(0.3f, _room.Room.MusicChannel.Volume);
         Assert.Equal(pausedAt, _room.Room.MusicChannel.Time, 1);
     }
 }
