@@ -61,14 +61,14 @@ public sealed class AutoDuck : Component
         }
 
         var gain = (float)Math.Pow(10, -_dipDb / 20);
-        music.Gain = gain;
-        atmosphere.Gain = DucksAtmosphere ? gain : 1f;
+        music.SetGain(ChannelGain.Duck, gain);
+        atmosphere.SetGain(ChannelGain.Duck, DucksAtmosphere ? gain : 1f);
     }
 
     protected override void OnDisable()
     {
         _dipDb = 0;
-        music.Gain = 1f;
-        atmosphere.Gain = 1f;
+        music.SetGain(ChannelGain.Duck, 1f);
+        atmosphere.SetGain(ChannelGain.Duck, 1f);
     }
 }

@@ -6,22 +6,16 @@ namespace Taleharp.Mix;
 /// <summary>
 /// The panic button: every channel fades out over <see cref="FadeSeconds"/> and is then paused
 /// the way its pause button pauses it, so the clip tracker knows nothing is meant to sound and
-/// nothing starts in the background; one-shots are disarmed at once. The dip under effects rests
-/// during the fade, so the two never fight over the music's gain, and a dipped music fades from
-/// where the dip held it instead of jumping back up first.
+/// nothing starts in the background; one-shots are disarmed at once. The fade is a gain factor of
+/// its own, so a music dipped under an effect fades from where the dip holds it.
 /// </summary>
 public sealed class StopAll : Component
 {
     public required AudioManager audioManager;
 
-    public AutoDuck? duck;
-
     public OneShotPlayer? oneShots;
 
     private double _fadeLeft = -1;
-
-    // Each channel's gain when the fade began: a music dipped under an effect fades from down there.
-    private float[] _from = [1f, 1f, 1f];
 
     public double FadeSeconds { get; set; } = 1.0;
 
@@ -33,13 +27,6 @@ public sealed class StopAll : Component
         if (IsFading)
         {
             return;
-        }
-
-        // Taken before the dip rests, which puts the music back to full at once.
-        _from = [.. Channels.Select(c => c.Gain)];
-        if (duck is not null)
-        {
-            duck.Enabled = false;
         }
 
         _fadeLeft = FadeSeconds;
@@ -82,10 +69,9 @@ public sealed class StopAll : Component
 
     private void Fade(float fraction)
     {
-        var channels = Channels;
-        for (var i = 0; i < channels.Length; i++)
+        foreach (var c in Channels)
         {
-            channels[i].Gain = _from[i] * fraction;
+            c.SetGain(ChannelGain.Fade, fraction);
         }
     }
 
@@ -93,12 +79,7 @@ public sealed class StopAll : Component
     {
         foreach (var c in Channels)
         {
-            c.Gain = 1f;
-        }
-
-        if (duck is not null)
-        {
-            duck.Enabled = true;
+            c.SetGain(ChannelGain.Fade, 1f);
         }
     }
 

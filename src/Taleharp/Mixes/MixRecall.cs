@@ -14,15 +14,13 @@ namespace Taleharp.Mixes;
 /// (so the clip tracker follows), at the saved place, fading in; a channel the scene leaves
 /// silent fades out and is paused as its pause button pauses it. The sliders take the scene's
 /// volumes as a hand would set them, and the scene's one-shots are armed in place of any others.
-/// The dip under effects rests during the fade.
+/// The crossfade is a gain factor of its own, so the dip under effects goes on through it.
 /// </summary>
 public sealed class MixRecall : Component
 {
     public const double CrossfadeSeconds = 0.5;
 
     public required AudioManager audio;
-
-    public AutoDuck? duck;
 
     public StopAll? stopAll;
 
@@ -32,7 +30,6 @@ public sealed class MixRecall : Component
     private readonly List<Fade> _fades = [];
     private SavedMixStore? _store;
     private double _elapsed = -1;
-    private bool _duckWasOn;
 
     public SavedMixStore Store => _store ??= new SavedMixStore(Services.Prefs, Log);
 
@@ -64,12 +61,6 @@ public sealed class MixRecall : Component
         if (!changed)
         {
             return;
-        }
-
-        if (duck is not null)
-        {
-            _duckWasOn = duck.Enabled;
-            duck.Enabled = false;
         }
 
         _elapsed = 0;
@@ -151,7 +142,7 @@ public sealed class MixRecall : Component
             old = Services.Audio.CreateVoice();
             old.Clip = channel.Clip;
             old.Loop = channel.Loop;
-            old.Volume = channel.Volume * channel.Gain;
+            old.Volume = channel.OutputVolume;
             old.PositionFrames = channel.TimeSamples;
             old.Play();
         }
@@ -164,7 +155,7 @@ public sealed class MixRecall : Component
             return true;
         }
 
-        channel.Gain = 0f;
+        channel.SetGain(ChannelGain.Crossfade, 0f);
         try
         {
             audio.playSound(soundType, saved.SoundName);
@@ -213,7 +204,7 @@ public sealed class MixRecall : Component
         {
             if (f.FadesIn)
             {
-                f.Channel.Gain = rising;
+                f.Channel.SetGain(ChannelGain.Crossfade, rising);
             }
 
             if (f.Old is not null)
@@ -230,15 +221,11 @@ public sealed class MixRecall : Component
         foreach (var f in _fades)
         {
             f.Old?.Dispose();
-            f.Channel.Gain = 1f;
+            f.Channel.SetGain(ChannelGain.Crossfade, 1f);
         }
 
         _fades.Clear();
         _elapsed = -1;
-        if (duck is not null)
-        {
-            duck.Enabled = _duckWasOn;
-        }
     }
 
     private sealed record Fade(SoundChannel Channel, IAudioVoice? Old, float StartVolume, bool FadesIn);

@@ -36,8 +36,8 @@ public sealed partial class SoundRoomBuilder
 
         var oneShots = managers.AddComponent(new OneShotPlayer { Random = _oneShotRandom });
         var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer, oneShots = oneShots });
-        var stopAll = managers.AddComponent(new StopAll { audioManager = audio, duck = duck, oneShots = oneShots });
-        var mixer = managers.AddComponent(new MixRecall { audio = audio, duck = duck, stopAll = stopAll, oneShots = oneShots });
+        var stopAll = managers.AddComponent(new StopAll { audioManager = audio, oneShots = oneShots });
+        var mixer = managers.AddComponent(new MixRecall { audio = audio, stopAll = stopAll, oneShots = oneShots });
         void StopEverything()
         {
             mixer.Settle();

@@ -13,7 +13,7 @@ public sealed class SoundChannel : Component
     private bool _heldByApplication;
     private bool _loop;
     private float _volume = 1f;
-    private float _gain = 1f;
+    private readonly float[] _gains = [1f, 1f, 1f];
     private float _clipGain = 1f;
 
     /// <summary>Whether the clip starts over at its end; a setting of the layout.</summary>
@@ -62,19 +62,35 @@ public sealed class SoundChannel : Component
     }
 
     /// <summary>
-    /// A factor the mix applies on top of <see cref="Volume"/> (a dip under effects, a fade), 0 to
-    /// 1; the user's volume reads the same whatever it is.
+    /// What the mix applies on top of <see cref="Volume"/>: the product of every factor, 0 to 1;
+    /// the user's volume reads the same whatever it is.
     /// </summary>
     public float Gain
     {
-        get => _gain;
-        set
+        get
         {
-            _gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            if (_voice is not null)
+            var product = 1f;
+            foreach (var g in _gains)
             {
-                _voice.Volume = EffectiveVolume;
+                product *= g;
             }
+
+            return product;
+        }
+    }
+
+    /// <summary>The level the voice is given: the user's volume, every factor and the clip's own gain, at most full scale.</summary>
+    public float OutputVolume => EffectiveVolume;
+
+    public float GainOf(ChannelGain factor) => _gains[(int)factor];
+
+    /// <summary>Sets one factor, 0 to 1; something not a number counts as 1.</summary>
+    public void SetGain(ChannelGain factor, float value)
+    {
+        _gains[(int)factor] = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        if (_voice is not null)
+        {
+            _voice.Volume = EffectiveVolume;
         }
     }
 
@@ -111,7 +127,7 @@ public sealed class SoundChannel : Component
     }
 
     // A voice's gain ends at 1: a clip levelled up is as loud as it gets once the slider reaches that.
-    private float EffectiveVolume => Math.Min(1f, _volume * _gain * _clipGain);
+    private float EffectiveVolume => Math.Min(1f, _volume * Gain * _clipGain);
 
     public void Play()
     {

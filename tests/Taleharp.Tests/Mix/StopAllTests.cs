@@ -45,8 +45,12 @@ public sealed class StopAllTests : IDisposable
 
         _room.Host.Advance(0.55);
         Assert.All(Channels, c => Assert.False(c.IsPlaying));
-        Assert.All(Channels, c => Assert.Equal(1f, c.Gain));
+        Assert.All(Channels, c => Assert.Equal(1f, c.GainOf(ChannelGain.Fade)));
+
+        // The fade never switched the duck off; with the effects silenced it lets the music back up by itself.
         Assert.True(Duck.Enabled);
+        _room.Host.Advance(0.7);
+        Assert.Equal(1f, _room.Room.MusicChannel.Gain);
         Assert.Equal(0, OneShots.SoundingCount);
 
         _room.Host.LoseFocus();

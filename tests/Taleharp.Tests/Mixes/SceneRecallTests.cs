@@ -45,6 +45,31 @@ public sealed class SceneRecallTests : IDisposable
         _room.Nodes.Single(n => n.Tag == "SceneRow" && n.ActiveInHierarchy && !n.IsMarkedForDestruction && n.FindDescendant("Recall")!.GetComponentInChildren<TextLabel>()!.Text == name);
 
     [Fact]
+    public void A_recall_that_changes_the_atmosphere_leaves_a_dipped_music_where_the_dip_holds_it()
+    {
+        Play("Atmosphere", "Rain Heavy");
+        Play("Music", "Valley of The Moon");
+        _room.Host.Advance(1);
+        SaveAs("Storm");
+        Play("Atmosphere", "Night Forest");
+        _room.Room.Extras.Duck.IsOn = true;
+        Play("SFX", "Dragon Roar");
+        _room.Host.Advance(0.2);
+        var dipped = _room.Room.MusicChannel.Gain;
+        Assert.True(dipped < 0.5f, $"the music is not dipped: {dipped}");
+
+        // Each writer owns its factor: the crossfade of the atmosphere never lifts the duck's dip.
+        Recall("Storm");
+        for (var i = 0; i < 40; i++)
+        {
+            _room.Host.RunFrame();
+            Assert.Equal(dipped, _room.Room.MusicChannel.Gain, 3);
+        }
+
+        Assert.Equal(1f, _room.Room.AtmoChannel.GainOf(ChannelGain.Crossfade));
+    }
+
+    [Fact]
     public void Saving_keeps_what_sounds_with_its_place_and_the_three_volumes_under_the_typed_name()
     {
         Play("Atmosphere", "Rain Heavy");
