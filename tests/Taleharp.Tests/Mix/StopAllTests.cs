@@ -1,6 +1,6 @@
 using Taleharp.Mix;
-using Taleharp.Ui;
 using Taleharp.Testing;
+using Taleharp.Ui;
 
 namespace Taleharp.Tests.Mix;
 
