@@ -31,66 +31,73 @@ public sealed class AudioManager : Component
     /// <summary>The single live instance; set at creation so that others can reach the channels before the first frame.</summary>
     public static AudioManager? Instance => Scene.Running?.Singles.Find<AudioManager>();
 
-    /// <summary>Plays a catalogue sound on its category's channel; an unknown type (capitals count) does nothing.</summary>
+    /// <summary>The three channels with their controls, indexed by category.</summary>
+    public IReadOnlyList<ChannelStrip> Strips =>
+    [
+        new() { Category = Category.Atmosphere, Channel = atmoPlayer, VolumeSlider = atmoVolumeSlider, PlayButton = atmoPlayButton, PauseButton = atmoPauseButton, VolumeLogPrefix = "Atmo Volume: " },
+        new() { Category = Category.Effects, Channel = sfxPlayer, VolumeSlider = sfxVolumeSlider, PlayButton = sfxPlayButton, PauseButton = sfxPauseButton, VolumeLogPrefix = "SFX Volume: " },
+        new() { Category = Category.Music, Channel = musicPlayer, VolumeSlider = musicVolumeSlider, PlayButton = musicPlayButton, PauseButton = musicPauseButton, VolumeLogPrefix = "Music Volume: " },
+    ];
+
+    public ChannelStrip Strip(Category category) => Strips[(int)category];
+
+    /// <summary>
+    /// Plays a catalogue sound on its category's channel. A type that names no category
+    /// (capitals count) plays nothing and says so in the log.
+    /// </summary>
     public void playSound(string soundType, string soundName)
     {
-        switch (soundType)
+        if (!Categories.TryParse(soundType, out var category))
         {
-            case SoundType.Atmosphere:
-                Start(atmoPlayer, soundType, soundName);
-                curClipManager?.SetCurrAtmoSound(BackgroundPath(soundType, soundName, out var inDataAtmo), inDataAtmo);
-                break;
-            case SoundType.SFX:
-                Start(sfxPlayer, soundType, soundName);
-                curClipManager?.SetCurrSfxSound(BackgroundPath(soundType, soundName, out var inDataSfx), inDataSfx);
-                break;
-            case SoundType.Music:
-                Start(musicPlayer, soundType, soundName);
-                curClipManager?.SetCurrMusicSound(BackgroundPath(soundType, soundName, out var inDataMusic), inDataMusic);
-                break;
+            Log.Write($"\"{soundName}\" is not played: \"{soundType}\" is no sound type.");
+            return;
         }
+
+        playSound(category.Value, soundName);
     }
 
-    public void OnSlide_AtmoChangeVolume() => ChangeVolume(atmoPlayer, atmoVolumeSlider, "Atmo Volume: ");
-
-    public void OnSlide_SFXChangeVolume() => ChangeVolume(sfxPlayer, sfxVolumeSlider, "SFX Volume: ");
-
-    public void OnSlide_MusicChangeVolume() => ChangeVolume(musicPlayer, musicVolumeSlider, "Music Volume: ");
-
-    public void OnClick_pauseAtmo()
+    /// <summary>Plays a sound on the category's channel and hands it on to the clip manager.</summary>
+    public void playSound(Category category, string soundName)
     {
-        atmoPlayer.Pause();
-        curClipManager?.PauseAtmo();
+        var soundType = category.Key();
+        var channel = Strip(category).Channel;
+
+        // Assigning the clip ends what the channel sounded; play starts the new one from its beginning.
+        channel.Clip = Services.Clips.Load(AssetPaths.ClipPath(soundType, soundName));
+        channel.Play();
+        curClipManager?.SetCurrSound(category, BackgroundPath(soundType, soundName, out var inDataFolder), inDataFolder);
     }
 
-    public void OnClick_pauseSFX()
+    public void OnSlide_AtmoChangeVolume() => ChangeVolume(Category.Atmosphere);
+
+    public void OnSlide_SFXChangeVolume() => ChangeVolume(Category.Effects);
+
+    public void OnSlide_MusicChangeVolume() => ChangeVolume(Category.Music);
+
+    public void OnClick_pauseAtmo() => PauseChannel(Category.Atmosphere);
+
+    public void OnClick_pauseSFX() => PauseChannel(Category.Effects);
+
+    public void OnClick_pauseMusic() => PauseChannel(Category.Music);
+
+    public void OnClick_PlayAtmo() => PlayChannel(Category.Atmosphere);
+
+    public void OnClick_PlaySFX() => PlayChannel(Category.Effects);
+
+    public void OnClick_PlayMusic() => PlayChannel(Category.Music);
+
+    /// <summary>Pauses the channel as its pause button does, so the clip manager knows it is not meant to sound.</summary>
+    public void PauseChannel(Category category)
     {
-        sfxPlayer.Pause();
-        curClipManager?.PauseSfx();
+        Strip(category).Channel.Pause();
+        curClipManager?.Pause(category);
     }
 
-    public void OnClick_pauseMusic()
+    /// <summary>Resumes the channel as its play button does.</summary>
+    public void PlayChannel(Category category)
     {
-        musicPlayer.Pause();
-        curClipManager?.PauseMusic();
-    }
-
-    public void OnClick_PlayAtmo()
-    {
-        atmoPlayer.Play();
-        curClipManager?.ResumeAtmo();
-    }
-
-    public void OnClick_PlaySFX()
-    {
-        sfxPlayer.Play();
-        curClipManager?.ResumeSfx();
-    }
-
-    public void OnClick_PlayMusic()
-    {
-        musicPlayer.Play();
-        curClipManager?.ResumeMusic();
+        Strip(category).Channel.Play();
+        curClipManager?.Resume(category);
     }
 
     protected override void OnCreate()
@@ -110,19 +117,15 @@ public sealed class AudioManager : Component
 
     private void setUpVolumeSliders()
     {
-        atmoVolumeSlider.Value = 0.5f;
-        sfxVolumeSlider.Value = 0.5f;
-        musicVolumeSlider.Value = 0.5f;
-        atmoPlayer.Volume = 0.5f;
-        sfxPlayer.Volume = 0.5f;
-        musicPlayer.Volume = 0.5f;
-    }
+        foreach (var strip in Strips)
+        {
+            strip.VolumeSlider.Value = 0.5f;
+        }
 
-    private void Start(SoundChannel channel, string soundType, string soundName)
-    {
-        // Assigning the clip ends what the channel sounded; play starts the new one from its beginning.
-        channel.Clip = Services.Clips.Load(AssetPaths.ClipPath(soundType, soundName));
-        channel.Play();
+        foreach (var strip in Strips)
+        {
+            strip.Channel.Volume = 0.5f;
+        }
     }
 
     // A sound of the user's own lies in the data folder, not among the packaged stream assets.
@@ -133,9 +136,10 @@ public sealed class AudioManager : Component
         return dataPath ?? AssetPaths.StreamPath(soundType, soundName);
     }
 
-    private void ChangeVolume(SoundChannel channel, Slider slider, string logPrefix)
+    private void ChangeVolume(Category category)
     {
-        channel.Volume = slider.Value;
-        Log.Write(logPrefix + channel.Volume.ToString(CultureInfo.InvariantCulture));
+        var strip = Strip(category);
+        strip.Channel.Volume = strip.VolumeSlider.Value;
+        Log.Write(strip.VolumeLogPrefix + strip.Channel.Volume.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -1,3 +1,4 @@
+using Taleharp.Catalogue;
 using Taleharp.Media;
 using Taleharp.Ui;
 
@@ -63,6 +64,31 @@ public sealed class CurrentClipManager : Component
         shouldPauseSfx = true;
     }
 
+    /// <summary>Follows the new sound of a category's channel.</summary>
+    public void SetCurrSound(Category category, string path, bool inDataFolder = false)
+    {
+        switch (category)
+        {
+            case Category.Atmosphere:
+                SetCurrAtmoSound(path, inDataFolder);
+                break;
+            case Category.Effects:
+                SetCurrSfxSound(path, inDataFolder);
+                break;
+            case Category.Music:
+                SetCurrMusicSound(path, inDataFolder);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(category), category, "No such category.");
+        }
+    }
+
+    /// <summary>The category's channel was paused by the user: it is not meant to sound in the background.</summary>
+    public void Pause(Category category) => ShouldSound(category) = false;
+
+    /// <summary>The category's channel was resumed by the user.</summary>
+    public void Resume(Category category) => ShouldSound(category) = true;
+
     public void PauseAtmo() => shouldPauseAtmo = false;
 
     public void PauseMusic() => shouldPauseMusic = false;
@@ -77,6 +103,21 @@ public sealed class CurrentClipManager : Component
 
     public override string ToString() =>
         $"{nameof(CurrentClipManager)} (atmosphere \"{CurrAtmoSound}\", music \"{CurrMusicSound}\", effect \"{CurrSfxSound}\")";
+
+    private ref bool ShouldSound(Category category)
+    {
+        switch (category)
+        {
+            case Category.Atmosphere:
+                return ref shouldPauseAtmo;
+            case Category.Effects:
+                return ref shouldPauseSfx;
+            case Category.Music:
+                return ref shouldPauseMusic;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(category), category, "No such category.");
+        }
+    }
 
     protected override void OnCreate()
     {

@@ -125,10 +125,12 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("music")]
     [InlineData("SFX ")]
     [InlineData("")]
-    public void AnUnknownSoundType_PlaysNothingAndHandsNothingOff(string type)
+    public void AnUnknownSoundType_PlaysNothingHandsNothingOffAndSaysSo(string type)
     {
+        Host.ClearLog();
         _room.Room.Audio.playSound(type, "Epic");
 
+        Assert.Contains($"\"Epic\" is not played: \"{type}\" is no sound type.", Host.LogLines);
         Assert.Empty(Host.Clips.Requests);
         Assert.False(_room.Room.AtmoChannel.IsPlaying || _room.Room.SfxChannel.IsPlaying || _room.Room.MusicChannel.IsPlaying);
         Assert.Empty(_room.Android.Calls);
