@@ -125,11 +125,13 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     {
         Require(nameof(prepareAsync), MediaPlayerState.Initialized, MediaPlayerState.Stopped);
         var (path, offset, length, audio) = (_path!, _offset, _length, runtime.Audio);
+#pragma warning disable RS0030 // The open runs on the runtime's scheduler (the pool, or one a test steps by hand), and the main thread's pump collects it.
         _opening = Task.Factory.StartNew(
             () => audio.OpenClip(path, offset, length),
             CancellationToken.None,
             TaskCreationOptions.DenyChildAttach,
             runtime.Background);
+#pragma warning restore RS0030
         _readyAtPump = runtime.PumpCount + runtime.PrepareDelayPumps;
         State = MediaPlayerState.Preparing;
     }
@@ -289,7 +291,9 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
             _opening = null;
             if (opening.IsCompletedSuccessfully)
             {
+#pragma warning disable RS0030 // Completed successfully: the result is there, nothing waits.
                 Prepared(opening.Result);
+#pragma warning restore RS0030
                 Notify(PreparedListener, "onPrepared");
             }
             else

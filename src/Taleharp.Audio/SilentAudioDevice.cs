@@ -19,7 +19,9 @@ public sealed class SilentAudioDevice : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(blockFrames);
         _mixer = mixer;
         _block = new float[blockFrames * 2];
+#pragma warning disable RS0030 // Stands in for a sound card's callback thread: it pulls blocks at the device's pace until Dispose joins it.
         _thread = new Thread(Run) { IsBackground = true, Name = "Taleharp silent audio device" };
+#pragma warning restore RS0030
         _thread.Start();
     }
 

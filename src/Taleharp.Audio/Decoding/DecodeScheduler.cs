@@ -40,12 +40,14 @@ internal sealed class DecodeScheduler : IDisposable
                 _started = true;
                 for (var i = 0; i < _threads.Length; i++)
                 {
+#pragma warning disable RS0030 // The engine's own decoders: a fixed few, below the audio thread's priority, stopped and joined by Dispose.
                     _threads[i] = new Thread(Work)
                     {
                         IsBackground = true,
                         Name = $"Taleharp audio decoder {i + 1}",
                         Priority = ThreadPriority.BelowNormal,
                     };
+#pragma warning restore RS0030
                     _threads[i].Start();
                 }
             }

@@ -35,7 +35,9 @@ internal sealed class StreamPump : IDisposable
         if (background)
         {
             _wake = new AutoResetEvent(false);
+#pragma warning disable RS0030 // One owned thread keeps the streamed clips read ahead of the mixer; Dispose stops and joins it.
             _thread = new Thread(Run) { IsBackground = true, Name = "Taleharp audio streams" };
+#pragma warning restore RS0030
         }
     }
 

@@ -77,7 +77,9 @@ public sealed class PulseAudioSink : IDisposable
             _silent = new SilentAudioDevice(mixer);
         }
 
+#pragma warning disable RS0030 // The sound server's writes block for a block's time each: they get a thread of their own, joined on dispose.
         _thread = new Thread(Run) { IsBackground = true, Name = "Taleharp sound server output" };
+#pragma warning restore RS0030
         _thread.Start();
     }
 

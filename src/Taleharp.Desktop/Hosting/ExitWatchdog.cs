@@ -24,6 +24,7 @@ public sealed partial class ExitWatchdog
             return;
         }
 
+#pragma warning disable RS0030 // The watchdog must run while the main thread hangs, so it cannot share it or wait in the pool behind the hang.
         var thread = new Thread(() =>
         {
             Thread.Sleep(Grace);
@@ -36,6 +37,7 @@ public sealed partial class ExitWatchdog
             IsBackground = true,
             Name = "Taleharp exit watchdog",
         };
+#pragma warning restore RS0030
         thread.Start();
     }
 

@@ -57,7 +57,9 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
 
     public void Start()
     {
+#pragma warning disable RS0030 // An import reads, hashes and decodes a whole file: a named thread below normal priority, which ends with the import or its cancel.
         var thread = new Thread(Run) { IsBackground = true, Name = "Taleharp import", Priority = ThreadPriority.BelowNormal };
+#pragma warning restore RS0030
         thread.Start();
     }
 
@@ -204,6 +206,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
             free.Add(new float[BlockFrames * 2]);
         }
 
+#pragma warning disable RS0030 // The meter's own thread (LongRunning) for this one file, on the import's thread; joined below, where its failure is raised.
         var metering = Task.Factory.StartNew(
             () =>
             {
@@ -216,6 +219,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
+#pragma warning restore RS0030
 
         try
         {
@@ -238,7 +242,9 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         finally
         {
             full.CompleteAdding();
+#pragma warning disable RS0030 // On the import's own thread: joins the meter, which ends once adding is complete, and raises what it threw.
             metering.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
 
         if (damage is not null)

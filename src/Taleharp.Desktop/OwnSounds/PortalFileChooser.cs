@@ -23,7 +23,9 @@ public sealed class PortalFileChooser(Func<ulong?> windowId, Action<string> log)
     {
         var choice = new PortalChoice();
         var window = windowId();
+#pragma warning disable RS0030 // Opening the bus connection happens before the first wait; on the pool it cannot cost a frame. The choice is polled, and the ask ends itself by its timeouts.
         _ = Task.Run(() => AskAsync(choice, title, window));
+#pragma warning restore RS0030
         return choice;
     }
 

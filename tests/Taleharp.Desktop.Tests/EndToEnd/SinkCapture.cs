@@ -30,7 +30,9 @@ public sealed class SinkCapture : IDisposable
         }
 
         _parec = Process.Start(start)!;
+#pragma warning disable RS0030 // parec's output must be drained from the start, whatever the test's thread does; the pump ends when parec does.
         _pump = Task.Run(async () =>
+#pragma warning restore RS0030
         {
             var buffer = new byte[8192];
             var stream = _parec.StandardOutput.BaseStream;
@@ -70,7 +72,9 @@ public sealed class SinkCapture : IDisposable
             }
 
             // parec delivers in real time; wait for the next block rather than spin.
+#pragma warning disable RS0030 // A pause of one block that ends early if parec does; the deadline above bounds the whole wait.
             _pump.Wait(20);
+#pragma warning restore RS0030
         }
 
         return Frames;
@@ -201,7 +205,9 @@ public sealed class SinkCapture : IDisposable
         }
 
         _parec.WaitForExit(5000);
+#pragma warning disable RS0030 // Bounded: parec is killed above, so its pipe closes and the pump ends.
         _pump.Wait(5000);
+#pragma warning restore RS0030
         _parec.Dispose();
     }
 }

@@ -22,7 +22,9 @@ public static class Tools
             throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
         }
 
+#pragma warning disable RS0030 // The program has exited, so its pipes are closed and both reads end; callers are synchronous test steps.
         return (p.ExitCode, output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult());
+#pragma warning restore RS0030
     }
 
     public static string Check(string program, params string[] args)

@@ -102,6 +102,40 @@ public sealed class PrefStoreTests : IDisposable
         Assert.False(File.Exists(PrefPath + ".tmp"));
     }
 
+    [Fact]
+    public void A_temporary_file_that_cannot_be_removed_is_said_once_and_the_saved_values_still_load()
+    {
+        var store = new FilePrefStore(PrefPath, _log);
+        store.SetString("FavouritesAtmosphere", "Quiet Tavern");
+        store.Commit();
+
+        // A folder in the temporary file's place cannot be deleted as a file, by root either.
+        Directory.CreateDirectory(PrefPath + ".tmp");
+        File.WriteAllText(Path.Combine(PrefPath + ".tmp", "inside"), "x");
+        var lines = new List<string>();
+        _log.LineWritten += lines.Add;
+
+        var reopened = new FilePrefStore(PrefPath, _log);
+        Assert.Equal("Quiet Tavern", reopened.GetString("FavouritesAtmosphere"));
+        reopened.SetInt("count", 2);
+        for (var i = 0; i < 500; i++)
+        {
+            reopened.Commit();
+        }
+
+        Assert.Single(lines, l => l.StartsWith($"Could not remove the temporary preferences file {PrefPath}.tmp", StringComparison.Ordinal));
+        Assert.True(reopened.IsDirty);
+
+        Directory.Delete(PrefPath + ".tmp", recursive: true);
+        for (var i = 0; i < 500 && reopened.IsDirty; i++)
+        {
+            reopened.Commit();
+        }
+
+        Assert.False(reopened.IsDirty);
+        Assert.Equal(2, new FilePrefStore(PrefPath, _log).GetInt("count"));
+    }
+
     [Theory]
     [InlineData("/x/cfg", "/home/u", "/x/cfg/taleharp/prefs.json")]
     [InlineData("", "/home/u", "/home/u/.config/taleharp/prefs.json")]

@@ -35,10 +35,20 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
             await using (var pool = Workers.Pool(options))
             {
                 log.WriteLine($"Fuzzing {string.Join(", ", formats)} from {seeds.Count} seeds with {options.Jobs} workers, {(options.DecodeInBackground ? "decoding in the background" : "decoding on the caller's thread")}; seed {options.RandomSeed}.");
-                using (var progress = new Timer(_ => Progress(watch.Elapsed), null, 10_000, 10_000))
+                using (var fuzzing = new CancellationTokenSource())
                 {
+                    var progress = ProgressEvery(TimeSpan.FromSeconds(10), watch, fuzzing.Token);
                     var loops = Enumerable.Range(0, options.Jobs).Select(j => Loop(j, engine, formats, pool, watch)).ToArray();
-                    await Task.WhenAll(loops);
+                    try
+                    {
+                        await Task.WhenAll(loops);
+                    }
+                    finally
+                    {
+                        // The last progress line is written before the final one below, never after it.
+                        await fuzzing.CancelAsync();
+                        await progress;
+                    }
                 }
 
                 fuzzTime = watch.Elapsed;
@@ -172,6 +182,22 @@ internal sealed class FuzzCampaign(FuzzOptions options, TextWriter log)
         await Task.WhenAll(tasks);
         log.WriteLine($"Minimised in {until.Elapsed.TotalSeconds:0} s, {tries} tries.");
         return [.. kept.Order(StringComparer.Ordinal)];
+    }
+
+    private async Task ProgressEvery(TimeSpan every, Stopwatch watch, CancellationToken stop)
+    {
+        using var ticks = new PeriodicTimer(every);
+        try
+        {
+            while (await ticks.WaitForNextTickAsync(stop))
+            {
+                Progress(watch.Elapsed);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The fuzzing is over.
+        }
     }
 
     private void Progress(TimeSpan elapsed)

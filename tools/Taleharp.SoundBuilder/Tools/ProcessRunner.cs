@@ -54,6 +54,6 @@ public static class ProcessRunner
             throw;
         }
 
-        return new ProcessResult(p.ExitCode, stdoutTarget is null ? buffer.ToArray() : [], errTask.Result);
+        return new ProcessResult(p.ExitCode, stdoutTarget is null ? buffer.ToArray() : [], await errTask.ConfigureAwait(false));
     }
 }

@@ -22,6 +22,7 @@ public sealed class FilePrefStore : PrefStore
     private JsonObject _unknownKeys = [];
     private bool _lastWriteFailed;
     private bool _folderSyncFailed;
+    private bool _tempDeleteFailed;
 
     /// <param name="readOnly">
     /// Reads the file and never changes it: no save, no clean-up of a temporary file, no corrupt
@@ -192,14 +193,25 @@ public sealed class FilePrefStore : PrefStore
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Removes a temporary file. One that stays is harmless, since it is never read and the next
+    /// save writes it anew, but it is said, once per run of failures, as it may be what a save trips on.
+    /// </summary>
+    private void TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            _tempDeleteFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (!_tempDeleteFailed)
+            {
+                _log.Write($"Could not remove the temporary preferences file {path}: {e.Message}");
+            }
+
+            _tempDeleteFailed = true;
         }
     }
 

@@ -61,6 +61,7 @@ public sealed class ProcessRunner(LogRelay relay, int outputLimit = ProcessRunne
     /// Waits for a started program on the thread pool and posts the line the report makes of its
     /// result, if any, to the relay. Takes over the program: it is disposed at the end.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "Starting the wait on the main thread would run the report there when the program has already ended; the pool owns it from the first step.")]
     public Task Watch(RunningProcess running, TimeSpan timeout, bool killOnTimeout, Func<ProcessResult, string?> report) =>
         Task.Run(async () =>
         {

@@ -46,7 +46,9 @@ public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDis
         }
 
         var window = windowId();
+#pragma warning disable RS0030 // The asking starts helper programs and connects to the bus before its first wait; none of that may cost a frame.
         _asking = Task.Run(() => AskAsync(generation, window));
+#pragma warning restore RS0030
     }
 
     public void Release()
@@ -68,7 +70,9 @@ public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDis
     public void Dispose()
     {
         Release();
+#pragma warning disable RS0030 // At close only, and bounded: an ask still under way gets a second to see its generation is gone and let go of what it took.
         _asking.Wait(TimeSpan.FromSeconds(1));
+#pragma warning restore RS0030
     }
 
     internal static string? FindOnPath(string program)
@@ -262,7 +266,9 @@ public sealed class SleepInhibitor(LogRelay relay, Func<ulong?> windowId) : IDis
             var cookie = _cookie;
 
             // Closing the connection ends the inhibit as well; the explicit call is only polite.
+#pragma warning disable RS0030 // Called under the gate, often on the main thread: the polite call and the bus's close are left to the pool, bounded by the timeout.
             _ = Task.Run(async () =>
+#pragma warning restore RS0030
             {
                 try
                 {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Desktop.Rendering;
 using Taleharp.Platform;
 using Taleharp.Ui;
@@ -20,10 +21,14 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
 {
     private string? _last;
     private bool _failed;
+    private bool _folderSyncFailed;
 
     public string Path { get; } = System.IO.Path.GetFullPath(path);
 
     public int WriteCount { get; private set; }
+
+    /// <summary>Flushes the folder after each rename; fsync(2) of it when none is given.</summary>
+    public Action<string>? FolderSync { get; init; }
 
     /// <summary>The visible nodes as JSON lines, in window pixels however large the scene is drawn.</summary>
     public static string Describe(UiNode root, int width, int height, float uiScale = 1f)
@@ -98,13 +103,17 @@ public sealed class UiTreeWriter(string path, PlatformLog log)
 
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path)!;
-            Directory.CreateDirectory(dir);
-            var temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(Path) + ".tmp");
-            File.WriteAllText(temp, text);
-            File.Move(temp, Path, overwrite: true);
+            var why = AtomicFile.Replace(Path, text, FolderSync);
             _last = text;
             WriteCount++;
+
+            // The file is in place either way; one line per run of failures, not one per change.
+            if (why is not null && !_folderSyncFailed)
+            {
+                log.Write($"UI tree: {Path} is written, but its folder could not be flushed to disk ({why})");
+            }
+
+            _folderSyncFailed = why is not null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

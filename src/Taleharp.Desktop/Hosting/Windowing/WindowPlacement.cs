@@ -90,15 +90,15 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X} {Y} {Width} {Height}");
 
     /// <summary>Writes the placement, replacing the file whole; a failure is logged and changes nothing else.</summary>
-    public void Save(string path, PlatformLog log)
+    /// <param name="folderSync">Flushes the folder after the rename; fsync(2) of it when none is given.</param>
+    public void Save(string path, PlatformLog log, Action<string>? folderSync = null)
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
-            File.WriteAllText(temp, ToString() + "\n");
-            File.Move(temp, path, overwrite: true);
+            if (AtomicFile.Replace(path, ToString() + "\n", folderSync) is { } why)
+            {
+                log.Write($"Window placement: saved to {path}, but its folder could not be flushed to disk ({why})");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -46,7 +46,9 @@ internal static partial class X11Windows
                     ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)
                     : new Socket(SocketType.Stream, ProtocolType.Tcp);
                 using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+#pragma warning disable RS0030 // At start, before the window exists: the connect is the check, bounded to 2 s, and the main thread has nothing else to do yet.
                 socket.ConnectAsync(endpoint, connecting.Token).AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 failure = "";
                 return true;
             }
