@@ -48,22 +48,58 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
         app.WaitForNode(n => n.Name == "Text" && n.Text == text + "|", $"\"{text}\" in the field {field}");
     }
 
-    /// <summary>Where the tone starts sounding: a 10 ms stretch above the level after at least 0.3 s below half of it.</summary>
+    /// <summary>
+    /// Where the tone starts sounding: a 10 ms stretch above the level after at least 0.3 s below
+    /// half of it. A stretch between the two, as the one a start falls in the middle of, neither
+    /// starts a sound nor counts as quiet.
+    /// </summary>
     private static List<double> Onsets(List<double> levels, double level)
     {
         var onsets = new List<double>();
         var quiet = 30;
+        var ready = true;
         for (var i = 0; i < levels.Count; i++)
         {
-            if (levels[i] > level && quiet >= 30)
+            if (levels[i] > level)
             {
-                onsets.Add(i / 100.0);
-            }
+                if (ready)
+                {
+                    onsets.Add(i / 100.0);
+                }
 
-            quiet = levels[i] < level / 2 ? quiet + 1 : 0;
+                ready = false;
+                quiet = 0;
+            }
+            else if (levels[i] < level / 2)
+            {
+                ready |= ++quiet >= 30;
+            }
+            else
+            {
+                quiet = 0;
+            }
         }
 
         return onsets;
+    }
+
+    /// <summary>When the app logged each firing of the one-shot, in seconds from the origin.</summary>
+    private List<double> Firings(DateTime origin)
+    {
+        using var log = new FileStream(Path.Combine(_folder.Path, "state", "taleharp", "taleharp.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(log);
+        var times = new List<double>();
+        while (reader.ReadLine() is { } line)
+        {
+            // "2026-01-02T03:04:05.678Z One-shot: "Crow" at 80 %, left 12 %"
+            if (line.Length > 25 && line.AsSpan(25).StartsWith("One-shot: \"Crow\" at ", StringComparison.Ordinal))
+            {
+                var stamp = DateTime.ParseExact(line[..24], "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+                times.Add((stamp - origin).TotalSeconds);
+            }
+        }
+
+        return times;
     }
 
     [DesktopFact]
@@ -83,33 +119,51 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
         app.WaitForLog("One-shot armed: Crow, every 1 to 2 s, at 60 to 100 %");
         Keys(app, "Escape");
         app.WaitUntil(() => !app.Nodes().Any(n => n.Name == "OneShotPanel"), "Esc to close the one-shot panel");
-        var indicator = app.WaitForNode(n => n.Name == "OneShots" && n.Text?.StartsWith("↻ Crow ", StringComparison.Ordinal) == true, "the armed one-shot on the strip");
+        app.WaitForNode(n => n.Name == "OneShots" && n.Text?.StartsWith("↻ Crow ", StringComparison.Ordinal) == true, "the armed one-shot on the strip");
 
+        // The wall clock at the recording's first frame: a frame reaches the test no sooner than it
+        // was played, so the least lag seen while recording is the nearest.
         var from = capture.Frames;
-        var to = capture.Record(30);
+        var to = from;
+        var origin = DateTime.MaxValue;
+        while (to - from < 30 * Rate)
+        {
+            to = capture.Record(0.25);
+            var at = DateTime.UtcNow - TimeSpan.FromSeconds((to - from) / (double)Rate);
+            origin = at < origin ? at : origin;
+        }
+
+        var seconds = (to - from) / (double)Rate;
+        var fired = Firings(origin);
 
         // The effect in 10 ms stretches; the bed's tone lies five bins and more away.
         var crow = capture.WindowLevels(Hertz("SFX/Crow.mp3"), from, to, Rate / 100);
         var bed = capture.Level(Hertz("Atmosphere/Quiet Tavern.ogg"), from, to);
         var loudest = crow.Max();
         var onsets = Onsets(crow, loudest / 4);
-        var gaps = onsets.Zip(onsets.Skip(1), (a, b) => b - a).ToList();
-        output.WriteLine($"one-shot 1-2 s: {onsets.Count} firings in 30 s, {gaps.Count} gaps from {gaps.DefaultIfEmpty().Min():0.000} to {gaps.DefaultIfEmpty().Max():0.000} s (mean {gaps.DefaultIfEmpty().Average():0.000}); peak {loudest:0.000}, bed {bed:0.000}");
-        output.WriteLine("gaps: " + string.Join(" ", gaps.Select(g => g.ToString("0.00", CultureInfo.InvariantCulture))));
-        output.WriteLine(string.Join("\n", app.Output.Split('\n').Where(l => l.StartsWith("One-shot", StringComparison.Ordinal))));
+        var gaps = fired.Zip(fired.Skip(1), (a, b) => b - a).ToList();
+        string Times(IEnumerable<double> times) => string.Join(" ", times.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)));
+        output.WriteLine($"one-shot 1-2 s: {fired.Count} firings logged, {onsets.Count} heard in {seconds:0.0} s; logged gaps from {gaps.DefaultIfEmpty().Min():0.000} to {gaps.DefaultIfEmpty().Max():0.000} s (mean {gaps.DefaultIfEmpty().Average():0.000}); peak {loudest:0.000}, bed {bed:0.000}");
+        output.WriteLine("logged: " + Times(fired));
+        output.WriteLine("heard:  " + Times(onsets));
 
         Assert.InRange(onsets.Count, 15, 31);
-
-        // Each measured from 10 ms stretches of what the device played: a stretch and a block of margin either side.
-        // On a loaded machine one firing in twenty now and then is not found in the capture though
-        // the app logged it: a gap of two waits is taken as one unheard firing, twice at most.
-        const double shortest = 0.96, longest = 2.06;
-        var unheard = gaps.Count(g => g > longest && g >= 2 * shortest && g <= 2 * longest);
-        Assert.True(unheard <= 2, $"{unheard} firings were not heard");
-        Assert.All(gaps.Where(g => !(g > longest && g <= 2 * longest)), g => Assert.InRange(g, shortest, longest));
-        Assert.True(gaps.Max() - gaps.Min() > 0.4, "the waits are not random");
         Assert.True(bed > 0.02, $"the atmosphere under the one-shots measured {bed:0.000}");
-        Assert.NotNull(indicator);
+
+        // Every firing the app logged is heard, from the output's latency (some 30 ms) to a few
+        // blocks late, and nothing is heard that was not logged; the recording's first and last
+        // stretches hold firings logged outside it.
+        const double early = -0.05, late = 0.3;
+        bool Heard(double t) => onsets.Any(o => o - t >= early && o - t <= late);
+        var unheard = fired.Where(t => t > 0.3 && t < seconds - 0.5 && !Heard(t)).ToList();
+        Assert.True(unheard.Count == 0, $"firings logged at {Times(unheard)} s were not heard (heard at {Times(onsets)})");
+        var unlogged = onsets.Where(o => o > 0.3 && !fired.Any(t => o - t >= early && o - t <= late)).ToList();
+        Assert.True(unlogged.Count == 0, $"sounds heard at {Times(unlogged)} s were not logged as firings (logged at {Times(fired)})");
+
+        // Each wait lies in the armed range; the frame that fires may come a little late. A firing
+        // skipped leaves a gap of two waits, two at once a gap of none.
+        Assert.All(gaps, g => Assert.InRange(g, 0.98, 2.15));
+        Assert.True(gaps.Max() - gaps.Min() > 0.4, "the waits are not random");
 
         // Stop all disarms it: nothing fires after the fade.
         app.ClickText("Stop all");
