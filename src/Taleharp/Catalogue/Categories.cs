@@ -20,6 +20,11 @@ public static class Categories
         _ => throw new ArgumentOutOfRangeException(nameof(category), category, "No such category."),
     };
 
+    /// <summary>The category of a key that was checked when it was stored.</summary>
+    /// <exception cref="ArgumentException">The key names no category.</exception>
+    public static Category Of(string soundType) =>
+        TryParse(soundType, out var category) ? category.Value : throw new ArgumentException($"\"{soundType}\" names no category.", nameof(soundType));
+
     /// <summary>The category of a stored key, compared exactly; false for anything else.</summary>
     public static bool TryParse(string? soundType, [NotNullWhen(true)] out Category? category)
     {

@@ -8,32 +8,32 @@ public static class SoundCatalogue
 {
     public static IReadOnlyList<CatalogueSection> Sections { get; } =
     [
-        new(SoundType.Atmosphere, "Bard Music", SoundLibrary.AtmoBardMusicList),
-        new(SoundType.Atmosphere, "Tavern", SoundLibrary.AtmoTavernList),
-        new(SoundType.Atmosphere, "Weather", SoundLibrary.AtmoWeatherList),
-        new(SoundType.Atmosphere, "Dungeon", SoundLibrary.AtmoDungeonList),
-        new(SoundType.Atmosphere, "Nautical", SoundLibrary.AtmoNauticalList),
-        new(SoundType.Atmosphere, "Battle", SoundLibrary.AtmoBattlefieldList),
-        new(SoundType.Atmosphere, "Forest", SoundLibrary.AtmoForestList),
-        new(SoundType.Atmosphere, "Misc", SoundLibrary.AtmoMiscList),
-        new(SoundType.Atmosphere, "Travelling", SoundLibrary.AtmoTravellingList),
-        new(SoundType.Atmosphere, "Town", SoundLibrary.AtmoTownList),
-        new(SoundType.SFX, "Monsters", SoundLibrary.SFXMonstersList),
-        new(SoundType.SFX, "Magic", SoundLibrary.SFXMagicList),
-        new(SoundType.SFX, "Combat", SoundLibrary.SFXCombatList),
-        new(SoundType.SFX, "Animals", SoundLibrary.SFXAnimalsList),
-        new(SoundType.SFX, "Explosions", SoundLibrary.SFXExplosionsList),
-        new(SoundType.SFX, "Doors", SoundLibrary.SFXDoorsList),
-        new(SoundType.SFX, "Roll Results", SoundLibrary.SFXRollResultsList),
-        new(SoundType.SFX, "Inventory", SoundLibrary.SFXInventoryList),
-        new(SoundType.SFX, "Misc", SoundLibrary.SFXMiscList),
-        new(SoundType.Music, "Ambience", SoundLibrary.MusicAmbienceList),
-        new(SoundType.Music, "Battle", SoundLibrary.MusicBattleList),
-        new(SoundType.Music, "Horror", SoundLibrary.MusicHorrorList),
-        new(SoundType.Music, "Misc", SoundLibrary.MusicMiscList),
+        new(Category.Atmosphere, "Bard Music", SoundLibrary.AtmoBardMusicList),
+        new(Category.Atmosphere, "Tavern", SoundLibrary.AtmoTavernList),
+        new(Category.Atmosphere, "Weather", SoundLibrary.AtmoWeatherList),
+        new(Category.Atmosphere, "Dungeon", SoundLibrary.AtmoDungeonList),
+        new(Category.Atmosphere, "Nautical", SoundLibrary.AtmoNauticalList),
+        new(Category.Atmosphere, "Battle", SoundLibrary.AtmoBattlefieldList),
+        new(Category.Atmosphere, "Forest", SoundLibrary.AtmoForestList),
+        new(Category.Atmosphere, "Misc", SoundLibrary.AtmoMiscList),
+        new(Category.Atmosphere, "Travelling", SoundLibrary.AtmoTravellingList),
+        new(Category.Atmosphere, "Town", SoundLibrary.AtmoTownList),
+        new(Category.Effects, "Monsters", SoundLibrary.SFXMonstersList),
+        new(Category.Effects, "Magic", SoundLibrary.SFXMagicList),
+        new(Category.Effects, "Combat", SoundLibrary.SFXCombatList),
+        new(Category.Effects, "Animals", SoundLibrary.SFXAnimalsList),
+        new(Category.Effects, "Explosions", SoundLibrary.SFXExplosionsList),
+        new(Category.Effects, "Doors", SoundLibrary.SFXDoorsList),
+        new(Category.Effects, "Roll Results", SoundLibrary.SFXRollResultsList),
+        new(Category.Effects, "Inventory", SoundLibrary.SFXInventoryList),
+        new(Category.Effects, "Misc", SoundLibrary.SFXMiscList),
+        new(Category.Music, "Ambience", SoundLibrary.MusicAmbienceList),
+        new(Category.Music, "Battle", SoundLibrary.MusicBattleList),
+        new(Category.Music, "Horror", SoundLibrary.MusicHorrorList),
+        new(Category.Music, "Misc", SoundLibrary.MusicMiscList),
     ];
 
     /// <summary>Every sound of the catalogue with its category, in catalogue order.</summary>
-    public static IEnumerable<(string SoundType, string Name)> AllSounds() =>
-        Sections.SelectMany(s => s.List().Select(n => (s.SoundType, n)));
+    public static IEnumerable<(Category Category, string Name)> AllSounds() =>
+        Sections.SelectMany(s => s.List().Select(n => (s.Category, n)));
 }

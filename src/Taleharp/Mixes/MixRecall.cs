@@ -52,8 +52,8 @@ public sealed class MixRecall : Component
         stopAll?.Cancel();
 
         // The old sounds fade out at the volumes they had; the sliders move after.
-        var changed = Change(audio.atmoPlayer, SoundType.Atmosphere, scene.Atmosphere, scene.Name)
-            | Change(audio.musicPlayer, SoundType.Music, scene.Music, scene.Name);
+        var changed = Change(Category.Atmosphere, scene.Atmosphere, scene.Name)
+            | Change(Category.Music, scene.Music, scene.Name);
         audio.atmoVolumeSlider.Value = scene.AtmosphereVolume;
         audio.sfxVolumeSlider.Value = scene.EffectVolume;
         audio.musicVolumeSlider.Value = scene.MusicVolume;
@@ -128,8 +128,9 @@ public sealed class MixRecall : Component
     private SavedChannel? Sounding(SoundChannel channel) =>
         channel.IsPlaying && channel.Clip is { } clip ? new SavedChannel(ChannelNowPlaying.NameOf(clip, Services.Clips), channel.Time) : null;
 
-    private bool Change(SoundChannel channel, string soundType, SavedChannel? saved, string sceneName)
+    private bool Change(Category category, SavedChannel? saved, string sceneName)
     {
+        var channel = audio.Strip(category).Channel;
         var now = channel.IsPlaying && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
         if (saved?.SoundName == now)
         {
@@ -150,7 +151,7 @@ public sealed class MixRecall : Component
         if (saved is null)
         {
             // The channel itself carried on in the old voice's place: it is paused now, the voice fades.
-            Pause(soundType);
+            audio.PauseChannel(category);
             _fades.Add(new Fade(channel, old, old?.Volume ?? 0f, FadesIn: false));
             return true;
         }
@@ -158,7 +159,7 @@ public sealed class MixRecall : Component
         channel.SetGain(ChannelGain.Crossfade, 0f);
         try
         {
-            audio.playSound(soundType, saved.SoundName);
+            audio.playSound(category, saved.SoundName);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -179,18 +180,6 @@ public sealed class MixRecall : Component
 
         _fades.Add(new Fade(channel, old, old?.Volume ?? 0f, FadesIn: true));
         return true;
-    }
-
-    private void Pause(string soundType)
-    {
-        if (soundType == SoundType.Atmosphere)
-        {
-            audio.OnClick_pauseAtmo();
-        }
-        else
-        {
-            audio.OnClick_pauseMusic();
-        }
     }
 
     private void Step()

@@ -53,7 +53,7 @@ public static class OwnSoundNames
 
     /// <summary>True when the catalogue has a sound of this category and name.</summary>
     public static bool InCatalogue(string soundType, string name) =>
-        SoundCatalogue.Sections.Any(s => s.SoundType == soundType && s.List().Contains(name, StringComparer.Ordinal));
+        SoundCatalogue.Sections.Any(s => s.Category.Key() == soundType && s.List().Contains(name, StringComparer.Ordinal));
 
     /// <summary>The name, or the name with " 2", " 3"... when it is taken.</summary>
     public static string Unique(string soundType, string name, Func<string, bool> takenByOwn)

@@ -11,12 +11,12 @@ namespace Taleharp.Room;
 
 public sealed partial class SoundRoomBuilder
 {
-    private (string Tag, string Label, string Type, Picture Icon, Colour Colour)[] Categories =>
+    private (string Tag, string Label, Category? Category, Picture Icon, Colour Colour)[] CategoryTabs =>
     [
-        (TabGroup.AtmoTag, "Atmospheres", SoundType.Atmosphere, _look.AtmospherePicture, _look.Atmosphere),
-        (TabGroup.SfxTag, "Effects", SoundType.SFX, _look.SfxPicture, _look.Sfx),
-        (TabGroup.MusicTag, "Music", SoundType.Music, _look.MusicPicture, _look.Music),
-        (TabGroup.FavouriteTag, "Favourites", "", _look.MorePicture, _look.Favourites),
+        (TabGroup.AtmoTag, "Atmospheres", Category.Atmosphere, _look.AtmospherePicture, _look.Atmosphere),
+        (TabGroup.SfxTag, "Effects", Category.Effects, _look.SfxPicture, _look.Sfx),
+        (TabGroup.MusicTag, "Music", Category.Music, _look.MusicPicture, _look.Music),
+        (TabGroup.FavouriteTag, "Favourites", null, _look.MorePicture, _look.Favourites),
     ];
 
     private BrowserParts Browser(UiNode client, SoundListing template)
@@ -25,7 +25,7 @@ public sealed partial class SoundRoomBuilder
         // The search field lies above the category tabs.
         var tabsRow = Node(browser, "CategoryTabs").Top(_look.SearchHeight + 8f, 48f);
         var views = Node(browser, "Views").Band(0f, 1f, 0f, 56f + _look.SearchHeight + 8f);
-        var categories = Categories;
+        var categories = CategoryTabs;
         var labels = new TextLabel[4];
         var viewNodes = new UiNode[4];
         var tabs = new UiNode[4];
@@ -71,25 +71,25 @@ public sealed partial class SoundRoomBuilder
             }
         }
 
-        var atmo = CatalogueView(viewNodes[0], SoundType.Atmosphere,
+        var atmo = CatalogueView(viewNodes[0], Category.Atmosphere,
             content => new AtmoTabGroup { atmoActiveColour = _look.Atmosphere, _content = content, _soundListing = template },
             g => new AtmoSoundTabButton { atmoTabGroup = g });
-        var sfx = CatalogueView(viewNodes[1], SoundType.SFX,
+        var sfx = CatalogueView(viewNodes[1], Category.Effects,
             content => new SFXTabGroup { sfxActiveColour = _look.Sfx, _content = content, _soundListing = template },
             g => new SFXSoundTabButton { sfxTabGroup = g });
-        var music = CatalogueView(viewNodes[2], SoundType.Music,
+        var music = CatalogueView(viewNodes[2], Category.Music,
             content => new MusicTabGroup { musicActiveColour = _look.Music, _content = content, _soundListing = template },
             g => new MusicSoundTabButton { musicTabGroup = g });
 
         return new BrowserParts(browser, group, viewNodes[3], atmo, sfx, music);
     }
 
-    private TGroup CatalogueView<TGroup, TButton>(UiNode view, string soundType, Func<UiNode, TGroup> makeGroup, Func<TGroup, TButton> makeTab)
+    private TGroup CatalogueView<TGroup, TButton>(UiNode view, Category category, Func<UiNode, TGroup> makeGroup, Func<TGroup, TButton> makeTab)
         where TGroup : CatalogueTabGroupBase<TButton>
         where TButton : SoundTabButtonBase<TButton>
     {
-        var colour = Categories.First(c => c.Type == soundType).Colour;
-        var labels = SoundCatalogue.Sections.Where(s => s.SoundType == soundType).Select(s => s.TabLabel).ToList();
+        var colour = CategoryTabs.First(c => c.Category == category).Colour;
+        var labels = SoundCatalogue.Sections.Where(s => s.Category == category).Select(s => s.TabLabel).ToList();
         if (_own is not null)
         {
             labels.Add(OwnSoundLibrary.TabLabel);
@@ -108,7 +108,7 @@ public sealed partial class SoundRoomBuilder
         var group = makeGroup(content);
         group.tabColourIdle = _look.TabIdle;
         group.tabColourHover = _look.TabHover;
-        OwnSoundsTab(group, soundType);
+        OwnSoundsTab(group, category);
         foreach (var tab in tabNodes)
         {
             tab.AddComponent(makeTab(group));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Taleharp.Browser;
+using Taleharp.Catalogue;
 using Taleharp.Mix;
 using Taleharp.Mixes;
 using Taleharp.OwnSounds;
@@ -104,7 +105,7 @@ public sealed partial class SoundRoomBuilder
 
         own.Importer.Notice += room.Notify;
         own.Importer.NoticeGone += room.Withdraw;
-        void Searchable() => room.Extras.Search.AlsoFind([.. own.Library.Sounds.Select(s => (s.SoundType, s.Name))]);
+        void Searchable() => room.Extras.Search.AlsoFind([.. own.Library.Sounds.Select(s => (Categories.Of(s.SoundType), s.Name))]);
         Searchable();
         own.Library.Changed += () =>
         {
@@ -120,7 +121,7 @@ public sealed partial class SoundRoomBuilder
     }
 
     /// <summary>The "My sounds" tab of a category view, when the room keeps own sounds.</summary>
-    private void OwnSoundsTab<TButton>(CatalogueTabGroupBase<TButton> group, string soundType)
+    private void OwnSoundsTab<TButton>(CatalogueTabGroupBase<TButton> group, Category category)
         where TButton : SoundTabButtonBase<TButton>
     {
         if (_own is not { } library)
@@ -128,6 +129,7 @@ public sealed partial class SoundRoomBuilder
             return;
         }
 
+        var soundType = category.Key();
         group.ownSounds = () => library.NamesOf(soundType);
         group.ownRowAdded = row => OwnRowButtons(row, soundType, library);
     }

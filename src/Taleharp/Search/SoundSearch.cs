@@ -15,10 +15,10 @@ public sealed class SoundSearch
 
     private readonly Entry[] _entries;
 
-    public SoundSearch(IEnumerable<(string SoundType, string Name)> sounds)
+    public SoundSearch(IEnumerable<(Category Category, string Name)> sounds)
     {
         ArgumentNullException.ThrowIfNull(sounds);
-        _entries = [.. sounds.Select(s => new Entry(s.SoundType, s.Name, Words(s.Name), Compact(s.Name)))];
+        _entries = [.. sounds.Select(s => new Entry(s.Category, s.Name, Words(s.Name), Compact(s.Name)))];
     }
 
     /// <summary>A search over every sound of the catalogue.</summary>
@@ -44,7 +44,7 @@ public sealed class SoundSearch
             var rank = e.Compact == compact ? 0 : e.Compact.Contains(compact, StringComparison.Ordinal) ? 1 : RankWords(words, e.Words);
             if (rank >= 0)
             {
-                found.Add((rank, i, new SearchResult(e.SoundType, e.Name)));
+                found.Add((rank, i, new SearchResult(e.Category, e.Name)));
             }
         }
 
@@ -155,5 +155,5 @@ public sealed class SoundSearch
 
     private static string Compact(string name) => string.Concat(Words(name));
 
-    private sealed record Entry(string SoundType, string Name, string[] Words, string Compact);
+    private sealed record Entry(Category Category, string Name, string[] Words, string Compact);
 }

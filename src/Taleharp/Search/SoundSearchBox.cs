@@ -1,4 +1,5 @@
 using Taleharp.Browser;
+using Taleharp.Catalogue;
 using Taleharp.Ui;
 using Taleharp.Widgets;
 
@@ -54,7 +55,7 @@ public sealed class SoundSearchBox : Component
     public void Clear() => field.Text = "";
 
     /// <summary>Searches these sounds beside the catalogue's from now on (the user's own, as they change).</summary>
-    public void AlsoFind(IEnumerable<(string SoundType, string Name)> sounds) =>
+    public void AlsoFind(IEnumerable<(Category Category, string Name)> sounds) =>
         _search = new SoundSearch(Catalogue.SoundCatalogue.AllSounds().Concat(sounds));
 
     protected override void OnCreate()
@@ -153,7 +154,7 @@ public sealed class SoundSearchBox : Component
         Transforms.DestroyChildren(resultsContent, false);
         foreach (var found in results)
         {
-            Scene.Instantiate(rowTemplate, resultsContent).setSoundInformation(found.SoundType, found.Name, false);
+            Scene.Instantiate(rowTemplate, resultsContent).setSoundInformation(found.Category.Key(), found.Name, false);
         }
 
         resultsScroll.ScrollToTop();

@@ -23,7 +23,7 @@ public sealed class SoundRoomLayoutTests
         var data = new TheoryData<string, string>();
         foreach (var s in SoundCatalogue.Sections)
         {
-            data.Add(s.SoundType, s.TabLabel);
+            data.Add(s.Category.Key(), s.TabLabel);
         }
 
         return data;
@@ -63,7 +63,7 @@ public sealed class SoundRoomLayoutTests
         room.Click(label);
 
         var content = room.Host.Scene.FindComponents<SoundListing>().First(l => l.Node.Scene is not null).Node.Parent!;
-        var expected = SoundCatalogue.Sections.Single(s => s.SoundType == soundType && s.TabLabel == label).List();
+        var expected = SoundCatalogue.Sections.Single(s => s.Category.Key() == soundType && s.TabLabel == label).List();
         Assert.Equal(expected, HeadlessRoom.Rows(content));
         var icon = soundType switch { SoundType.Atmosphere => Pictures.Atmosphere, SoundType.SFX => Pictures.Sfx, _ => Pictures.Music };
         Assert.All(content.Children, r => Assert.Equal(icon, r.GetComponent<SoundListing>()!._soundIcon.Picture));
@@ -77,7 +77,7 @@ public sealed class SoundRoomLayoutTests
         foreach (var (type, view) in new[] { (SoundType.Atmosphere, "AtmospheresView"), (SoundType.SFX, "EffectsView"), (SoundType.Music, "MusicView") })
         {
             var tabs = room.Nodes.First(n => n.Name == view).FindDescendant("SubTabs")!;
-            Assert.Equal(SoundCatalogue.Sections.Where(s => s.SoundType == type).Select(s => s.TabLabel), tabs.Children.Select(t => t.GetComponentInChildren<TextLabel>()!.Text));
+            Assert.Equal(SoundCatalogue.Sections.Where(s => s.Category.Key() == type).Select(s => s.TabLabel), tabs.Children.Select(t => t.GetComponentInChildren<TextLabel>()!.Text));
         }
     }
 

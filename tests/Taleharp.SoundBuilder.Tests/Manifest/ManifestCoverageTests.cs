@@ -12,7 +12,7 @@ public class ManifestCoverageTests
     [Fact]
     public void Covers_exactly_the_catalogue_names_with_their_categories()
     {
-        var catalogue = SoundCatalogue.AllSounds().Select(s => (s.SoundType, s.Name)).ToHashSet();
+        var catalogue = SoundCatalogue.AllSounds().Select(s => (s.Category.Key(), s.Name)).ToHashSet();
         var manifest = Shipped.Sounds.Select(s => (s.Type, s.Name)).ToList();
 
         Assert.Equal(296, catalogue.Count);

@@ -55,9 +55,9 @@ public sealed class SoundLibraryTests
         var all = SoundCatalogue.AllSounds().ToList();
 
         Assert.Equal(23, SoundCatalogue.Sections.Count);
-        Assert.Equal(74, all.Count(s => s.SoundType == SoundType.Atmosphere));
-        Assert.Equal(158, all.Count(s => s.SoundType == SoundType.SFX));
-        Assert.Equal(64, all.Count(s => s.SoundType == SoundType.Music));
+        Assert.Equal(74, all.Count(s => s.Category == Category.Atmosphere));
+        Assert.Equal(158, all.Count(s => s.Category == Category.Effects));
+        Assert.Equal(64, all.Count(s => s.Category == Category.Music));
         Assert.Equal(296, all.Select(s => s.Name).Distinct(StringComparer.OrdinalIgnoreCase).Count());
         Assert.Equal(21, all.Max(s => s.Name.Length));
         Assert.All(all, s => Assert.Matches("^[A-Za-z0-9]+( ([A-Za-z0-9]+|-))*$", s.Name));
@@ -112,7 +112,7 @@ public sealed class SoundLibraryTests
     [InlineData("Music", "Time is Running Out", "Audio/Music/Time is Running Out", "Music/Time is Running Out.ogg")]
     public void AssetPaths_UseTheNameLetterForLetter(string type, string name, string clip, string stream)
     {
-        Assert.Contains((type, name), SoundCatalogue.AllSounds());
+        Assert.Contains((Categories.Of(type), name), SoundCatalogue.AllSounds());
         Assert.Equal(clip, AssetPaths.ClipPath(type, name));
         Assert.Equal(stream, AssetPaths.StreamPath(type, name));
     }
@@ -122,5 +122,5 @@ public sealed class SoundLibraryTests
         Assert.Equal("Atmosphere/Night Forest", AssetPaths.StandaloneAtmosphereClipPath("Night Forest"));
 
     private static CatalogueSection? Find(string type, string label) =>
-        SoundCatalogue.Sections.FirstOrDefault(s => s.SoundType == type && s.TabLabel == label);
+        SoundCatalogue.Sections.FirstOrDefault(s => s.Category.Key() == type && s.TabLabel == label);
 }

@@ -447,7 +447,7 @@ public sealed class OwnSoundRoomTests : IDisposable
         {
             var tabs = _room.Find(view).FindDescendant("SubTabs")!.Children.Select(t => t.GetComponentInChildren<TextLabel>()!.Text).ToList();
             Assert.Equal(OwnSoundLibrary.TabLabel, tabs[^1]);
-            Assert.Equal(SoundCatalogue.Sections.Count(s => view.StartsWith(OwnSoundLibrary.ChannelName(s.SoundType), StringComparison.Ordinal)) + 1, tabs.Count);
+            Assert.Equal(SoundCatalogue.Sections.Count(s => view.StartsWith(OwnSoundLibrary.ChannelName(s.Category.Key()), StringComparison.Ordinal)) + 1, tabs.Count);
         }
     }
 }

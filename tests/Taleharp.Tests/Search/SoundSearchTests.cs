@@ -35,15 +35,15 @@ public sealed class SoundSearchTests
     public void Results_span_all_three_categories_and_rank_exact_matches_before_forgiven_ones()
     {
         var search = new SoundSearch([
-            (SoundType.SFX, "Dragon Roar"),
-            (SoundType.Atmosphere, "Drogon Cave"),
-            (SoundType.Music, "The Dragon Waltz"),
+            (Category.Effects, "Dragon Roar"),
+            (Category.Atmosphere, "Drogon Cave"),
+            (Category.Music, "The Dragon Waltz"),
         ]);
 
         var found = search.Find("dragon");
 
         Assert.Equal(
-            [new SearchResult(SoundType.SFX, "Dragon Roar"), new SearchResult(SoundType.Music, "The Dragon Waltz"), new SearchResult(SoundType.Atmosphere, "Drogon Cave")],
+            [new SearchResult(Category.Effects, "Dragon Roar"), new SearchResult(Category.Music, "The Dragon Waltz"), new SearchResult(Category.Atmosphere, "Drogon Cave")],
             found);
     }
 
@@ -55,7 +55,7 @@ public sealed class SoundSearchTests
             Assert.Contains(new SearchResult(type, name), Catalogue.Find(name));
         }
 
-        Assert.Equal(3, SoundCatalogue.AllSounds().Select(s => s.SoundType).Distinct().Count());
+        Assert.Equal(3, SoundCatalogue.AllSounds().Select(s => s.Category).Distinct().Count());
     }
 
     [Theory]

@@ -68,7 +68,7 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
             _random = new Random(seed);
             foreach (var (type, name) in SoundCatalogue.AllSounds())
             {
-                _android.Asset(AssetPaths.StreamPath(type, name), 0.3);
+                _android.Asset(AssetPaths.StreamPath(type.Key(), name), 0.3);
             }
 
             _room = new HeadlessRoom(_android.Host, clipSeconds: 2);

@@ -9,8 +9,9 @@ public static class LibraryStatus
     public static List<string> Missing(SoundManifest manifest, string outDir)
     {
         var gaps = new List<string>();
-        foreach (var (type, name) in SoundCatalogue.AllSounds())
+        foreach (var (category, name) in SoundCatalogue.AllSounds())
         {
+            var type = category.Key();
             var path = AssetPaths.StreamPath(type, name);
             var entry = manifest.Sounds.FirstOrDefault(s => s.Name == name && s.Type == type);
             if (!File.Exists(Path.Combine(outDir, path)))

@@ -8,8 +8,9 @@ public static class LibraryCheck
     public static List<string> MissingNames(AssetClipLoader clips)
     {
         var missing = new List<string>();
-        foreach (var (type, name) in SoundCatalogue.AllSounds())
+        foreach (var (category, name) in SoundCatalogue.AllSounds())
         {
+            var type = category.Key();
             var file = clips.FileFor(AssetPaths.ClipPath(type, name));
             if (file is null || !File.Exists(file))
             {
