@@ -1,4 +1,3 @@
-using Taleharp.OwnSounds;
 using Taleharp.Ui;
 
 namespace Taleharp.Browser;
@@ -14,11 +13,8 @@ public abstract class CatalogueTabGroupBase<TButton> : SoundTabGroupBase<TButton
     /// <summary>The row template; it must not sit under <see cref="SoundTabGroupBase{TButton}._content"/>, which every refill empties.</summary>
     public required SoundListing _soundListing;
 
-    /// <summary>The names for the "My sounds" tab, the user's own sounds of this category; none where the room has no own sounds.</summary>
-    public Func<List<string>>? ownSounds;
-
-    /// <summary>Gives a row of the "My sounds" tab its own buttons (rename, remove).</summary>
-    public Action<SoundListing>? ownRowAdded;
+    /// <summary>The "My sounds" tab with the user's own sounds of this category; none where the room has no own sounds.</summary>
+    public OwnSoundsTab? ownSounds;
 
     /// <summary>The type every row of this group gets.</summary>
     protected abstract string RowSoundType { get; }
@@ -29,7 +25,7 @@ public abstract class CatalogueTabGroupBase<TButton> : SoundTabGroupBase<TButton
     /// <summary>Lists the own sounds again when their tab is the one shown.</summary>
     public void RefreshOwnSounds()
     {
-        if (ownSounds is not null && selectedTab is { } tab && tab.buttonNameLabel.Text == OwnSoundLibrary.TabLabel)
+        if (selectedTab is { } tab && ListsOwnSounds(tab))
         {
             OnTabSelected(tab);
         }
@@ -37,12 +33,11 @@ public abstract class CatalogueTabGroupBase<TButton> : SoundTabGroupBase<TButton
 
     protected override void FillList(TButton button)
     {
-        if (ownSounds is not null && button.buttonNameLabel.Text == OwnSoundLibrary.TabLabel)
+        if (ownSounds is { } own && ListsOwnSounds(button))
         {
-            foreach (var sound in ownSounds())
+            foreach (var sound in own.Names())
             {
-                var row = AddSoundListing(sound);
-                ownRowAdded?.Invoke(row);
+                own.RowAdded(AddSoundListing(sound));
             }
 
             return;
@@ -59,6 +54,9 @@ public abstract class CatalogueTabGroupBase<TButton> : SoundTabGroupBase<TButton
             AddSoundListing(sound);
         }
     }
+
+    /// <summary>Whether the tab is the "My sounds" one, whatever its label reads.</summary>
+    public bool ListsOwnSounds(TButton tab) => ownSounds is { } own && tab.Node == own.Tab;
 
     private SoundListing AddSoundListing(string sound)
     {

@@ -72,19 +72,19 @@ public sealed partial class SoundRoomBuilder
         }
 
         var atmo = CatalogueView(viewNodes[0], Category.Atmosphere,
-            content => new AtmoTabGroup { atmoActiveColour = _look.Atmosphere, _content = content, _soundListing = template },
+            (content, own) => new AtmoTabGroup { atmoActiveColour = _look.Atmosphere, _content = content, _soundListing = template, ownSounds = own, tabColourIdle = _look.TabIdle, tabColourHover = _look.TabHover },
             g => new AtmoSoundTabButton { atmoTabGroup = g });
         var sfx = CatalogueView(viewNodes[1], Category.Effects,
-            content => new SFXTabGroup { sfxActiveColour = _look.Sfx, _content = content, _soundListing = template },
+            (content, own) => new SFXTabGroup { sfxActiveColour = _look.Sfx, _content = content, _soundListing = template, ownSounds = own, tabColourIdle = _look.TabIdle, tabColourHover = _look.TabHover },
             g => new SFXSoundTabButton { sfxTabGroup = g });
         var music = CatalogueView(viewNodes[2], Category.Music,
-            content => new MusicTabGroup { musicActiveColour = _look.Music, _content = content, _soundListing = template },
+            (content, own) => new MusicTabGroup { musicActiveColour = _look.Music, _content = content, _soundListing = template, ownSounds = own, tabColourIdle = _look.TabIdle, tabColourHover = _look.TabHover },
             g => new MusicSoundTabButton { musicTabGroup = g });
 
         return new BrowserParts(browser, group, viewNodes[3], atmo, sfx, music);
     }
 
-    private TGroup CatalogueView<TGroup, TButton>(UiNode view, Category category, Func<UiNode, TGroup> makeGroup, Func<TGroup, TButton> makeTab)
+    private TGroup CatalogueView<TGroup, TButton>(UiNode view, Category category, Func<UiNode, OwnSoundsTab?, TGroup> makeGroup, Func<TGroup, TButton> makeTab)
         where TGroup : CatalogueTabGroupBase<TButton>
         where TButton : SoundTabButtonBase<TButton>
     {
@@ -105,10 +105,7 @@ public sealed partial class SoundRoomBuilder
         }
 
         var content = ListView(view, _look.TabBlockHeight(labels.Count) + 8f, "Choose a sub-category above, then tap a sound to play it.");
-        var group = makeGroup(content);
-        group.tabColourIdle = _look.TabIdle;
-        group.tabColourHover = _look.TabHover;
-        OwnSoundsTab(group, category);
+        var group = makeGroup(content, OwnSoundsTab(_own is null ? null : tabNodes[^1], category));
         foreach (var tab in tabNodes)
         {
             tab.AddComponent(makeTab(group));
@@ -116,7 +113,7 @@ public sealed partial class SoundRoomBuilder
 
         if (_own is not null)
         {
-            content.Parent!.GetComponent<EmptyListHint>()!.otherText = () => group.selectedTab?.buttonNameLabel.Text == OwnSoundLibrary.TabLabel
+            content.Parent!.GetComponent<EmptyListHint>()!.otherText = () => group.selectedTab is { } tab && group.ListsOwnSounds(tab)
                 ? "No sounds of your own here yet: drop audio files on the window, or use \"Add sounds…\"."
                 : null;
         }

@@ -120,18 +120,16 @@ public sealed partial class SoundRoomBuilder
         }
     }
 
-    /// <summary>The "My sounds" tab of a category view, when the room keeps own sounds.</summary>
-    private void OwnSoundsTab<TButton>(CatalogueTabGroupBase<TButton> group, Category category)
-        where TButton : SoundTabButtonBase<TButton>
+    /// <summary>The "My sounds" tab of a category view on its node, when the room keeps own sounds.</summary>
+    private OwnSoundsTab? OwnSoundsTab(UiNode? tab, Category category)
     {
-        if (_own is not { } library)
+        if (_own is not { } library || tab is null)
         {
-            return;
+            return null;
         }
 
         var soundType = category.Key();
-        group.ownSounds = () => library.NamesOf(soundType);
-        group.ownRowAdded = row => OwnRowButtons(row, soundType, library);
+        return new OwnSoundsTab { Tab = tab, Names = () => library.NamesOf(soundType), RowAdded = row => OwnRowButtons(row, soundType, library) };
     }
 
     /// <summary>Rename and remove on an own sound's row, left of its more button; remove asks once more on the same button.</summary>
