@@ -11,8 +11,8 @@ namespace Taleharp.Room;
 /// The room's keyboard: Space pauses what sounds and resumes it, 1 2 3 toggle the atmosphere,
 /// effect and music channels (through the audio manager's buttons, so the clip tracker knows),
 /// the arrows and Enter walk and play the rows of the shown list, Ctrl+F goes to search, F1 or
-/// "?" shows the shortcuts, M mutes, Esc closes the topmost panel, else clears the search, else
-/// stops everything. A focused text field takes the keys first, so none of this fires while typing.
+/// "?" shows the shortcuts, M mutes, Esc closes the topmost panel, else clears the search, and
+/// Shift+Esc stops everything. A focused text field takes the keys first, so none of this fires while typing.
 /// </summary>
 public sealed class RoomShortcuts : Component, IKeyHandler
 {
@@ -63,6 +63,9 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             case Key.M when !key.Control:
                 master.ToggleMute();
                 return true;
+            case Key.Escape when key.Shift:
+                stopAll();
+                return true;
             case Key.Escape:
                 Escape();
                 return true;
@@ -111,12 +114,8 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             return;
         }
 
-        if (ui.CloseTopmostPanel())
-        {
-            return;
-        }
-
-        stopAll();
+        // With nothing left to close Esc does nothing: stopping the mix takes its own key, never a press too many.
+        ui.CloseTopmostPanel();
     }
 
     private bool OverlayOpen() =>

@@ -20,9 +20,11 @@ public sealed partial class SoundRoomBuilder
         ("1  2  3", "Play or pause the atmosphere, effect or music channel"),
         ("Ctrl+F", "Search all sounds"),
         ("Up  Down  Enter", "Move through the list and play the highlighted sound"),
+        ("Home  End  PgUp  PgDn", "Jump to the first or last row, or a page up or down"),
         ("M", "Mute or unmute"),
         ("F1  or  ?", "Show or hide this list"),
-        ("Esc", "Close the topmost panel, else clear the search, else stop all"),
+        ("Esc", "Close the topmost panel, else clear the search"),
+        ("Shift+Esc", "Stop all: fade everything out and pause it"),
     ];
 
     /// <summary>

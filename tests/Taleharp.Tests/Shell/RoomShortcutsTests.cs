@@ -155,7 +155,7 @@ public sealed class RoomShortcutsTests : IDisposable
     }
 
     [Fact]
-    public void Esc_closes_the_menus_on_top_then_clears_the_search_then_closes_the_room_then_stops_all()
+    public void Esc_closes_the_menus_on_top_then_clears_the_search_then_closes_the_room_and_never_stops_the_mix()
     {
         PlayAll();
         _room.ClickNode(_room.Find("SearchField"));
@@ -178,7 +178,18 @@ public sealed class RoomShortcutsTests : IDisposable
         Assert.False(_room.Room.RoomPanel.ActiveInHierarchy);
         Assert.False(_room.Room.Extras.StopAll.IsFading);
 
-        Press(Key.Escape);
+        // Presses too many, as a game master hammering Esc makes them, leave the mix alone.
+        for (var i = 0; i < 3; i++)
+        {
+            Press(Key.Escape);
+        }
+
+        _room.Host.Advance(1.1);
+        Assert.False(_room.Room.Extras.StopAll.IsFading);
+        Assert.All(Channels, c => Assert.True(c.IsPlaying));
+
+        // Stop-all has a key of its own.
+        Press(Key.Escape, KeyModifiers.Shift);
         Assert.True(_room.Room.Extras.StopAll.IsFading);
         _room.Host.Advance(1.1);
         Assert.All(Channels, c => Assert.False(c.IsPlaying));
