@@ -6,13 +6,18 @@ namespace Taleharp.Mix;
 
 /// <summary>
 /// The master slider and the mute button over the channel sliders: together they set the audio
-/// output's master gain, which scales every voice, the background players' too. The slider's
-/// value is kept between runs under <see cref="Key"/> in per mille, stored when the pointer lets
-/// go, not at every step of a drag; mute lasts only for the run and ends when the slider moves.
+/// output's master gain, which scales every voice, the background players' too. The slider is a
+/// fader: even in decibels from <see cref="RangeDb"/> below full at its foot to full at its top,
+/// and silent at the very bottom, so its middle is half as loud to the ear, not −6 dB. The gain is
+/// kept between runs under <see cref="Key"/> in per mille, stored when the pointer lets go, not at
+/// every step of a drag; mute lasts only for the run and ends when the slider moves.
 /// </summary>
 public sealed class MasterVolumeControl : Component
 {
     public const string Key = "Taleharp.MasterVolume";
+
+    /// <summary>How far below full the fader's lowest audible step lies.</summary>
+    public const float RangeDb = 40f;
 
     public required Slider slider;
 
@@ -21,6 +26,14 @@ public sealed class MasterVolumeControl : Component
     private bool _storePending;
 
     public bool IsMuted { get; private set; }
+
+    /// <summary>The gain at a fader position from 0 to 1.</summary>
+    public static float GainAt(float position) =>
+        position <= 0f ? 0f : MathF.Pow(10f, RangeDb * (Math.Min(position, 1f) - 1f) / 20f);
+
+    /// <summary>The fader position of a gain; a gain below the fader's range sits at its foot.</summary>
+    public static float PositionOf(float gain) =>
+        gain <= 0f ? 0f : Math.Clamp(1f + (20f * MathF.Log10(gain) / RangeDb), 0f, 1f);
 
     public void ToggleMute()
     {
@@ -54,7 +67,7 @@ public sealed class MasterVolumeControl : Component
             stored = 1000;
         }
 
-        slider.SetValueWithoutNotify(stored / 1000f);
+        slider.SetValueWithoutNotify(PositionOf(stored / 1000f));
         muteLabel.Text = "Mute";
         Apply();
     }
@@ -78,8 +91,8 @@ public sealed class MasterVolumeControl : Component
     private void Store()
     {
         _storePending = false;
-        Services.Prefs.SetInt(Key, (int)MathF.Round(slider.Value * 1000f));
+        Services.Prefs.SetInt(Key, (int)MathF.Round(GainAt(slider.Value) * 1000f));
     }
 
-    private void Apply() => Services.Audio.MasterVolume = IsMuted ? 0f : slider.Value;
+    private void Apply() => Services.Audio.MasterVolume = IsMuted ? 0f : GainAt(slider.Value);
 }

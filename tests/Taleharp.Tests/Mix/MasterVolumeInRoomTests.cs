@@ -7,7 +7,7 @@ namespace Taleharp.Tests.Mix;
 public sealed class MasterVolumeInRoomTests
 {
     [Fact]
-    public void The_master_slider_scales_the_output_and_is_kept_in_per_mille_once_the_pointer_lets_go()
+    public void The_master_slider_scales_the_output_and_its_gain_is_kept_in_per_mille_once_the_pointer_lets_go()
     {
         var prefs = new MemoryPrefStore();
         using (var room = new HeadlessRoom(prefs))
@@ -24,21 +24,35 @@ public sealed class MasterVolumeInRoomTests
             pointer.Press(new System.Numerics.Vector2(rect.X + (rect.Width * 0.5f), rect.Y + (rect.Height / 2)));
             pointer.MoveTo(new System.Numerics.Vector2(rect.X + (rect.Width * 0.25f), rect.Y + (rect.Height / 2)));
             room.Host.RunFrame();
-            Assert.Equal(0.25f, room.Host.Audio.MasterVolume, 2);
+            // A quarter of the way up the fader is three quarters of its decibels down.
+            Assert.Equal(Math.Pow(10, -30 / 20.0), room.Host.Audio.MasterVolume, 2);
             Assert.False(prefs.HasKey(MasterVolumeControl.Key));
             pointer.Release(new System.Numerics.Vector2(rect.X + (rect.Width * 0.25f), rect.Y + (rect.Height / 2)));
             room.Host.RunFrame();
-            Assert.InRange(prefs.GetInt(MasterVolumeControl.Key), 245, 255);
+            Assert.InRange(prefs.GetInt(MasterVolumeControl.Key), 28, 36);
 
             // The channel volumes and their lines are untouched by it.
             Assert.All(new[] { room.Room.AtmoChannel, room.Room.SfxChannel, room.Room.MusicChannel }, c => Assert.Equal(0.5f, c.Volume));
             Assert.DoesNotContain(room.Host.LogLines.Skip(linesBefore), l => l.Contains(" Volume: ", StringComparison.Ordinal) && !l.StartsWith("Master", StringComparison.Ordinal));
         }
 
+        // What is stored is the gain, as it was before the fader had a taper: a stored value plays as loud as it did.
         prefs.SetInt(MasterVolumeControl.Key, 400);
         using var again = new HeadlessRoom(prefs);
         Assert.Equal(0.4f, again.Host.Audio.MasterVolume, 3);
-        Assert.Equal(0.4f, again.Room.Extras.Master.slider.Value, 3);
+        Assert.Equal(MasterVolumeControl.PositionOf(0.4f), again.Room.Extras.Master.slider.Value, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.0)]
+    [InlineData(0.5f, -20.0)]
+    [InlineData(0.75f, -10.0)]
+    [InlineData(1f, 0.0)]
+    public void The_fader_is_even_in_decibels_silent_at_its_foot_and_its_positions_come_back_from_their_gains(float position, double db)
+    {
+        var gain = MasterVolumeControl.GainAt(position);
+        Assert.Equal(position == 0f ? 0.0 : Math.Pow(10, db / 20), gain, 4);
+        Assert.Equal(position, MasterVolumeControl.PositionOf(gain), 3);
     }
 
     [Theory]
@@ -64,7 +78,7 @@ public sealed class MasterVolumeInRoomTests
         Assert.Equal(0f, room.Host.Audio.MasterVolume);
         master.slider.Value = 0.3f;
         Assert.False(master.IsMuted);
-        Assert.Equal(0.3f, room.Host.Audio.MasterVolume, 3);
+        Assert.Equal(MasterVolumeControl.GainAt(0.3f), room.Host.Audio.MasterVolume, 3);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Taleharp.Mix;
 using Taleharp.Testing;
 using Taleharp.Ui;
 
@@ -205,7 +206,7 @@ public sealed class RoomShortcutsTests : IDisposable
         Assert.True(_room.Room.Extras.Master.IsMuted);
         Assert.NotEmpty(_room.Labelled("Unmute"));
         Press(Key.M);
-        Assert.Equal(0.6f, audio.MasterVolume, 3);
+        Assert.Equal(MasterVolumeControl.GainAt(0.6f), audio.MasterVolume, 3);
         Assert.NotEmpty(_room.Labelled("Mute"));
     }
 
