@@ -28,6 +28,14 @@ public sealed class Tooltips : Component
         ["Pause"] = "Pause",
     }.ToFrozenDictionary();
 
+    // A channel's play and pause say whose they are, by the row they sit on.
+    private static readonly FrozenDictionary<string, string> s_channelOfRow = new Dictionary<string, string>
+    {
+        ["AtmosphereRow"] = "the atmosphere",
+        ["EffectsRow"] = "the effects",
+        ["MusicRow"] = "the music",
+    }.ToFrozenDictionary();
+
     public required UiNode box;
 
     public required TextLabel label;
@@ -58,7 +66,7 @@ public sealed class Tooltips : Component
             return;
         }
 
-        if (control is null || box.ActiveSelf || !Texts.TryGetValue(control.Name, out var text))
+        if (control is null || box.ActiveSelf || TextFor(control) is not { } text)
         {
             return;
         }
@@ -68,6 +76,19 @@ public sealed class Tooltips : Component
         {
             Show(text, pointer.Position);
         }
+    }
+
+    /// <summary>What the tooltip of a control says; none for a control that names itself.</summary>
+    public static string? TextFor(UiNode control)
+    {
+        if (!Texts.TryGetValue(control.Name, out var text))
+        {
+            return null;
+        }
+
+        return control.Name is "Play" or "Pause" && control.Parent is { } row && s_channelOfRow.TryGetValue(row.Name, out var channel)
+            ? $"{text} {channel}"
+            : text;
     }
 
     private void Show(string text, Vector2 at)

@@ -10,8 +10,8 @@ public sealed class TooltipTests
     [Theory]
     [InlineData("SettingsButton", "Settings")]
     [InlineData("CloseRoom", "Close the room")]
-    [InlineData("Play", "Play")]
-    [InlineData("Pause", "Pause")]
+    [InlineData("Play", "Play the atmosphere")]
+    [InlineData("Pause", "Pause the atmosphere")]
     public void Resting_on_a_picture_button_names_it_inside_the_window(string button, string text)
     {
         using var room = DesktopRoom.Build();
@@ -31,6 +31,18 @@ public sealed class TooltipTests
         pointer.MoveTo(Centre(room.Tagged("musicButton")));
         room.Host.Advance(Tooltips.Delay * 2);
         Assert.False(tips.box.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("AtmosphereRow", "the atmosphere")]
+    [InlineData("EffectsRow", "the effects")]
+    [InlineData("MusicRow", "the music")]
+    public void A_channel_s_play_and_pause_name_their_channel(string row, string channel)
+    {
+        using var room = DesktopRoom.Build();
+        var rowNode = room.Named(row);
+        Assert.Equal("Play " + channel, Tooltips.TextFor(rowNode.FindDescendant("Play")!));
+        Assert.Equal("Pause " + channel, Tooltips.TextFor(rowNode.FindDescendant("Pause")!));
     }
 
     [Fact]
