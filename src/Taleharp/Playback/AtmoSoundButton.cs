@@ -7,6 +7,8 @@ namespace Taleharp.Playback;
 /// <summary>A button that plays the atmosphere its parent node is named after and shows it as now playing.</summary>
 public sealed class AtmoSoundButton : Component
 {
+    // All three are found before the first frame (the channel tagged "AtmoTag", the label tagged
+    // "AtmoNow", the scene's clip tracker), so no builder sets them.
     public SoundChannel AtmoPlayer = null!;
     public TextLabel AtmoNow = null!;
     public CurrentClipManager? curClipManager;

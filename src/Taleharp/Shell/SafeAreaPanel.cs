@@ -7,6 +7,7 @@ namespace Taleharp.Shell;
 /// <summary>Fits its own node's anchors to the screen's safe area at creation and at every change.</summary>
 public sealed class SafeAreaPanel : Component
 {
+    // Its own node, taken at creation, which comes before anything reads it.
     private UiNode _rectTransform = null!;
 
     protected override void OnCreate()
