@@ -156,6 +156,30 @@ public sealed class SavedMixPanel : Component
         nameField.Focus();
     }
 
+    /// <summary>What a scene holds, in a line: its atmosphere, its music and how many one-shots it arms.</summary>
+    public static string Summary(SavedMix scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var parts = new List<string>();
+        if (scene.Atmosphere is { } atmosphere)
+        {
+            parts.Add(atmosphere.SoundName);
+        }
+
+        if (scene.Music is { } music)
+        {
+            parts.Add("♪ " + music.SoundName);
+        }
+
+        var oneShots = scene.OneShots?.Count ?? 0;
+        if (oneShots > 0)
+        {
+            parts.Add(oneShots == 1 ? "1 one-shot" : $"{oneShots} one-shots");
+        }
+
+        return parts.Count == 0 ? "Silence" : string.Join(" · ", parts);
+    }
+
     private void Refresh()
     {
         Widgets.Transforms.DestroyChildren(listContent, false);
@@ -175,7 +199,11 @@ public sealed class SavedMixPanel : Component
             var recall = TextButton(row, "Recall", name, look.Row, look.Text, look.TextSize);
             recall.Node.Band(0f, 1f, 0f, 0f, 0f, 200f);
             recall.Node.GetComponentInChildren<TextLabel>()!.Alignment = TextAlignment.Left;
-            recall.Node.FindDescendant("Label")!.Stretch(12f, 0f, 0f, 0f);
+            recall.Node.FindDescendant("Label")!.Stretch(12f, 0f, 0f, look.RowHeight * 0.5f);
+
+            // Beneath the name, what the scene brings back, so a game master can tell two apart.
+            var holds = Label(recall.Node, "Holds", Summary(scene), look.SmallSize, look.TextDim);
+            holds.Node.Stretch(12f, look.RowHeight * 0.5f, 0f, 2f);
             recall.AddListener(() => Recall(name));
 
             var rename = TextButton(row, "Rename", "Rename", look.Control, look.Text, look.SmallSize);

@@ -44,6 +44,33 @@ public sealed class SceneRecallTests : IDisposable
     private UiNode SceneRow(string name) =>
         _room.Nodes.Single(n => n.Tag == "SceneRow" && n.ActiveInHierarchy && !n.IsMarkedForDestruction && n.FindDescendant("Recall")!.GetComponentInChildren<TextLabel>()!.Text == name);
 
+    public static TheoryData<SavedMix, string> Summaries => new()
+    {
+        { new SavedMix("a", new SavedChannel("Rain Heavy", 3), new SavedChannel("Epic", 1), 0.5f, 0.5f, 0.5f, [new OneShotSettings("Crow", 2, 4)]), "Rain Heavy · ♪ Epic · 1 one-shot" },
+        { new SavedMix("b", null, new SavedChannel("Epic", 1), 0.5f, 0.5f, 0.5f, [new OneShotSettings("Crow", 2, 4), new OneShotSettings("Owl Hooting", 2, 4)]), "♪ Epic · 2 one-shots" },
+        { new SavedMix("c", null, null, 0.5f, 0.5f, 0.5f), "Silence" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Summaries))]
+    public void A_scene_row_says_what_the_scene_holds(SavedMix scene, string summary) =>
+        Assert.Equal(summary, SavedMixPanel.Summary(scene));
+
+    [Fact]
+    public void The_row_shows_the_summary_under_the_name()
+    {
+        Play("Atmosphere", "Rain Heavy");
+        _room.Host.Advance(1);
+        SaveAs("Storm");
+        var row = SceneRow("Storm");
+        var name = row.FindDescendant("Recall")!.FindDescendant("Label")!;
+        var holds = row.FindDescendant("Holds")!;
+
+        Assert.Equal("Rain Heavy", holds.GetComponent<TextLabel>()!.Text);
+        Assert.True(holds.ActiveInHierarchy);
+        Assert.True(name.ScreenRect.YMax <= holds.ScreenRect.Y + 1f, $"the name at {name.ScreenRect} is not above the summary at {holds.ScreenRect}");
+    }
+
     [Fact]
     public void A_recall_that_changes_the_atmosphere_leaves_a_dipped_music_where_the_dip_holds_it()
     {
