@@ -22,6 +22,9 @@ public sealed partial class SoundListing : Component
     /// <summary>None until the row is filled.</summary>
     private string? _soundType;
 
+    /// <summary>The type the row was filled with; none before.</summary>
+    public string? FilledSoundType => _soundType;
+
     /// <summary>Fills a freshly copied row; a playlist row swaps the more button for the remove button.</summary>
     public void setSoundInformation(string soundType, string soundName, bool isOnPlaylist)
     {

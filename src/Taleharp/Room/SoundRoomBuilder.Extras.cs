@@ -34,6 +34,7 @@ public sealed partial class SoundRoomBuilder
     private RoomExtras Extras(UiNode managers, UiNode client, BrowserParts browser, TopParts top, VolumeParts volume, UiNode menu, UiNode settings, UiNode console, AudioManager audio, UIManagerSoundRoom ui, SoundListing template)
     {
         var cursor = managers.AddComponent(new RowCursor { highlight = _look.Highlight ?? _look.TabHover, coveredBelow = _look.PanelHeight - _look.ClosedStrip });
+        managers.AddComponent(new PlayingRows { audio = audio, playingColour = _look.Accent, textColour = _look.Text });
         var search = SearchBar(browser, template, cursor);
 
         var oneShots = managers.AddComponent(new OneShotPlayer { Random = _oneShotRandom });
