@@ -19,6 +19,9 @@ public sealed class TextField : Component, IPointerClickHandler, ITextInputHandl
 
     public int MaxLength { get; set; } = 200;
 
+    /// <summary>Shown after the text while the field is full and focused, so typing that goes nowhere says why.</summary>
+    public string FullHint { get; set; } = "";
+
     public string Text
     {
         get => _text;
@@ -129,6 +132,7 @@ public sealed class TextField : Component, IPointerClickHandler, ITextInputHandl
             return;
         }
 
-        Display.Text = HasFocus ? _text.Insert(_caret, "|") : _text.Length == 0 ? Placeholder : _text;
+        var full = HasFocus && _text.Length >= MaxLength && FullHint.Length > 0 ? FullHint : "";
+        Display.Text = (HasFocus ? _text.Insert(_caret, "|") : _text.Length == 0 ? Placeholder : _text) + full;
     }
 }

@@ -105,6 +105,23 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal("thund", field.Text);
     }
 
+    [Fact]
+    public void A_full_field_says_so_while_it_has_the_keyboard_and_not_before()
+    {
+        var (field, label) = Field();
+        field.MaxLength = 5;
+        field.FullHint = " (5 at most)";
+        field.Focus();
+
+        Keyboard.Type("thun");
+        Assert.Equal("thun|", label.Text);
+        Keyboard.Type("der");
+        Assert.Equal("thund| (5 at most)", label.Text);
+
+        _host.Scene.Keyboard.Press(new KeyPress(Key.Backspace));
+        Assert.Equal("thun|", label.Text);
+    }
+
     private (TextField Field, TextLabel Label) Field()
     {
         var node = _host.Node("search");
