@@ -43,6 +43,11 @@ public sealed class DesktopAudio : IDisposable
         var lines = new ConcurrentQueue<string>();
         var mixer = new MixerAudioOutput { DecodeLog = lines.Enqueue, VoiceStarted = timings is null ? null : timings.VoiceStarted };
         var audio = new DesktopAudio(mixer, lines);
+        if (timings is not null)
+        {
+            timings.OpenStreams = () => mixer.OpenStreams;
+        }
+
         if (PulseAudioSink.TryOpen(mixer, lines.Enqueue, out var serverFailure) is { } server)
         {
             server.Timings = timings;

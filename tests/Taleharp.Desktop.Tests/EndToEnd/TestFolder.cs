@@ -15,6 +15,10 @@ public sealed class TestFolder : IDisposable
         ("SFX/Heavy Door.mp3", 550, 1),
         ("SFX/Crow.mp3", 880, 0.25),
         ("Music/Old Europe.ogg", 220, 6),
+
+        // Longer than the mixer decodes whole, so these two stream from their files.
+        ("Atmosphere/Rain Heavy.ogg", 294, 12),
+        ("Music/Realization.ogg", 262, 12),
     ];
 
     /// <summary>The effect that ticks 24 times, 250 ms apart.</summary>

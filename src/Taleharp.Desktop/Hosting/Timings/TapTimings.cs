@@ -6,9 +6,9 @@ namespace Taleharp.Desktop.Hosting.Timings;
 /// <summary>
 /// With --timings: for each input that starts a sound, the way from the host reading the input to
 /// the first audible block written to the sound server, in steps, and every few seconds the frame
-/// times. The frame loop and the mixer's start hook call in on the main thread; the output thread
-/// only stamps the block that carries a start, without allocating or locking, and the main thread
-/// writes the lines.
+/// times and the streams the mixer holds open. The frame loop and the mixer's start hook call in on
+/// the main thread; the output thread only stamps the block that carries a start, without
+/// allocating or locking, and the main thread writes the lines.
 /// </summary>
 public sealed class TapTimings(PlatformLog log)
 {
@@ -52,6 +52,12 @@ public sealed class TapTimings(PlatformLog log)
     private long _written;
     private long _dry;
     private long _dryReported;
+
+    /// <summary>
+    /// Main thread: how many streams the mixer holds open now, added to each frame-time line so a
+    /// run shows what a click and a focus change cost without a debugger; unset, it is left out.
+    /// </summary>
+    public Func<int>? OpenStreams { get; set; }
 
     /// <summary>
     /// Main thread: input was read from the window system just now; <paramref name="serverTime"/>
@@ -214,9 +220,10 @@ public sealed class TapTimings(PlatformLog log)
         var dry = Interlocked.Read(ref _dry);
         var gaps = dry - _dryReported;
         _dryReported = dry;
+        var streams = OpenStreams is { } open ? $"; {open()} stream(s) open" : "";
         var sorted = _sorted.AsSpan(0, count);
         _frames.AsSpan(0, count).CopyTo(sorted);
         sorted.Sort();
-        log.Write($"Timings: {count} frames in {seconds:0.0} s: p50 {sorted[(count - 1) / 2]:0.00} ms, p95 {sorted[(int)((count - 1) * 0.95)]:0.00} ms, max {sorted[count - 1]:0.00} ms; the sound server ran dry {gaps} times");
+        log.Write($"Timings: {count} frames in {seconds:0.0} s: p50 {sorted[(count - 1) / 2]:0.00} ms, p95 {sorted[(int)((count - 1) * 0.95)]:0.00} ms, max {sorted[count - 1]:0.00} ms; the sound server ran dry {gaps} times{streams}");
     }
 }
