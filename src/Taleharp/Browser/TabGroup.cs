@@ -39,6 +39,29 @@ public sealed class TabGroup : Component
     public required UiNode musicContentView;
     public required UiNode favouriteContentView;
 
+    /// <summary>A view of every category (the search's results) shows in place of the selected tab's.</summary>
+    public bool ShowsAllCategories { get; private set; }
+
+    /// <summary>
+    /// Draws every category tab idle while a view of all categories shows, so no tab claims it,
+    /// and the selected one as selected again once it is over.
+    /// </summary>
+    public void ShowAllCategories(bool shown)
+    {
+        ShowsAllCategories = shown;
+        foreach (var tab in tabButtons ?? [])
+        {
+            if (CategoryOf(tab) is not { } category)
+            {
+                continue;
+            }
+
+            var selected = !shown && tab == selectedTab;
+            tab.background.Colour = selected ? category.ActiveColour : tabColourIdle;
+            category.Label.TextColour = selected ? Colour.Black : category.ActiveColour;
+        }
+    }
+
     public void Subscribe(TabButton button)
     {
         tabButtons ??= [];

@@ -67,7 +67,7 @@ public sealed partial class SoundRoomBuilder
             tabs[i].AddComponent(new TabButton { tabGroup = group });
             if (i == 0)
             {
-                tabs[i].AddComponent(new FirstViewTab { anySelected = () => group.selectedTab is not null, background = background, label = labels[i], activeColour = categories[i].Colour, selectedTextColour = _look.TextOnColour });
+                tabs[i].AddComponent(new FirstViewTab { anySelected = () => group.selectedTab is not null, drawnIdle = () => group.ShowsAllCategories, background = background, label = labels[i], activeColour = categories[i].Colour, selectedTextColour = _look.TextOnColour });
             }
         }
 

@@ -138,6 +138,7 @@ public sealed class SoundSearchBox : Component
             }
 
             resultsView.SetActive(true);
+            categories.ShowAllCategories(true);
         }
 
         _shownQuery = query;
@@ -177,5 +178,6 @@ public sealed class SoundSearchBox : Component
         }
 
         _shownBefore.Clear();
+        categories.ShowAllCategories(false);
     }
 }

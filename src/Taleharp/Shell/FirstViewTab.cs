@@ -12,6 +12,9 @@ public sealed class FirstViewTab : Component
 {
     public required Func<bool> anySelected;
 
+    /// <summary>While this holds, the tab is left as others drew it (idle, under a search of every category).</summary>
+    public Func<bool> drawnIdle = static () => false;
+
     public required Image background;
 
     public required TextLabel label;
@@ -25,6 +28,11 @@ public sealed class FirstViewTab : Component
         if (anySelected())
         {
             Enabled = false;
+            return;
+        }
+
+        if (drawnIdle())
+        {
             return;
         }
 

@@ -20,6 +20,31 @@ public sealed class SearchInRoomTests : IDisposable
         _room.Host.RunFrame();
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("sfxButton")]
+    public void While_results_of_every_category_show_no_category_tab_is_drawn_selected(string? selected)
+    {
+        var look = HeadlessRoom.DefaultLook;
+        var tab = _room.Tagged(selected ?? "atmoButton");
+        if (selected is not null)
+        {
+            _room.ClickNode(tab);
+        }
+
+        var background = tab.GetComponent<Image>()!;
+        var selectedColour = background.Colour;
+        Assert.NotEqual(look.TabIdle, selectedColour);
+
+        Type("tavern");
+        _room.Host.RunFrames(3);
+        Assert.All(new[] { "atmoButton", "sfxButton", "musicButton", "favouriteButton" }, t => Assert.Equal(look.TabIdle, _room.Tagged(t).GetComponent<Image>()!.Colour));
+
+        Keyboard.Press(new KeyPress(Key.Escape));
+        _room.Host.RunFrames(3);
+        Assert.Equal(selectedColour, background.Colour);
+    }
+
     [Fact]
     public void Typing_lists_matches_of_every_category_as_rows_that_play_and_go_in_playlists()
     {
