@@ -68,12 +68,12 @@ public sealed class DesktopApp(DesktopOptions options)
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until it has the size that fits the screen: a window manager that had to enlarge
-        // it to its least size left the drawing at the size it first had.
+        // Hidden until it has the size and place that fit the screen, so it never shows at another.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // The size and position the window had when it last closed, unless the command line chose a size.
         var placementPath = WindowPlacement.DefaultPath(Environment.GetEnvironmentVariable);
         var placement = options.SizeGiven ? null : WindowPlacement.Load(placementPath, log);
+        // Opened at the least size, not the one asked for: a huge size would cost a huge drawing buffer.
         Raylib.InitWindow(WindowSize.MinWidth, WindowSize.MinHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -85,7 +85,8 @@ public sealed class DesktopApp(DesktopOptions options)
         // warnings about glyph sizes and the like would only clutter the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 
-        // The drawing follows a change of the window's size only after its first frame.
+        // A window manager that enlarged the window before its first frame left the drawing at
+        // the size the window first had; so the first frame comes before any change of size.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(SceneRenderer.ToColor(Theme.Window));
         Raylib.EndDrawing();

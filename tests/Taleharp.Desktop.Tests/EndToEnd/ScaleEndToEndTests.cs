@@ -41,9 +41,6 @@ public sealed class ScaleEndToEndTests(ITestOutputHelper output) : IDisposable
     public void At_scale_two_the_window_fits_the_screen_at_a_lowered_scale_said_on_screen_and_the_drawing_fills_it()
     {
         using var app = AppSession.Start(_folder, "--size", "1500x950", "--scale", "2");
-        app.WaitForLog("drawn at 1.66");
-        app.WaitForNode(n => n.Text?.StartsWith("Scale 2 needs a window of 1920x1200", StringComparison.Ordinal) == true, "the notice of the lowered scale");
-
         var (width, height) = Size(app);
         Assert.True(width <= ScreenWidth && height <= ScreenHeight, $"the window is {width}x{height} on a screen of {ScreenWidth}x{ScreenHeight}");
         var root = app.WaitForNode(n => n.Name == "Root", "the root");
@@ -63,6 +60,9 @@ public sealed class ScaleEndToEndTests(ITestOutputHelper output) : IDisposable
             var mean = double.Parse(Tools.Check("convert", shot, "-crop", crop, "+repage", "-colorspace", "gray", "-format", "%[fx:mean]", "info:").Trim(), CultureInfo.InvariantCulture);
             Assert.True(mean < 0.3, $"the {edge} edge of the window is {mean:0.00} bright: not the dark drawing");
         }
+
+        app.WaitForLog("drawn at 1.66");
+        app.WaitForNode(n => n.Text?.StartsWith("Scale 2 needs a window of 1920x1200", StringComparison.Ordinal) == true, "the notice of the lowered scale");
     }
 
     [DesktopFact]
@@ -71,8 +71,8 @@ public sealed class ScaleEndToEndTests(ITestOutputHelper output) : IDisposable
         var kept = Path.Combine(_folder.Path, "state", "taleharp", "window");
         using (var app = AppSession.Start(_folder, "--size", "16384x16384"))
         {
-            app.WaitForLog($"A window of 16384x16384 does not fit this screen ({ScreenWidth}x{ScreenHeight}): opened at {ScreenWidth}x{ScreenHeight}.");
             Assert.Equal((ScreenWidth, ScreenHeight), Size(app));
+            app.WaitForLog($"A window of 16384x16384 does not fit this screen ({ScreenWidth}x{ScreenHeight}): opened at {ScreenWidth}x{ScreenHeight}.");
             Assert.Equal(0, app.Close());
         }
 
@@ -87,6 +87,72 @@ public sealed class ScaleEndToEndTests(ITestOutputHelper output) : IDisposable
         }
 
         AssertKeptFits(kept);
+    }
+
+    [ManagedDesktopFact]
+    public void Under_a_window_manager_a_window_below_its_least_size_or_beyond_the_screen_opens_on_the_screen_drawn_to_its_edges()
+    {
+        using var screen = ManagedScreen.Start(_folder.Path, ScreenWidth, ScreenHeight);
+        foreach (var (size, scale) in new[] { ("1400x900", "1.5"), ("1500x950", "2") })
+        {
+            var tree = Path.Combine(_folder.Path, $"managed-{scale}.jsonl");
+            var environment = new Dictionary<string, string>
+            {
+                ["XDG_STATE_HOME"] = Path.Combine(_folder.Path, "state-managed"),
+                ["XDG_CONFIG_HOME"] = Path.Combine(_folder.Path, "config"),
+                ["XDG_DATA_HOME"] = Path.Combine(_folder.Path, "data"),
+            };
+            using var app = screen.Run("dotnet", environment, AppSession.AppPath(), "--assets", _folder.AssetsPath, "--prefs", _folder.PrefsPath, "--ui-tree", tree, "--size", size, "--scale", scale, "--exit-after", "60");
+            try
+            {
+                List<UiTreeNode> Nodes() => File.Exists(tree) ? UiTreeNode.Parse(File.ReadAllText(tree)) : [];
+
+                // Laid out for the size the manager left it at.
+                var (x, y, w, h) = (0, 0, 0, 0);
+                Wait(app, () => Nodes() is var nodes && nodes.Any(n => n.Text == "Mute") && nodes.FirstOrDefault(n => n.Name == "Root") is { } root
+                    && ((x, y, w, h) = screen.Window("Taleharp")) is var _ && root.W == w && root.H == h, $"the window at --size {size} --scale {scale} to be laid out at its size");
+                Assert.True(x >= 0 && y >= 0 && x + w <= ScreenWidth && y + h <= ScreenHeight, $"at --size {size} --scale {scale} the window lies at {x},{y} {w}x{h}, off the {ScreenWidth}x{ScreenHeight} screen");
+                foreach (var text in new[] { "Stop all", "Mute" })
+                {
+                    var control = Nodes().First(n => n.Text == text);
+                    Assert.True(control.X + control.W <= w && control.Y + control.H <= h, $"\"{text}\" lies at {control}, outside the window of {w}x{h}");
+                }
+
+                var shot = Path.Combine(_folder.Path, $"managed-{scale}.png");
+                screen.Screenshot(shot);
+                output.WriteLine($"--size {size} --scale {scale}: window {x},{y} {w}x{h}, screenshot {shot}");
+                foreach (var (edge, crop) in new[] { ("right", $"6x{h}+{x + w - 6}+{y}"), ("bottom", $"{w}x6+{x}+{y + h - 6}") })
+                {
+                    var mean = double.Parse(Tools.Check("convert", shot, "-crop", crop, "+repage", "-colorspace", "gray", "-format", "%[fx:mean]", "info:").Trim(), CultureInfo.InvariantCulture);
+                    Assert.True(mean < 0.3, $"at --size {size} --scale {scale} the {edge} edge of the window is {mean:0.00} bright: not the dark drawing");
+                }
+            }
+            finally
+            {
+                if (!app.HasExited)
+                {
+                    Tools.Run("kill", "-TERM", app.Id.ToString(CultureInfo.InvariantCulture));
+                    if (!app.WaitForExit(15_000))
+                    {
+                        app.Kill(true);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Wait(System.Diagnostics.Process app, Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (app.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                throw new TimeoutException($"Waited {clock.Elapsed.TotalSeconds:0} s for {what}");
+            }
+
+            app.WaitForExit(16);
+        }
     }
 
     private static void AssertKeptFits(string path)
