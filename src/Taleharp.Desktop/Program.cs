@@ -12,12 +12,12 @@ internal static class Program
         var prefs = new Option<FileInfo?>("--prefs") { Description = "Preference file holding the playlists (default: $XDG_CONFIG_HOME/taleharp/prefs.json or ~/.config/taleharp/prefs.json).", HelpName = "FILE" };
         var assets = new Option<DirectoryInfo?>("--assets") { Description = "Sound library folder with Atmosphere/, SFX/ and Music/ (default: $XDG_DATA_HOME/taleharp/sounds or ~/.local/share/taleharp/sounds).", HelpName = "DIR" };
         var insets = new Option<string?>("--safe-area-insets") { Description = "Simulate a screen with unsafe edges: insets in pixels from the left, top, right and bottom edges of the window.", HelpName = "L,T,R,B" };
-        var size = new Option<string?>("--size") { Description = $"Window size in pixels, at least {WindowSize.MinWidth}x{WindowSize.MinHeight} (default: as the window was when it last closed, else 1280x800).", HelpName = "WxH" };
+        var size = new Option<string?>("--size") { Description = $"Window size in pixels, at least {WindowSize.MinWidth}x{WindowSize.MinHeight}, cut to the screen (default: as the window was when it last closed, else 1280x800).", HelpName = "WxH" };
         var uiTree = new Option<FileInfo?>("--ui-tree") { Description = "Whenever the visible interface changes, rewrite FILE as JSON lines, one per visible node: name, tag, text, x, y, w, h (window pixels, origin top-left) and clickable.", HelpName = "FILE" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window to FILE when the app closes (for scripts and tests).", HelpName = "FILE" };
         var timings = new Option<bool>("--timings") { Description = "Write to the log, for each input that starts a sound, the milliseconds from reading the input to the first audible block written to the sound server, in steps, and every five seconds the frame times (p50, p95, max)." };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds (for scripts and tests).", HelpName = "SECONDS" };
-        var scale = new Option<double?>("--scale") { Description = $"Draw text and controls this many times larger, {DesktopOptions.MinScale} to {DesktopOptions.MaxScale} (default: the monitor's content scale).", HelpName = "FACTOR" };
+        var scale = new Option<double?>("--scale") { Description = $"Draw text and controls this many times larger, {DesktopOptions.MinScale} to {DesktopOptions.MaxScale}, lowered when the window it needs does not fit the screen (default: the monitor's content scale).", HelpName = "FACTOR" };
 
         var root = new RootCommand(
             "Taleharp: a soundboard for tabletop game masters. Atmospheres, effects and music play together, each on its own channel.\n"

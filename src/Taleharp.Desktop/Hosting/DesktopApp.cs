@@ -68,11 +68,13 @@ public sealed class DesktopApp(DesktopOptions options)
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has the size and place that fit the screen, so it never shows at another.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // The size and position the window had when it last closed, unless the command line chose a size.
         var placementPath = WindowPlacement.DefaultPath(Environment.GetEnvironmentVariable);
         var placement = options.SizeGiven ? null : WindowPlacement.Load(placementPath, log);
-        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, Title);
+        // Opened at the least size, not the one asked for: a huge size would cost a huge drawing buffer.
+        Raylib.InitWindow(WindowSize.MinWidth, WindowSize.MinHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Write("No window could be opened (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
@@ -82,18 +84,38 @@ public sealed class DesktopApp(DesktopOptions options)
         // From here the app reports what matters itself (the audio device, the fonts); raylib's
         // warnings about glyph sizes and the like would only clutter the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+
+        // A window manager that enlarged the window before its first frame left the drawing at
+        // the size the window first had; so the first frame comes before any change of size.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(SceneRenderer.ToColor(Theme.Window));
+        Raylib.EndDrawing();
+        var fit = FitToScreen(placement, log);
         if (placement is { } remembered)
         {
-            WindowPlacer.MoveTo(remembered, log);
+            WindowPlacer.MoveTo(remembered with { Width = fit.Width, Height = fit.Height }, log);
+        }
+        else if (fit.Area is { Width: > 0, Height: > 0 } area)
+        {
+            // Opened at its least size and grown since, it would keep a place chosen for that size.
+            Raylib.SetWindowPosition((int)(area.X + Math.Max(0, (area.Width - fit.Width) / 2)), (int)(area.Y + Math.Max(0, (area.Height - fit.Height) / 2)));
         }
 
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         try
         {
-            return RunWindow(log, prefs, assets, prefsFile.Notice);
+            return RunWindow(log, prefs, assets, prefsFile.Notice, fit);
         }
         finally
         {
-            WindowPlacer.Current().Save(placementPath, log);
+            var closed = WindowPlacer.Current();
+            var kept = closed.Within(WindowPlacer.Monitors());
+            if (kept != closed)
+            {
+                log.Write($"Window placement: {closed.Width}x{closed.Height} is larger than any monitor; kept as {kept.Width}x{kept.Height}");
+            }
+
+            kept.Save(placementPath, log);
             Raylib.CloseWindow();
         }
     }
@@ -107,11 +129,33 @@ public sealed class DesktopApp(DesktopOptions options)
         _watchdog.Arm(context.Signal == PosixSignal.SIGINT ? 130 : 143);
     }
 
-    private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets, string? prefsNotice)
+    /// <summary>
+    /// Gives the still hidden window the size and least size that fit the work area of its monitor,
+    /// lowering the scale when its least size would not fit; what had to change is logged.
+    /// </summary>
+    private WindowFit FitToScreen(WindowPlacement? placement, PlatformLog log)
     {
+        var scale = (float)(options.Scale ?? ContentScale());
+        var area = WindowFit.WorkAreaOf(WindowPlacer.Monitors(), Raylib.GetCurrentMonitor(), placement, X11Windows.WorkArea());
+        var fit = WindowFit.Choose(placement?.Width ?? options.Width, placement?.Height ?? options.Height, scale, area);
+        foreach (var notice in fit.Notices)
+        {
+            log.Write("Window: " + notice);
+        }
+
         // The scene is laid out at its own minimum size whatever the scale, so the window's grows with it.
-        var uiScale = (float)(options.Scale ?? ContentScale());
-        Raylib.SetWindowMinSize((int)MathF.Ceiling(WindowSize.MinWidth * uiScale), (int)MathF.Ceiling(WindowSize.MinHeight * uiScale));
+        Raylib.SetWindowMinSize(fit.MinWidth, fit.MinHeight);
+        if (fit.Width != Raylib.GetScreenWidth() || fit.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(fit.Width, fit.Height);
+        }
+
+        return fit;
+    }
+
+    private int RunWindow(PlatformLog log, FilePrefStore prefs, string assets, string? prefsNotice, WindowFit fit)
+    {
+        var uiScale = fit.Scale;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
@@ -151,6 +195,11 @@ public sealed class DesktopApp(DesktopOptions options)
         if (prefsNotice is not null)
         {
             room.Notify(prefsNotice);
+        }
+
+        if (fit.Notices.Count > 0)
+        {
+            room.Notify(string.Join(" ", fit.Notices));
         }
 
         var notices = new HostNotices(room.Notify, room.Withdraw);

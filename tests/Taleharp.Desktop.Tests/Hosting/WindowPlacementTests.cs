@@ -41,6 +41,18 @@ public sealed class WindowPlacementTests : IDisposable
     public void A_window_is_reachable_when_a_monitor_shows_enough_of_its_top_strip(int x, int y, bool reachable) =>
         Assert.Equal(reachable, new WindowPlacement(x, y, 1280, 800).IsReachable(TwoMonitors));
 
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080)]
+    [InlineData(3000, 900, 1920, 900)]
+    [InlineData(1100, 700, 1100, 700)]
+    public void A_size_no_monitor_can_show_is_kept_cut_to_the_largest_monitor(int width, int height, int keptW, int keptH)
+    {
+        var placement = new WindowPlacement(30, 40, width, height);
+
+        Assert.Equal(new WindowPlacement(30, 40, keptW, keptH), placement.Within(TwoMonitors));
+        Assert.Equal(placement, placement.Within([]));
+    }
+
     [Fact]
     public void A_saved_placement_loads_back_and_a_broken_file_is_logged_and_ignored()
     {

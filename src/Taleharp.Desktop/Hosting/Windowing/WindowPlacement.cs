@@ -87,6 +87,22 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         return false;
     }
 
+    /// <summary>
+    /// The placement with its size cut to what the largest monitor can show, so that a window
+    /// made huge once is not kept and brought back at every start; as it is without monitors.
+    /// </summary>
+    public WindowPlacement Within(IReadOnlyCollection<Rect> monitors)
+    {
+        if (monitors.Count == 0)
+        {
+            return this;
+        }
+
+        var w = (int)monitors.Max(m => m.Width);
+        var h = (int)monitors.Max(m => m.Height);
+        return this with { Width = Math.Min(Width, Math.Max(w, WindowSize.MinWidth)), Height = Math.Min(Height, Math.Max(h, WindowSize.MinHeight)) };
+    }
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X} {Y} {Width} {Height}");
 
     /// <summary>Writes the placement, replacing the file whole; a failure is logged and changes nothing else.</summary>

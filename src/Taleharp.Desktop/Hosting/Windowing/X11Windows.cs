@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace Taleharp.Desktop.Hosting.Windowing;
 
-/// <summary>Finds a top-level X window by its title, for tools that want a window id; asks whether a display answers at all.</summary>
+/// <summary>Finds a top-level X window by its title, for tools that want a window id; asks whether a display answers at all, and where the desktop's work area lies.</summary>
 internal static partial class X11Windows
 {
     private const string Lib = "libX11.so.6";
@@ -87,6 +87,66 @@ internal static partial class X11Windows
             {
                 var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
                 return Search(display, XDefaultRootWindow(display), title, 2, pidAtom);
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The desktop's work area (the screen less the panels a window manager keeps clear) from the
+    /// root's _NET_WORKAREA, in desktop pixels; none without a window manager that sets it.
+    /// </summary>
+    public static Taleharp.Platform.Rect? WorkArea()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return null;
+            }
+
+            try
+            {
+                var atom = XInternAtom(display, "_NET_WORKAREA", onlyIfExists: 1);
+                const ulong cardinal = 6;
+                if (atom == 0 || XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 4, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+                {
+                    return null;
+                }
+
+                try
+                {
+                    // The first desktop's x, y, width, height, each a 32-bit item in a C long.
+                    if (format != 32 || items < 4)
+                    {
+                        return null;
+                    }
+
+                    var v = new long[4];
+                    for (var i = 0; i < 4; i++)
+                    {
+                        v[i] = Marshal.ReadInt64(data, i * 8);
+                    }
+
+                    return v[2] > 0 && v[3] > 0 ? new Taleharp.Platform.Rect(v[0], v[1], v[2], v[3]) : null;
+                }
+                finally
+                {
+                    _ = XFree(data);
+                }
             }
             finally
             {
