@@ -35,8 +35,8 @@ public sealed class OneShotControl : Component
 
     private bool _askedWithoutEffect;
 
-    /// <summary>The effect on the effect channel now, if any.</summary>
-    public string? CurrentEffect => effects.Clip is { } clip ? ChannelNowPlaying.NameOf(clip) : null;
+    /// <summary>The effect on the effect channel now, if any, by its sound's name (an own sound's file is named by its content).</summary>
+    public string? CurrentEffect => effects.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
 
     public bool IsArmed(string name) => oneShots.ArmedOneShots.Any(a => a.Settings.SoundName == name);
 

@@ -335,6 +335,50 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void An_own_effect_on_the_channel_repeats_by_its_name_and_fires_and_one_whose_file_goes_is_disarmed_and_said()
+    {
+        _files.AddSound("/home/gm/fx2000.wav", "fx2000", lufs: -16, truePeakDb: -3, seconds: 1);
+        Import("ImportEffect", "/home/gm/fx2000.wav");
+        Own.AddPanel.Close();
+        MySounds("Effects");
+        _room.ClickNode(_room.Row("fx2000"));
+        var stored = _files.List[0].FileName;
+        Assert.Equal(stored, _room.Room.SfxChannel.Clip!.Name);
+
+        _room.Click("Repeat");
+        Assert.NotEmpty(_room.Labelled("Repeat at random: fx2000"));
+        var editor = _room.Room.Extras.OneShotEditor;
+        editor.minInterval.Text = "2";
+        editor.maxInterval.Text = "4";
+        _room.Click("Arm");
+        var indicator = _room.Room.Extras.OneShotControl.indicator;
+        Assert.Matches(@"^↻ fx2000 \d s$", indicator.Text);
+
+        var fired = new HashSet<Taleharp.Audio.IAudioVoice>();
+        for (var t = 0; t < 31 * 10; t++)
+        {
+            _host.Advance(0.1);
+            fired.UnionWith(_host.Audio.Voices.Where(v => v.IsPlaying && v.Clip?.Name == stored && !ReferenceEquals(v.Clip, _room.Room.SfxChannel.Clip)));
+        }
+
+        Assert.InRange(fired.Count, 7, 16);
+
+        // The file goes: the next firing finds nothing, the strip stops counting, and the screen says why.
+        _files.Stored.Clear();
+        _host.Advance(4.1);
+        Assert.Empty(_room.Room.Extras.OneShots.ArmedOneShots);
+        Assert.Equal("", indicator.Text);
+        Assert.Contains(Taleharp.Mix.OneShotPlayer.UnplayableText("fx2000"), _room.Room.NoticeLabel.Text.Split('\n'));
+
+        // Arming it again is refused in the panel, and the notice line keeps one line for it.
+        _room.Click("Repeat");
+        _room.Click("Arm");
+        Assert.Equal(Taleharp.Mix.OneShotPlayer.UnplayableText("fx2000"), editor.message.Text);
+        Assert.Empty(_room.Room.Extras.OneShots.ArmedOneShots);
+        Assert.Single(_room.Room.NoticeLabel.Text.Split('\n'), l => l == Taleharp.Mix.OneShotPlayer.UnplayableText("fx2000"));
+    }
+
+    [Fact]
     public void Search_finds_own_sounds_as_they_come_and_go()
     {
         var search = _room.Room.Extras.Search;
