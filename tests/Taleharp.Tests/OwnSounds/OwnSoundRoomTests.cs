@@ -106,7 +106,7 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_quiet_file_is_raised_only_as_far_as_its_true_peak_allows_and_its_voice_stops_at_full_scale()
+    public void A_quiet_file_is_raised_only_as_far_as_its_true_peak_allows_and_its_voice_goes_above_full_scale_by_that_gain()
     {
         Import("ImportAtmosphere", "/home/gm/quiet.wav");
 
@@ -116,7 +116,7 @@ public sealed class OwnSoundRoomTests : IDisposable
         MySounds("Atmospheres");
         _room.ClickNode(_room.Row("quiet"));
         _room.Room.Audio.atmoVolumeSlider.Value = 1f;
-        Assert.Equal(1f, VoiceVolumeOf(_room.Room.AtmoChannel), 4);
+        Assert.Equal((float)Math.Pow(10, 10.0 / 20), VoiceVolumeOf(_room.Room.AtmoChannel), 4);
         Assert.Equal(1f, _room.Room.AtmoChannel.Volume);
     }
 
