@@ -1,3 +1,4 @@
+using Taleharp.Android;
 using Taleharp.Audio;
 using Taleharp.Audio.Loudness;
 using Taleharp.Catalogue;
@@ -9,7 +10,8 @@ namespace Taleharp.Desktop.Tests.OwnSounds;
 /// <summary>
 /// A quiet file imported into the desktop's own-sounds folder (copied, decoded and measured as the
 /// app does) against a library track of its channel, both real WAV files played by the real mixer
-/// of a headless room on its manual clock, and the mix measured.
+/// of a headless room on its manual clock, on the channel and on the background player that takes
+/// over when the window loses focus, and the mix measured.
 /// </summary>
 public sealed class OwnSoundLevelTests : IDisposable
 {
@@ -24,11 +26,15 @@ public sealed class OwnSoundLevelTests : IDisposable
     {
         var output = new LateOutput();
         var folder = new OwnSoundFolder(Path.Combine(_root, "own-sounds"), output, _ => { }, _root, _root) { ImportOnCaller = true };
-        _host = new HeadlessHost(android: _ => new RecordingAndroidBridge(), ownSounds: folder);
+        var assets = Path.Combine(_root, "StreamingAssets");
+        _host = new HeadlessHost(android: h => new EmulatedAndroidRuntime(assets, _root, h.Audio, h.Log), ownSounds: folder);
         output.Target = _host.Audio;
+        _host.BeforeFrame += ((EmulatedAndroidRuntime)_host.Android!).Pump;
         _room = new HeadlessRoom(_host, clipSeconds: 60);
 
-        var library = Path.Combine(_root, "Epic.wav");
+        // The library track is also the stream asset its background player opens.
+        var library = Path.Combine(assets, "Music", "Epic.ogg");
+        Directory.CreateDirectory(Path.GetDirectoryName(library)!);
         File.WriteAllBytes(library, Noise(seed: 1, LibraryLufs));
         _host.Clips.Add("Audio/Music/Epic", _host.Audio.OpenClip(library));
         var quiet = Path.Combine(_root, "Quiet night.wav");
@@ -61,6 +67,22 @@ public sealed class OwnSoundLevelTests : IDisposable
         // Its clicks, lifted 7.4 dB, come near full scale at the top of the slider, and stay under it
         // between the samples too.
         Assert.InRange(own.PeakDb, -4.0 + (20 * Math.Log10(slider)), 0.0);
+    }
+
+    [Fact]
+    public void The_background_player_plays_the_quiet_file_as_loud_as_its_channel_did()
+    {
+        var channel = Play("Quiet night", 1f);
+
+        _host.LoseFocus();
+        var background = Measure();
+
+        // What sounds now is the background player's voice; the channel holds its place.
+        Assert.False(_room.Room.MusicChannel.IsPlaying);
+        Assert.Single(_host.Audio.Voices, v => v.IsPlaying);
+        Assert.InRange(background.Lufs - channel.Lufs, -1.0, 1.0);
+        Assert.InRange(channel.Lufs, LibraryLufs - 0.5, LibraryLufs + 0.5);
+        Assert.True(background.PeakDb < 0, $"true peak {background.PeakDb:0.0} dBTP");
     }
 
     /// <summary>
@@ -117,7 +139,13 @@ public sealed class OwnSoundLevelTests : IDisposable
         _room.Room.Audio.playSound(SoundType.Music, name);
         _host.Advance(0.5);
         Assert.Single(_host.Audio.Voices, v => v.IsPlaying);
+        return Measure();
+    }
 
+    /// <summary>Ten seconds of the mix, whatever plays it.</summary>
+    private (double Lufs, double PeakDb) Measure()
+    {
+        _host.Advance(0.5);
         var meter = new LoudnessMeter(_host.Audio.SampleRate);
         _host.Audio.Meter = meter;
         _host.Advance(10);
