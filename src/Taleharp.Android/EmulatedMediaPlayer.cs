@@ -215,8 +215,9 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     public void setVolume(float leftVolume, float rightVolume)
     {
         NotIn(nameof(setVolume), MediaPlayerState.Error);
-        LeftVolume = Math.Clamp(leftVolume, 0f, 1f);
-        RightVolume = Math.Clamp(rightVolume, 0f, 1f);
+        // Above 1 for a levelled own sound handed over from its channel, which plays it that loud too.
+        LeftVolume = Math.Clamp(leftVolume, 0f, IAudioVoice.MaxVolume);
+        RightVolume = Math.Clamp(rightVolume, 0f, IAudioVoice.MaxVolume);
         ApplyVolume();
     }
 

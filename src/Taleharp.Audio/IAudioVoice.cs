@@ -6,6 +6,12 @@ namespace Taleharp.Audio;
 /// </summary>
 public interface IAudioVoice : IDisposable
 {
+    /// <summary>
+    /// The highest gain a voice takes (+24 dB): a quiet file levelled up plays above full scale,
+    /// as far as the most its import may raise it.
+    /// </summary>
+    const float MaxVolume = 15.848932f;
+
     /// <summary>Assigning a clip (or none) stops the voice and moves it to the clip's start.</summary>
     AudioClip? Clip { get; set; }
 
@@ -19,7 +25,7 @@ public interface IAudioVoice : IDisposable
 
     bool Loop { get; set; }
 
-    /// <summary>Gain of both sides, 0 to 1.</summary>
+    /// <summary>Gain of both sides, 0 to <see cref="MaxVolume"/>; 1 plays the clip as it is.</summary>
     float Volume { get; set; }
 
     /// <summary>Gain of the right side relative to the left: 1 keeps both at <see cref="Volume"/>.</summary>

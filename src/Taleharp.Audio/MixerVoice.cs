@@ -178,7 +178,7 @@ internal sealed class MixerVoice : IAudioVoice
         {
             lock (_gate)
             {
-                _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+                _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, IAudioVoice.MaxVolume) : 0f;
             }
         }
     }
@@ -280,7 +280,7 @@ internal sealed class MixerVoice : IAudioVoice
         }
 
         var targetLeft = _volume;
-        var targetRight = Math.Min(1f, _volume * _balance);
+        var targetRight = Math.Min(IAudioVoice.MaxVolume, _volume * _balance);
         var frames = output.Length / 2;
         var length = _clip!.LengthFrames;
         var done = 0;
@@ -607,6 +607,6 @@ internal sealed class MixerVoice : IAudioVoice
     {
         _fresh = true;
         _gainLeft = _volume;
-        _gainRight = Math.Min(1f, _volume * _balance);
+        _gainRight = Math.Min(IAudioVoice.MaxVolume, _volume * _balance);
     }
 }

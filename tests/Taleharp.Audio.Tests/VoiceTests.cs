@@ -145,6 +145,26 @@ public sealed class VoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_volume_above_one_raises_the_voice_above_its_clip_up_to_the_highest_gain()
+    {
+        var voice = Voice();
+        voice.Volume = 3f;
+        voice.RightBalance = 0.5f;
+        voice.Play();
+        var block = Render(500);
+
+        // A start from the top takes its volume at once; nothing here reaches the limiter's knee.
+        for (var i = 0; i < 500; i++)
+        {
+            Assert.Equal(TestFiles.Marker(i) * 3f, block[i * 2], 6);
+            Assert.Equal(-TestFiles.Marker(i) * 1.5f, block[(i * 2) + 1], 6);
+        }
+
+        voice.Volume = 100f;
+        Assert.Equal(IAudioVoice.MaxVolume, voice.Volume);
+    }
+
+    [Fact]
     public void Setting_the_position_moves_a_stopped_paused_or_playing_voice()
     {
         var voice = Voice();

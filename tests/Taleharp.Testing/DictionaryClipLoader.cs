@@ -25,6 +25,9 @@ public sealed class DictionaryClipLoader : ClipLoader
         return this;
     }
 
+    /// <summary>A clip gone from the package, as a file deleted under a running app.</summary>
+    public bool Remove(string path) => _clips.Remove(path);
+
     public override AudioClip? Load(string path)
     {
         Requests.Add(path);

@@ -1,4 +1,5 @@
 using Taleharp.Audio;
+using Taleharp.Audio.Loudness;
 
 namespace Taleharp.Testing;
 
@@ -48,6 +49,9 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     public Func<string, long, long, AudioClip> FileOpener { get; set; }
 
+    /// <summary>When set, measures everything <see cref="Advance"/> renders, as a loudness meter on the output would.</summary>
+    public LoudnessMeter? Meter { get; set; }
+
     /// <summary>The largest sample, left or right, of what the last <see cref="Advance"/> rendered.</summary>
     public float LastPeak { get; private set; }
 
@@ -68,6 +72,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
             var n = (int)Math.Min(frames, BlockFrames);
             var block = _block.AsSpan(0, n * 2);
             Mixer.Render(block);
+            Meter?.Add(block);
             foreach (var s in block)
             {
                 peak = Math.Max(peak, Math.Abs(s));

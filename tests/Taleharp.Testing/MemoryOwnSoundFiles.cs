@@ -37,15 +37,16 @@ public sealed class MemoryOwnSoundFiles : IOwnSoundFiles
     /// <summary>Files asked to open as clips, in order.</summary>
     public List<string> Opened { get; } = [];
 
-    public MemoryOwnSoundFiles AddSound(string path, string content, double lufs, double truePeakDb, double seconds = 5)
+    /// <param name="amplitude">The peak of the tone its clip plays, for tests that measure what sounds.</param>
+    public MemoryOwnSoundFiles AddSound(string path, string content, double lufs, double truePeakDb, double seconds = 5, float amplitude = 0.1f)
     {
-        _sources[path] = new Source(content, lufs, truePeakDb, seconds, Decodes: true);
+        _sources[path] = new Source(content, lufs, truePeakDb, seconds, Decodes: true, amplitude);
         return this;
     }
 
     public MemoryOwnSoundFiles AddUndecodable(string path)
     {
-        _sources[path] = new Source("garbage:" + path, 0, 0, 0, Decodes: false);
+        _sources[path] = new Source("garbage:" + path, 0, 0, 0, Decodes: false, 0f);
         return this;
     }
 
@@ -104,14 +105,15 @@ public sealed class MemoryOwnSoundFiles : IOwnSoundFiles
     public AudioClip? OpenClip(string fileName)
     {
         Opened.Add(fileName);
-        return Stored.ContainsKey(fileName) ? ManualClip.OfSeconds(fileName, _sources.Values.FirstOrDefault(s => NameOf(s) == fileName)?.Seconds ?? 5) : null;
+        var source = _sources.Values.FirstOrDefault(s => NameOf(s) == fileName);
+        return Stored.ContainsKey(fileName) ? ManualClip.OfSeconds(fileName, source?.Seconds ?? 5, source?.Amplitude ?? 0.1f) : null;
     }
 
     public string? DataPathOf(string fileName) => "sounds/" + fileName;
 
     private static string NameOf(Source source) => "h" + (uint)StringComparer.Ordinal.GetHashCode(source.Content) + ".ogg";
 
-    private sealed record Source(string Content, double Lufs, double TruePeakDb, double Seconds, bool Decodes);
+    private sealed record Source(string Content, double Lufs, double TruePeakDb, double Seconds, bool Decodes, float Amplitude);
 
     private sealed class Job(MemoryOwnSoundFiles files, string source) : IOwnSoundImport
     {

@@ -35,8 +35,8 @@ public sealed class OneShotControl : Component
 
     private bool _askedWithoutEffect;
 
-    /// <summary>The effect on the effect channel now, if any.</summary>
-    public string? CurrentEffect => effects.Clip is { } clip ? ChannelNowPlaying.NameOf(clip) : null;
+    /// <summary>The effect on the effect channel now, if any, by its sound's name (an own sound's file is named by its content).</summary>
+    public string? CurrentEffect => effects.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
 
     public bool IsArmed(string name) => oneShots.ArmedOneShots.Any(a => a.Settings.SoundName == name);
 
@@ -90,7 +90,8 @@ public sealed class OneShotControl : Component
     /// <summary>
     /// As many armed one-shots as fit on the indicator's two lines, in the order they were armed
     /// (so none jumps about), the others counted; each line is broken between two of them, never
-    /// inside one. Where not even a name fits, their number and the seconds to the soonest.
+    /// inside one, and a first name too long for a line of its own is shortened with an ellipsis
+    /// rather than wrapped. Where not even a name fits, their number and the seconds to the soonest.
     /// </summary>
     private string Indicator(IReadOnlyList<ArmedOneShot> armed)
     {
@@ -106,9 +107,12 @@ public sealed class OneShotControl : Component
         var shown = 0;
         foreach (var a in armed)
         {
-            var entry = $"{a.Settings.SoundName} {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s";
             var left = armed.Count - shown - 1;
             var more = left > 0 ? $" +{left}" : "";
+            var seconds = $" {Math.Ceiling(a.SecondsToNext).ToString(CultureInfo.InvariantCulture)} s";
+            // Only the first, which is shown whatever its length; a later one is shown whole or counted.
+            var name = shown == 0 ? Shortened(a.Settings.SoundName, perLine - "↻ ".Length - seconds.Length - more.Length) : a.Settings.SoundName;
+            var entry = name + seconds;
             var line = lines[^1];
             if (shown == 0 || $"{line} · {entry}{more}".Length <= perLine)
             {
@@ -128,4 +132,7 @@ public sealed class OneShotControl : Component
 
         return string.Join('\n', lines) + (shown < armed.Count ? $" +{armed.Count - shown}" : "");
     }
+
+    private static string Shortened(string name, int most) =>
+        name.Length <= most ? name : name[..Math.Max(1, most - 1)].TrimEnd() + "…";
 }

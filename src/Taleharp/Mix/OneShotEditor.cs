@@ -82,6 +82,13 @@ public sealed class OneShotEditor : Component
 
         settings = settings with { SoundName = name, PanWidth = armed?.PanWidth ?? settings.PanWidth };
         oneShots.Arm(settings);
+        if (Armed(name) is null)
+        {
+            message.Text = OneShotPlayer.UnplayableText(name);
+            Choose(name);
+            return;
+        }
+
         Log.Write($"One-shot {(armed is null ? "armed" : "changed")}: {name}, every {Seconds(settings.MinIntervalSeconds)} to {Seconds(settings.MaxIntervalSeconds)} s, at {Percent(settings.MinVolume)} to {Percent(settings.MaxVolume)} %");
         message.Text = "";
 

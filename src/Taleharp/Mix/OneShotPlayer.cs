@@ -7,8 +7,9 @@ namespace Taleharp.Mix;
 /// <summary>
 /// Fires armed effects again and again at random moments, each on a voice of its own, so several
 /// sound at once over the atmosphere without touching the effect channel. Time counts only while
-/// the application runs; a firing that cannot find its sound is said once and the one-shot stays
-/// armed, silent.
+/// the application runs. A sound that cannot be played is not armed, or is disarmed at the firing
+/// that finds it gone, and said through <see cref="Unplayable"/>: a silent one-shot that counts
+/// down looks as if it worked.
 /// </summary>
 public sealed class OneShotPlayer : Component
 {
@@ -17,7 +18,6 @@ public sealed class OneShotPlayer : Component
 
     private readonly List<Armed> _armed = [];
     private readonly List<IAudioVoice> _voices = [];
-    private readonly HashSet<string> _missingSaid = new(StringComparer.Ordinal);
 
     /// <summary>Where the waits, volumes and places come from; given by whoever builds the room, seeded in tests.</summary>
     public required Random Random { get; init; }
@@ -29,11 +29,27 @@ public sealed class OneShotPlayer : Component
 
     public int SoundingCount => _voices.Count(v => v.IsPlaying);
 
-    /// <summary>Arms an effect, or sets new settings for one already armed; its first firing comes after one random wait.</summary>
+    /// <summary>An effect that was to be armed, or was armed, cannot be played and is not armed: its name, for the screen.</summary>
+    public event Action<string>? Unplayable;
+
+    /// <summary>What the screen says of an effect that cannot repeat.</summary>
+    public static string UnplayableText(string soundName) =>
+        $"\"{soundName}\" cannot repeat: the sound cannot be played (the log says why).";
+
+    /// <summary>
+    /// Arms an effect, or sets new settings for one already armed; its first firing comes after
+    /// one random wait. One that cannot be played is disarmed instead, and said.
+    /// </summary>
     public void Arm(OneShotSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var s = settings.Checked();
+        if (Load(s.SoundName) is null)
+        {
+            Disarm(s.SoundName);
+            return;
+        }
+
         var at = _armed.FindIndex(a => a.Settings.SoundName == s.SoundName);
         var next = new Armed(s, Wait(s));
         if (at >= 0)
@@ -86,7 +102,12 @@ public sealed class OneShotPlayer : Component
             a = a with { SecondsToNext = a.SecondsToNext - time.Delta };
             if (a.SecondsToNext <= 0)
             {
-                Fire(a.Settings);
+                if (!Fire(a.Settings))
+                {
+                    _armed.RemoveAt(i--);
+                    continue;
+                }
+
                 a = a with { SecondsToNext = Wait(a.Settings) };
             }
 
@@ -102,22 +123,18 @@ public sealed class OneShotPlayer : Component
 
     protected override void OnDestroy() => StopAll();
 
-    private void Fire(OneShotSettings s)
+    /// <summary>Plays one firing; false when the sound can no longer be played, and the one-shot is to be disarmed.</summary>
+    private bool Fire(OneShotSettings s)
     {
         if (_voices.Count >= MaxVoices)
         {
             Log.Write($"One-shot: \"{s.SoundName}\" skipped, {MaxVoices} one-shots still sound");
-            return;
+            return true;
         }
 
-        if (Services.Clips.Load(AssetPaths.ClipPath(SoundType.SFX, s.SoundName)) is not { } clip)
+        if (Load(s.SoundName) is not { } clip)
         {
-            if (_missingSaid.Add(s.SoundName))
-            {
-                Log.Write($"One-shot: the sound \"{s.SoundName}\" cannot be played; it stays armed and silent.");
-            }
-
-            return;
+            return false;
         }
 
         var volume = ChannelVolume * Services.Clips.GainOf(clip) * (float)(s.MinVolume + (Random.NextDouble() * (s.MaxVolume - s.MinVolume)));
@@ -135,6 +152,20 @@ public sealed class OneShotPlayer : Component
         voice.Play();
         _voices.Add(voice);
         Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"One-shot: \"{s.SoundName}\" at {volume * 100:0} %, {(pan > 0 ? "right" : "left")} {Math.Abs(pan) * 100:0} %"));
+        return true;
+    }
+
+    /// <summary>The effect's clip through the scene's loader, which serves own sounds as the channel gets them; none is said.</summary>
+    private AudioClip? Load(string soundName)
+    {
+        if (Services.Clips.Load(AssetPaths.ClipPath(SoundType.SFX, soundName)) is { } clip)
+        {
+            return clip;
+        }
+
+        Log.Write($"One-shot: the sound \"{soundName}\" cannot be played; it is not armed.");
+        Unplayable?.Invoke(soundName);
+        return null;
     }
 
     private void ReleaseEnded()

@@ -43,6 +43,22 @@ public static class LoudnessTargets
         return Math.Clamp(gain, MaxCutDb, MaxRaiseDb);
     }
 
+    /// <summary>
+    /// A stored gain kept to what an import could have given it: within the raise and cut, and no
+    /// further up than the stored true peak allows. The list is the user's file; a gain written
+    /// into it by hand must not drive a voice, which can go above full scale, into the limiter.
+    /// </summary>
+    public static double Bounded(double gainDb, double truePeakDb)
+    {
+        if (!double.IsFinite(gainDb))
+        {
+            return 0.0;
+        }
+
+        var gain = Math.Clamp(gainDb, MaxCutDb, MaxRaiseDb);
+        return double.IsFinite(truePeakDb) ? Math.Min(gain, Math.Max(MaxCutDb, MaxTruePeakDb - truePeakDb)) : gain;
+    }
+
     /// <summary>A gain in dB as a factor on the signal.</summary>
     public static float Factor(double gainDb) => double.IsFinite(gainDb) ? (float)Math.Pow(10.0, gainDb / 20.0) : 1f;
 }

@@ -56,7 +56,7 @@ public sealed class OwnSoundClipLoader : ClipLoader
             return null;
         }
 
-        _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(own.GainDb), own.SoundType) { Name = own.Name });
+        _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(LoudnessTargets.Bounded(own.GainDb, own.TruePeakDb)), own.SoundType) { Name = own.Name });
         return clip;
     }
 

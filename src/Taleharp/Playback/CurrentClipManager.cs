@@ -1,3 +1,4 @@
+using Taleharp.Audio;
 using Taleharp.Catalogue;
 using Taleharp.Media;
 using Taleharp.Ui;
@@ -181,7 +182,7 @@ public sealed class CurrentClipManager : Component
         mediaPlayer.setLooping(id, looping);
         mediaPlayer.setPlayInBackground(id, true);
         // A levelled clip of the user's own sounds as loud in the background as on its channel.
-        mediaPlayer.setVolume(id, Math.Min(1f, channel.Volume * channel.ClipGain), -1f);
+        mediaPlayer.setVolume(id, Math.Min(IAudioVoice.MaxVolume, channel.Volume * channel.ClipGain), -1f);
         mediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
     }
 

@@ -48,6 +48,15 @@ public sealed partial class SoundRoomBuilder
         return (control, editor);
     }
 
+    /// <summary>A one-shot that cannot be played is said on the notice line, once however often it is armed.</summary>
+    private static void WireOneShots(SoundRoom room) =>
+        room.Extras.OneShots.Unplayable += name =>
+        {
+            var text = OneShotPlayer.UnplayableText(name);
+            room.Withdraw(text);
+            room.Notify(text);
+        };
+
     private void DuckSwitch(UiNode strip, string name, string text, float left, float width, AutoDuck duck, bool atmosphere)
     {
         var button = TextButton(strip, name, text, _look.Raised, _look.TextDim, _look.SmallSize);

@@ -51,6 +51,7 @@ public sealed partial class SoundRoomBuilder
         var builder = new SoundRoomBuilder(options);
         var room = builder.BuildUnder(scene.Root, scene.Services.Templates);
         builder.WireOwnSounds(room);
+        WireOneShots(room);
         SceneReferenceCheck.Check(room.RowTemplate.Node);
         foreach (var name in EntryTemplates)
         {

@@ -79,7 +79,7 @@ public sealed class SoundChannel : Component
         }
     }
 
-    /// <summary>The level the voice is given: the user's volume, every factor and the clip's own gain, at most full scale.</summary>
+    /// <summary>The level the voice is given: the user's volume, every factor and the clip's own gain; above 1 for a quiet clip levelled up.</summary>
     public float OutputVolume => EffectiveVolume;
 
     public float GainOf(ChannelGain factor) => _gains[(int)factor];
@@ -126,8 +126,9 @@ public sealed class SoundChannel : Component
         }
     }
 
-    // A voice's gain ends at 1: a clip levelled up is as loud as it gets once the slider reaches that.
-    private float EffectiveVolume => Math.Min(1f, _volume * Gain * _clipGain);
+    // Not capped at full scale: a quiet own sound levelled up keeps its level up the whole slider.
+    // Its import holds the gain under the file's true-peak room, so the voice alone never clips.
+    private float EffectiveVolume => Math.Min(IAudioVoice.MaxVolume, _volume * Gain * _clipGain);
 
     public void Play()
     {

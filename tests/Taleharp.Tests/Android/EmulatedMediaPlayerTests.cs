@@ -164,6 +164,11 @@ public sealed class EmulatedMediaPlayerTests : IDisposable
         player.Call("setVolume", 0.3f, 0.6f);
         Assert.Equal(0.3f, voice.Volume);
         Assert.Equal(2f, voice.RightBalance, 5);
+
+        // A levelled own sound is handed over above full scale, as loud as its channel played it.
+        player.Call("setVolume", 2.5f, 2.5f);
+        Assert.Equal(2.5f, voice.Volume);
+        Assert.Equal(1f, voice.RightBalance, 5);
     }
 
     [Fact]

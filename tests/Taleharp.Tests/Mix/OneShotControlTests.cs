@@ -257,6 +257,20 @@ public sealed class OneShotControlTests : IDisposable
     }
 
     [Fact]
+    public void A_name_too_long_for_the_strip_is_shortened_on_one_line_not_wrapped()
+    {
+        var name = "Thunder rolling far over the hills, then the rain on the roof";
+        OneShots.Arm(new OneShotSettings(name, 30, 30));
+        _room.Host.RunFrame();
+
+        var text = _room.Room.Extras.OneShotControl.indicator.Text;
+        Assert.DoesNotContain('\n', text);
+        Assert.StartsWith("↻ Thunder rolling", text, StringComparison.Ordinal);
+        Assert.EndsWith("… 30 s", text, StringComparison.Ordinal);
+        Assert.True(text.Length < name.Length, text);
+    }
+
+    [Fact]
     public void The_typed_settings_are_what_a_saved_scene_keeps_and_what_its_recall_arms()
     {
         PlayEffect("Crow");

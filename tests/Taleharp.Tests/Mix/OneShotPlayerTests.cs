@@ -128,14 +128,27 @@ public sealed class OneShotPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_sound_is_said_once_and_stays_armed_and_silent()
+    public void A_sound_that_cannot_be_played_is_not_armed_and_one_gone_while_armed_is_disarmed_at_its_firing_each_said()
     {
-        _player.Arm(new OneShotSettings("Raven", 1, 1));
-        _host.Advance(5.5);
+        var said = new List<string>();
+        _player.Unplayable += said.Add;
 
-        Assert.Single(_host.LogLines, l => l == "One-shot: the sound \"Raven\" cannot be played; it stays armed and silent.");
-        Assert.Single(_player.ArmedOneShots);
-        Assert.Empty(_host.Audio.Voices);
+        _player.Arm(new OneShotSettings("Raven", 1, 1));
+        Assert.Empty(_player.ArmedOneShots);
+        Assert.Equal(["Raven"], said);
+
+        _player.Arm(new OneShotSettings("Crow", 1, 1));
+        _host.Advance(1.1);
+        Assert.Single(Sounding);
+        _host.Clips.Remove("Audio/SFX/Crow");
+        _host.Advance(1);
+
+        // It no longer counts down as if the next firing would sound.
+        Assert.Empty(_player.ArmedOneShots);
+        Assert.Equal(["Raven", "Crow"], said);
+        Assert.Contains("One-shot: the sound \"Crow\" cannot be played; it is not armed.", _host.LogLines);
+        _host.Advance(5);
+        Assert.Equal(2, said.Count);
     }
 
     [Theory]

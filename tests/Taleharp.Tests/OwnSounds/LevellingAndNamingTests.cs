@@ -20,6 +20,27 @@ public sealed class LevellingAndNamingTests
         Assert.Equal(gain, LoudnessTargets.GainDb(type, lufs, peak), 6);
     }
 
+    [Theory]
+    [InlineData(6.0, -20.0, 6.0)]
+    [InlineData(60.0, -3.0, 2.0)]
+    [InlineData(20.0, double.NegativeInfinity, 20.0)]
+    [InlineData(90.0, double.NegativeInfinity, 24.0)]
+    [InlineData(-100.0, -3.0, -40.0)]
+    [InlineData(double.NaN, -3.0, 0.0)]
+    [InlineData(3.0, 5.0, -6.0)]
+    public void A_stored_gain_plays_only_as_far_as_an_import_could_have_given_it(double storedDb, double truePeakDb, double playedDb)
+    {
+        var files = new MemoryOwnSoundFiles();
+        var file = new string('a', 64) + ".ogg";
+        files.Stored[file] = "loud";
+        files.WriteList([new OwnSoundRecord("Loud", SoundType.Music, file, storedDb, -18, truePeakDb)]);
+        var loader = new OwnSoundClipLoader(new DictionaryClipLoader(), new OwnSoundLibrary(files, new PlatformLog()));
+
+        var clip = loader.Load(AssetPaths.ClipPath(SoundType.Music, "Loud"))!;
+
+        Assert.Equal(LoudnessTargets.Factor(playedDb), loader.GainOf(clip), 5);
+    }
+
     [Fact]
     public void A_gain_of_minus_six_dB_halves_the_signal()
     {

@@ -106,7 +106,7 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
-    public void A_quiet_file_is_raised_only_as_far_as_its_true_peak_allows_and_its_voice_stops_at_full_scale()
+    public void A_quiet_file_is_raised_only_as_far_as_its_true_peak_allows_and_its_voice_goes_above_full_scale_by_that_gain()
     {
         Import("ImportAtmosphere", "/home/gm/quiet.wav");
 
@@ -116,7 +116,7 @@ public sealed class OwnSoundRoomTests : IDisposable
         MySounds("Atmospheres");
         _room.ClickNode(_room.Row("quiet"));
         _room.Room.Audio.atmoVolumeSlider.Value = 1f;
-        Assert.Equal(1f, VoiceVolumeOf(_room.Room.AtmoChannel), 4);
+        Assert.Equal((float)Math.Pow(10, 10.0 / 20), VoiceVolumeOf(_room.Room.AtmoChannel), 4);
         Assert.Equal(1f, _room.Room.AtmoChannel.Volume);
     }
 
@@ -332,6 +332,50 @@ public sealed class OwnSoundRoomTests : IDisposable
         // Effects aim at -16 LUFS: the file at -10 is lowered by 6 dB.
         var voice = _host.Audio.Voices.Single(v => v.Clip?.Name == _files.List[0].FileName);
         Assert.Equal(0.5f * (float)Math.Pow(10, -6.0 / 20), voice.Volume, 4);
+    }
+
+    [Fact]
+    public void An_own_effect_on_the_channel_repeats_by_its_name_and_fires_and_one_whose_file_goes_is_disarmed_and_said()
+    {
+        _files.AddSound("/home/gm/fx2000.wav", "fx2000", lufs: -16, truePeakDb: -3, seconds: 1);
+        Import("ImportEffect", "/home/gm/fx2000.wav");
+        Own.AddPanel.Close();
+        MySounds("Effects");
+        _room.ClickNode(_room.Row("fx2000"));
+        var stored = _files.List[0].FileName;
+        Assert.Equal(stored, _room.Room.SfxChannel.Clip!.Name);
+
+        _room.Click("Repeat");
+        Assert.NotEmpty(_room.Labelled("Repeat at random: fx2000"));
+        var editor = _room.Room.Extras.OneShotEditor;
+        editor.minInterval.Text = "2";
+        editor.maxInterval.Text = "4";
+        _room.Click("Arm");
+        var indicator = _room.Room.Extras.OneShotControl.indicator;
+        Assert.Matches(@"^↻ fx2000 \d s$", indicator.Text);
+
+        var fired = new HashSet<Taleharp.Audio.IAudioVoice>();
+        for (var t = 0; t < 31 * 10; t++)
+        {
+            _host.Advance(0.1);
+            fired.UnionWith(_host.Audio.Voices.Where(v => v.IsPlaying && v.Clip?.Name == stored && !ReferenceEquals(v.Clip, _room.Room.SfxChannel.Clip)));
+        }
+
+        Assert.InRange(fired.Count, 7, 16);
+
+        // The file goes: the next firing finds nothing, the strip stops counting, and the screen says why.
+        _files.Stored.Clear();
+        _host.Advance(4.1);
+        Assert.Empty(_room.Room.Extras.OneShots.ArmedOneShots);
+        Assert.Equal("", indicator.Text);
+        Assert.Contains(Taleharp.Mix.OneShotPlayer.UnplayableText("fx2000"), _room.Room.NoticeLabel.Text.Split('\n'));
+
+        // Arming it again is refused in the panel, and the notice line keeps one line for it.
+        _room.Click("Repeat");
+        _room.Click("Arm");
+        Assert.Equal(Taleharp.Mix.OneShotPlayer.UnplayableText("fx2000"), editor.message.Text);
+        Assert.Empty(_room.Room.Extras.OneShots.ArmedOneShots);
+        Assert.Single(_room.Room.NoticeLabel.Text.Split('\n'), l => l == Taleharp.Mix.OneShotPlayer.UnplayableText("fx2000"));
     }
 
     [Fact]
