@@ -20,7 +20,7 @@ public sealed partial class SoundRoomBuilder
         var fieldBox = Box(card, "NameField", _look.Surface, 8f, catchesPointer: true).Top(56f, 40f, 18f, 18f);
         var fieldText = Label(fieldBox, "Text", "", _look.BodySize, _look.Text);
         fieldText.Node.Stretch(12f, 0f, 12f, 0f);
-        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = placeholder, MaxLength = maxLength });
+        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = placeholder, MaxLength = maxLength, SelectionColour = _look.Highlight ?? _look.TabHover });
         var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
         message.Node.Top(102f, 22f, 18f, 18f);
         var ok = TextButton(card, "Confirm", confirm, _look.Accent, _look.TextOnColour, _look.BodySize);

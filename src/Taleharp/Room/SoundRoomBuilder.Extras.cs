@@ -116,7 +116,7 @@ public sealed partial class SoundRoomBuilder
 
         var text = Label(box, "Text", "", _look.BodySize, _look.Text);
         text.Node.Stretch(inset, 0f, 12f, 0f);
-        var field = box.AddComponent(new TextField { Display = text, Placeholder = "Search all sounds   (Ctrl+F)", MaxLength = 60, FullHint = "   (60 letters at most)" });
+        var field = box.AddComponent(new TextField { Display = text, Placeholder = "Search all sounds   (Ctrl+F)", MaxLength = 60, FullHint = "   (60 letters at most)", SelectionColour = _look.Highlight ?? _look.TabHover });
 
         var resultsView = Node(views, "SearchView").Stretch();
         var content = ListView(resultsView, 0f, "No sound matches this search.");

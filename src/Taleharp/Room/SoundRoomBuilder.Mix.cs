@@ -134,6 +134,6 @@ public sealed partial class SoundRoomBuilder
         var box = Box(row, name, _look.Surface, 8f, catchesPointer: true).Corner(new Vector2(0f, 0.5f), new Vector2(left, 0f), new Vector2(88f, 40f));
         var text = Label(box, "Text", "", _look.BodySize, _look.Text);
         text.Node.Stretch(12f, 0f, 8f, 0f);
-        return box.AddComponent(new TextField { Display = text, MaxLength = 7 });
+        return box.AddComponent(new TextField { Display = text, MaxLength = 7, SelectionColour = _look.Highlight ?? _look.TabHover });
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class SoundRoomBuilder
         var fieldBox = Box(card, "PathField", _look.Surface, 8f, catchesPointer: true).Top(106f, 40f, 190f, 18f);
         var fieldText = Label(fieldBox, "Text", "", _look.BodySize, _look.Text);
         fieldText.Node.Stretch(12f, 0f, 12f, 0f);
-        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = "or type a path: /home/me/Music/theme.ogg", MaxLength = 4096 });
+        var field = fieldBox.AddComponent(new TextField { Display = fieldText, Placeholder = "or type a path: /home/me/Music/theme.ogg", MaxLength = 4096, SelectionColour = _look.Highlight ?? _look.TabHover });
 
         Label(card, "ChannelHint", "Import into the channel of", _look.SmallSize, _look.TextDim).Node.Top(158f, 22f, 18f, 18f);
         var channels = new (string Name, string Text, Colour Colour)[]

@@ -25,4 +25,5 @@ public enum Key
     F,
     M,
     Slash,
+    A,
 }

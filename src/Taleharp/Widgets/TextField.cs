@@ -12,12 +12,20 @@ public sealed class TextField : Component, IPointerClickHandler, ITextInputHandl
 {
     private string _text = "";
     private int _caret;
+    private bool _allSelected;
+    private Colour? _colourBeforeSelection;
 
     public TextLabel? Display { get; set; }
 
     public string Placeholder { get; set; } = "";
 
     public int MaxLength { get; set; } = 200;
+
+    /// <summary>The colour of the field's own image while all its text is selected (Ctrl+A); none leaves the image as it is.</summary>
+    public Colour? SelectionColour { get; set; }
+
+    /// <summary>Ctrl+A selected the whole text: what is typed next replaces it, Backspace or Delete clears it.</summary>
+    public bool AllSelected => _allSelected;
 
     /// <summary>Shown after the text while the field is full and focused, so typing that goes nowhere says why.</summary>
     public string FullHint { get; set; } = "";
@@ -46,12 +54,19 @@ public sealed class TextField : Component, IPointerClickHandler, ITextInputHandl
     void ITextInputHandler.OnFocusChanged(bool focused)
     {
         HasFocus = focused;
+        Select(false);
         Show();
     }
 
     void ITextInputHandler.OnText(string text)
     {
         var clean = new string([.. text.Where(c => !char.IsControl(c))]);
+        if (clean.Length > 0 && _allSelected)
+        {
+            Select(false);
+            Replace("", 0);
+        }
+
         var room = MaxLength - _text.Length;
         if (clean.Length == 0 || room <= 0)
         {
@@ -64,6 +79,22 @@ public sealed class TextField : Component, IPointerClickHandler, ITextInputHandl
 
     bool ITextInputHandler.OnKey(KeyPress key)
     {
+        if (key.Key == Key.A && key.Control)
+        {
+            Select(_text.Length > 0);
+            return true;
+        }
+
+        if (_allSelected)
+        {
+            Select(false);
+            if (key.Key is Key.Backspace or Key.Delete)
+            {
+                Replace("", 0);
+                return true;
+            }
+        }
+
         switch (key.Key)
         {
             case Key.Backspace when _caret > 0:
@@ -101,6 +132,30 @@ public sealed class TextField : Component, IPointerClickHandler, ITextInputHandl
     }
 
     protected override void OnEnable() => Show();
+
+    private void Select(bool all)
+    {
+        if (_allSelected == all)
+        {
+            return;
+        }
+
+        _allSelected = all;
+        if (SelectionColour is not { } selection || Node.GetComponent<Image>() is not { } image)
+        {
+            return;
+        }
+
+        if (all)
+        {
+            _colourBeforeSelection = image.Colour;
+            image.Colour = selection;
+        }
+        else if (_colourBeforeSelection is { } before)
+        {
+            image.Colour = before;
+        }
+    }
 
     private void MoveCaret(int to)
     {

@@ -122,6 +122,36 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal("thun|", label.Text);
     }
 
+    [Fact]
+    public void Ctrl_A_selects_the_whole_text_so_typing_replaces_it_and_Backspace_clears_it()
+    {
+        var (field, _) = Field();
+        var image = field.Node.AddComponent(new Image { Colour = Colour.Black });
+        field.SelectionColour = Colour.White;
+        field.Focus();
+        Keyboard.Type("thunder");
+        var press = (Key key, KeyModifiers modifiers) => _host.Scene.Keyboard.Press(new KeyPress(key, modifiers));
+
+        press(Key.A, KeyModifiers.Control);
+        Assert.True(field.AllSelected);
+        Assert.Equal(Colour.White, image.Colour);
+        Keyboard.Type("rain");
+        Assert.Equal("rain", field.Text);
+        Assert.False(field.AllSelected);
+        Assert.Equal(Colour.Black, image.Colour);
+
+        press(Key.A, KeyModifiers.Control);
+        press(Key.Backspace, KeyModifiers.None);
+        Assert.Equal("", field.Text);
+
+        // An arrow only ends the selection; the text stays.
+        Keyboard.Type("wind");
+        press(Key.A, KeyModifiers.Control);
+        press(Key.Left, KeyModifiers.None);
+        Assert.Equal("wind", field.Text);
+        Assert.False(field.AllSelected);
+    }
+
     private (TextField Field, TextLabel Label) Field()
     {
         var node = _host.Node("search");

@@ -40,6 +40,7 @@ internal sealed class KeyboardFeed(Scene scene)
         (KeyboardKey.F, Key.F),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.Slash, Key.Slash),
+        (KeyboardKey.A, Key.A),
     }.ToFrozenDictionary(k => k.Raylib, k => k.Key);
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
