@@ -13,7 +13,8 @@ public sealed class KeyboardFeedTests
     [InlineData(KeyboardKey.Three, Key.Digit3)]
     [InlineData(KeyboardKey.Slash, Key.Slash)]
     [InlineData(KeyboardKey.F1, Key.F1)]
-    [InlineData(KeyboardKey.A, Key.None)]
+    [InlineData(KeyboardKey.A, Key.A)]
+    [InlineData(KeyboardKey.Q, Key.None)]
     [InlineData(KeyboardKey.F2, Key.None)]
     public void Window_keys_map_to_the_keys_the_app_answers(KeyboardKey raylib, Key expected) =>
         Assert.Equal(expected, KeyboardFeed.Map(raylib));
@@ -58,7 +59,7 @@ public sealed class KeyboardFeedTests
     [Theory]
     [InlineData("typing then Enter", new[] { KeyboardKey.E, KeyboardKey.V, KeyboardKey.E, KeyboardKey.Enter }, "eve", KeyModifiers.None, "\"eve\" [Enter]")]
     [InlineData("Backspace then a letter", new[] { KeyboardKey.Backspace, KeyboardKey.X }, "x", KeyModifiers.None, "[Backspace] \"x\"")]
-    [InlineData("a letter, Backspace, a letter", new[] { KeyboardKey.A, KeyboardKey.Backspace, KeyboardKey.B }, "ab", KeyModifiers.None, "\"a\" [Backspace] \"b\"")]
+    [InlineData("a letter, Backspace, a letter", new[] { KeyboardKey.Q, KeyboardKey.Backspace, KeyboardKey.B }, "qb", KeyModifiers.None, "\"q\" [Backspace] \"b\"")]
     [InlineData("a shortcut key types too", new[] { KeyboardKey.M, KeyboardKey.One, KeyboardKey.Space }, "m1 ", KeyModifiers.None, "[M] \"m\" [Digit1] \"1\" [Space] \" \"")]
     [InlineData("Ctrl+F writes nothing", new[] { KeyboardKey.F }, "", KeyModifiers.Control, "[F+Ctrl]")]
     [InlineData("characters without keys come last", new[] { KeyboardKey.Escape }, "é", KeyModifiers.None, "[Escape] \"é\"")]
