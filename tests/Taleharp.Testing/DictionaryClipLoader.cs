@@ -25,6 +25,9 @@ public sealed class DictionaryClipLoader : ClipLoader
         return this;
     }
 
+    // Only what is registered: a made-up clip for any path would let a stored name through unchecked.
+    public override bool Knows(string soundType, string soundName) => _clips.ContainsKey("Audio/" + soundType + "/" + soundName);
+
     public override AudioClip? Load(string path)
     {
         Requests.Add(path);

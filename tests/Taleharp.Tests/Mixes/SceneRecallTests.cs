@@ -45,6 +45,24 @@ public sealed class SceneRecallTests : IDisposable
         _room.Nodes.Single(n => n.Tag == "SceneRow" && n.ActiveInHierarchy && !n.IsMarkedForDestruction && n.FindDescendant("Recall")!.GetComponentInChildren<TextLabel>()!.Text == name);
 
     [Fact]
+    public void A_stored_name_that_no_sound_has_never_reaches_a_clip_path_or_the_background_player()
+    {
+        var dots = "../../etc/passwd";
+        _prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Hostile\",\"atmosphere\":{\"sound\":\"Rain Heavy\"},\"music\":{\"sound\":\"" + dots
+            + "\"},\"oneShots\":[{\"sound\":\"../../../dev/zero\"},{\"sound\":\"Beast 1\"}]}]}");
+        _room.Host.Clips.Requests.Clear();
+
+        Recall("Hostile");
+        _room.Host.Advance(1);
+
+        Assert.Contains("Audio/Atmosphere/Rain Heavy", _room.Host.Clips.Requests);
+        Assert.DoesNotContain(_room.Host.Clips.Requests, r => r.Contains("..", StringComparison.Ordinal));
+        Assert.DoesNotContain(_room.BridgeLines, l => l.Contains("..", StringComparison.Ordinal));
+        Assert.Equal(["Beast 1"], _room.Room.Extras.OneShots.ArmedOneShots.Select(a => a.Settings.SoundName));
+        Assert.Contains(_room.Host.LogLines, l => l.Contains($"\"{dots}\" is no sound of the catalogue nor of your own", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_recall_that_changes_the_atmosphere_leaves_a_dipped_music_where_the_dip_holds_it()
     {
         Play("Atmosphere", "Rain Heavy");
@@ -197,7 +215,7 @@ public sealed class SceneRecallTests : IDisposable
 
         Assert.True(_room.Room.AtmoChannel.IsPlaying);
         Assert.Equal(0.4f, _room.Room.AtmoChannel.Volume);
-        Assert.Contains("Scene \"Odd\": the sound \"No Such Track\" cannot be played.", _room.Host.LogLines);
+        Assert.Contains("Scene \"Odd\": \"No Such Track\" is no sound of the catalogue nor of your own (Music); the channel is left silent.", _room.Host.LogLines);
         Assert.False(_room.Room.MusicChannel.IsPlaying);
     }
 
