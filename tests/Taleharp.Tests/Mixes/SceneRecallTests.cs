@@ -48,18 +48,37 @@ public sealed class SceneRecallTests : IDisposable
     public void A_stored_name_that_no_sound_has_never_reaches_a_clip_path_or_the_background_player()
     {
         var dots = "../../etc/passwd";
-        _prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Hostile\",\"atmosphere\":{\"sound\":\"Rain Heavy\"},\"music\":{\"sound\":\"" + dots
+        var prefs = new MemoryPrefStore();
+        prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Hostile\",\"atmosphere\":{\"sound\":\"Rain Heavy\"},\"music\":{\"sound\":\"" + dots
             + "\"},\"oneShots\":[{\"sound\":\"../../../dev/zero\"},{\"sound\":\"Beast 1\"}]}]}");
-        _room.Host.Clips.Requests.Clear();
+        using var room = new HeadlessRoom(prefs, clipSeconds: 60);
+        room.Host.Clips.Requests.Clear();
 
-        Recall("Hostile");
-        _room.Host.Advance(1);
+        room.Room.Extras.Mixer.Recall(room.Room.Extras.Mixer.Store.Find("Hostile")!);
+        room.Host.Advance(1);
 
-        Assert.Contains("Audio/Atmosphere/Rain Heavy", _room.Host.Clips.Requests);
-        Assert.DoesNotContain(_room.Host.Clips.Requests, r => r.Contains("..", StringComparison.Ordinal));
-        Assert.DoesNotContain(_room.BridgeLines, l => l.Contains("..", StringComparison.Ordinal));
-        Assert.Equal(["Beast 1"], _room.Room.Extras.OneShots.ArmedOneShots.Select(a => a.Settings.SoundName));
-        Assert.Contains(_room.Host.LogLines, l => l.Contains($"\"{dots}\" is no sound of the catalogue nor of your own", StringComparison.Ordinal));
+        Assert.Contains("Audio/Atmosphere/Rain Heavy", room.Host.Clips.Requests);
+        Assert.DoesNotContain(room.Host.Clips.Requests, r => r.Contains("..", StringComparison.Ordinal));
+        Assert.DoesNotContain(room.BridgeLines, l => l.Contains("..", StringComparison.Ordinal));
+        Assert.Equal(["Beast 1"], room.Room.Extras.OneShots.ArmedOneShots.Select(a => a.Settings.SoundName));
+        Assert.Contains(room.Host.LogLines, l => l.Contains($"\"{dots}\" is no sound of the catalogue nor of your own", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scenes_set_aside_at_start_are_said_on_screen_once()
+    {
+        var prefs = new MemoryPrefStore();
+        prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Inn\"},{\"name\":\"Inn\"},{\"name\":\"Odd\",\"musicVolume\":\"NaN\"}]}");
+        var said = "2 saved scenes could not be read and are left out; they are kept aside in the preference file.";
+
+        using (var room = new HeadlessRoom(prefs))
+        {
+            Assert.Contains(said, room.Room.NoticeLabel.Text, StringComparison.Ordinal);
+            Assert.Equal(["Inn"], room.Room.Extras.Mixer.Store.Scenes.Select(s => s.Name));
+        }
+
+        using var again = new HeadlessRoom(prefs);
+        Assert.DoesNotContain(said, again.Room.NoticeLabel.Text, StringComparison.Ordinal);
     }
 
     [Fact]
