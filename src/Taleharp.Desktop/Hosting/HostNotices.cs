@@ -29,6 +29,12 @@ public sealed class HostNotices(Action<string> show, Action<string> withdraw)
             show($"Some playlist names in {prefs.Path} were not valid text and show with \uFFFD in their place; the file as it was is kept as {copy}.");
         }
 
+        if (prefs.UnreadableEntries.Count > 0)
+        {
+            var count = prefs.UnreadableEntries.Count;
+            show($"{(count == 1 ? "One entry" : $"{count} entries")} of the preference file {prefs.Path} could not be read and {(count == 1 ? "is" : "are")} left out (kept in the file as {(count == 1 ? "it is" : "they are")}); the rest was read.");
+        }
+
         if (prefs.QuarantinedPath is { } aside)
         {
             show($"The preference file {prefs.Path} could not be read; it is kept as {aside}, and Taleharp started with empty playlists.");
