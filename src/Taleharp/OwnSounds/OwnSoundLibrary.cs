@@ -14,6 +14,9 @@ public sealed class OwnSoundLibrary
     /// <summary>The sub-category tab of each category view that lists the own sounds.</summary>
     public const string TabLabel = "My sounds";
 
+    // The loudness meter's absolute gate: a peak below it is nothing a listener hears.
+    private const double SilentPeakDb = -70.0;
+
     private readonly List<OwnSoundRecord> _sounds = [];
     private readonly PlatformLog _log;
 
@@ -115,6 +118,11 @@ public sealed class OwnSoundLibrary
         _log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Own sounds: added \"{name}\" ({soundType}) from {sourcePath} as {measured.FileName}: {measured.IntegratedLufs:0.0} LUFS, {measured.TruePeakDb:0.0} dBTP, gain {gain:+0.0;-0.0;0.0} dB"));
         message = $"Added \"{name}\" to {ChannelName(soundType)} › {TabLabel}.";
+        if (IsSilent(measured))
+        {
+            message += " It is silent: nothing in it can be heard.";
+            _log.Write($"Own sounds: \"{name}\" ({soundType}) is silent");
+        }
         Changed?.Invoke();
         return sound;
     }
@@ -181,6 +189,13 @@ public sealed class OwnSoundLibrary
         Changed?.Invoke();
         return true;
     }
+
+    /// <summary>
+    /// Nothing in it reaches the ear: its peak is digital silence or under the loudness meter's own
+    /// gate. A short sound reads no loudness but has a peak, so it is not taken for silence.
+    /// </summary>
+    public static bool IsSilent(MeasuredFile measured) =>
+        measured is not null && !(measured.TruePeakDb > SilentPeakDb);
 
     /// <summary>Deletes a stored file that no entry names.</summary>
     internal void ForgetUnused(string fileName)

@@ -82,6 +82,16 @@ public sealed class OwnSoundFolderTests : IDisposable
         Assert.Equal(1.0, job.Progress);
     }
 
+    [Theory]
+    [InlineData(0.0, true)]
+    [InlineData(0.001, false)]
+    public void Digital_silence_measures_as_silent_and_a_faint_tone_does_not(double peak, bool silent)
+    {
+        var measured = Folder().StartImport(Source("hush.wav", Sine(2, peak))).Result!;
+
+        Assert.Equal(silent, Taleharp.OwnSounds.OwnSoundLibrary.IsSilent(measured));
+    }
+
     [Fact]
     public void The_same_file_imported_twice_is_stored_once()
     {

@@ -85,6 +85,21 @@ public sealed class OwnSoundRoomTests : IDisposable
         Assert.Empty(MySounds("Atmospheres"));
     }
 
+    [Theory]
+    [InlineData(double.NegativeInfinity, double.NegativeInfinity, 10.0, true)]
+    [InlineData(double.NegativeInfinity, -75.0, 10.0, true)]
+    [InlineData(double.NegativeInfinity, -6.0, 0.2, false)]
+    [InlineData(-45.0, -30.0, 10.0, false)]
+    public void A_silent_file_is_added_and_said_to_be_silent_and_a_short_or_quiet_one_is_not(double lufs, double truePeakDb, double seconds, bool silent)
+    {
+        _files.AddSound("/home/gm/hush.wav", "hush", lufs, truePeakDb, seconds);
+
+        Import("ImportEffect", "/home/gm/hush.wav");
+
+        Assert.Equal("hush", Assert.Single(_files.List).Name);
+        Assert.Equal("Added \"hush\" to Effects › My sounds." + (silent ? " It is silent: nothing in it can be heard." : ""), Own.Importer.Status);
+    }
+
     [Fact]
     public void An_own_sound_plays_on_its_channel_at_its_gain_loops_and_hands_over_to_the_background_from_the_data_folder()
     {
