@@ -48,6 +48,27 @@ public sealed class HostNoticesTests : IDisposable
         Assert.Empty(_shown);
     }
 
+    [Theory]
+    [InlineData("Taleharp.Scenes", "Scenes")]
+    [InlineData("Playlist 2Music", "Playlists")]
+    [InlineData("Atmo Volume", "Settings")]
+    [InlineData("Taleharp.Scenes,FavouritesSFX,Atmo Volume", "Scenes, playlists and settings")]
+    public void A_failing_save_names_what_was_not_saved(string keys, string what)
+    {
+        var blocker = Path.Combine(_root, "taleharp");
+        File.WriteAllText(blocker, "not a folder");
+        var prefs = new FilePrefStore(Path.Combine(blocker, "prefs.json"), new PlatformLog());
+        foreach (var key in keys.Split(','))
+        {
+            prefs.SetString(key, "changed");
+        }
+
+        prefs.Commit();
+        _notices.Watch(prefs);
+
+        Assert.StartsWith($"{what} cannot be saved to {prefs.Path} (", Assert.Single(_shown), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_set_aside_file_and_a_missing_device_are_said_at_start_and_a_device_found_takes_its_notice_back()
     {
