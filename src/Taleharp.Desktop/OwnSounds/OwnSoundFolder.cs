@@ -249,7 +249,21 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
             return null;
         }
 
-        var relative = Path.GetRelativePath(_persistentRoot, Path.Combine(Folder, fileName));
+        // The background player opens the path itself: a link planted under a stored name is not handed to it.
+        var path = Path.Combine(Folder, fileName);
+        try
+        {
+            if (PosixFiles.KindOf(path, followLinks: false) != FileKind.Regular)
+            {
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        var relative = Path.GetRelativePath(_persistentRoot, path);
         return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? null : relative;
     }
 

@@ -309,7 +309,9 @@ public sealed class OwnSoundFolderTests : IDisposable
                 break;
         }
 
-        Assert.Null(Folder().OpenClip(name));
+        var folder = Folder();
+        Assert.Null(folder.OpenClip(name));
+        Assert.Null(folder.DataPathOf(name));
         Assert.Contains(_log, l => l.Contains("is not a regular file of the folder", StringComparison.Ordinal));
     }
 
