@@ -20,14 +20,15 @@ public static class OwnSoundNames
         return clean.Length == 0 ? "My sound" : clean;
     }
 
-    /// <summary>Blanks and commas folded into single spaces, control characters dropped, cut to <see cref="MaxLength"/>.</summary>
+    /// <summary>Blanks and commas folded into single spaces, control and format characters dropped, cut to <see cref="MaxLength"/>.</summary>
     public static string Clean(string text)
     {
         var sb = new StringBuilder();
         var space = false;
         foreach (var c in text ?? "")
         {
-            if (char.IsControl(c))
+            // A right-to-left override or a byte-order mark is invisible, or turns the text around.
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
             {
                 continue;
             }

@@ -31,6 +31,8 @@ public sealed class LevellingAndNamingTests
     [InlineData("/music/Boss theme.ogg", "Boss theme")]
     [InlineData("/music/Tavern,  loud , late.mp3", "Tavern loud late")]
     [InlineData("/music/\tTabbed\u0007.wav", "Tabbed")]
+    [InlineData("/music/\u202Eevil\uFEFF theme\u200B.ogg", "evil theme")]
+    [InlineData("/music/\u2066\uFEFF.ogg", "My sound")]
     [InlineData("/music/,,,.ogg", "My sound")]
     [InlineData("/music/.ogg", "My sound")]
     public void A_name_comes_from_the_file_name_without_commas_or_stray_blanks(string path, string name)
