@@ -148,7 +148,10 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         var json = new JsonObject { ["version"] = Version, ["sounds"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         Directory.CreateDirectory(Folder);
         var temp = ListPath + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+
+        // Made anew, never opened as found: a link planted under the name would be written through.
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             file.Write(System.Text.Encoding.UTF8.GetBytes(json));
             file.Flush(flushToDisk: true);

@@ -272,6 +272,19 @@ public sealed class OwnSoundFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_link_planted_as_the_lists_temporary_file_is_not_written_through()
+    {
+        Directory.CreateDirectory(Sounds);
+        var outside = Source("victim.txt", "keep me"u8.ToArray());
+        File.CreateSymbolicLink(Path.Combine(Sounds, OwnSoundFolder.ListName + ".tmp"), outside);
+
+        Folder().WriteList([new OwnSoundRecord("New", "Music", new string('b', 64) + ".ogg", 0, -20, -3)]);
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Equal("New", Assert.Single(Folder().ReadList().Sounds).Name);
+    }
+
+    [Fact]
     public void A_stored_file_no_entry_names_is_removed_at_start_unless_a_list_set_aside_names_it()
     {
         var folder = Folder();
