@@ -62,10 +62,11 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
     public OwnSoundListRead ReadList()
     {
         _heldBack = null;
-        FileKind kind;
+        FileKind kind, link;
         try
         {
             kind = PosixFiles.KindOf(ListPath, followLinks: true);
+            link = PosixFiles.KindOf(ListPath, followLinks: false);
         }
         catch (IOException e)
         {
@@ -74,6 +75,12 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
 
         if (kind == FileKind.Missing)
         {
+            // A link to nothing (the list on a drive not mounted now) is no missing list: its sounds' files stay, and it is not replaced.
+            if (link != FileKind.Missing)
+            {
+                return HoldBack($"{ListPath} is a link to nothing", $"The list of your own sounds ({ListPath}) is a link to a file that is not there; it is left alone and My sounds is empty this run.");
+            }
+
             RemoveUnlisted([]);
             return new OwnSoundListRead([], null);
         }

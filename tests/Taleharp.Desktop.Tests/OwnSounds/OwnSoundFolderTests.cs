@@ -272,6 +272,22 @@ public sealed class OwnSoundFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_list_that_links_to_nothing_keeps_every_stored_file_and_is_not_replaced()
+    {
+        var folder = Folder();
+        var stored = folder.StartImport(Source("a.wav", Sine(1, 0.3))).Result!.FileName;
+        var list = Path.Combine(Sounds, OwnSoundFolder.ListName);
+        File.CreateSymbolicLink(list, Path.Combine(_root, "unmounted", "own-sounds.json"));
+
+        var read = Folder().ReadList();
+
+        Assert.Empty(read.Sounds);
+        Assert.Contains("is a link to a file that is not there", read.Problem, StringComparison.Ordinal);
+        Assert.Contains(stored, StoredFiles());
+        Assert.NotNull(new FileInfo(list).LinkTarget);
+    }
+
+    [Fact]
     public void A_link_planted_as_the_lists_temporary_file_is_not_written_through()
     {
         Directory.CreateDirectory(Sounds);
