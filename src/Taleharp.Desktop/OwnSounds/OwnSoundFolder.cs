@@ -11,9 +11,10 @@ namespace Taleharp.Desktop.OwnSounds;
 /// <summary>
 /// The user's own sounds on disk: each file copied into the folder under its SHA-256 with its
 /// extension kept, and "own-sounds.json" naming them, replaced whole through a temporary file and
-/// a rename. A list that cannot be read is moved aside under a new name, never overwritten.
-/// Only names of the folder's own making (64 hex digits and a known extension) are ever opened or
-/// deleted, whatever the list says.
+/// a rename. A list that cannot be read is moved aside under a new name, never overwritten, and
+/// one that cannot be set aside is never written over. Only names of the folder's own making (64
+/// hex digits and a known extension) are ever opened or deleted, whatever the list says, and only
+/// when they are regular files of the folder, not links.
 /// </summary>
 public sealed partial class OwnSoundFolder : IOwnSoundFiles
 {
