@@ -101,8 +101,16 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                     throw new OperationCanceledException();
                 }
 
-                File.Move(part, final);
-                part = null;
+                try
+                {
+                    File.Move(part, final);
+                    part = null;
+                }
+                catch (IOException) when (PosixFiles.KindOf(final, followLinks: false) == FileKind.Regular)
+                {
+                    // The same content, imported beside this one, was stored first: that copy serves (its name is its hash).
+                }
+
                 Result = measured with { FileName = name };
             }
 
