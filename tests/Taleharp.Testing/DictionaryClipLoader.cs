@@ -28,6 +28,9 @@ public sealed class DictionaryClipLoader : ClipLoader
     /// <summary>A clip gone from the package, as a file deleted under a running app.</summary>
     public bool Remove(string path) => _clips.Remove(path);
 
+    // Only what is registered: a made-up clip for any path would let a stored name through unchecked.
+    public override bool Knows(string soundType, string soundName) => _clips.ContainsKey("Audio/" + soundType + "/" + soundName);
+
     public override AudioClip? Load(string path)
     {
         Requests.Add(path);

@@ -27,6 +27,9 @@ public sealed class MemoryOwnSoundFiles : IOwnSoundFiles
     /// <summary>Lists moved aside because they were damaged.</summary>
     public List<IReadOnlyList<OwnSoundRecord>> MovedAside { get; } = [];
 
+    /// <summary>Sources whose import never ends on its own (a FIFO, an endless device): only a cancel ends it.</summary>
+    public HashSet<string> NeverEnding { get; } = new(StringComparer.Ordinal);
+
     /// <summary>When set, writing the list fails as a full disk would.</summary>
     public bool FailWrites { get; set; }
 
@@ -77,6 +80,11 @@ public sealed class MemoryOwnSoundFiles : IOwnSoundFiles
     public IOwnSoundImport StartImport(string sourcePath)
     {
         var job = new Job(this, sourcePath);
+        if (NeverEnding.Contains(sourcePath))
+        {
+            return job;
+        }
+
         if (HoldImports)
         {
             _held.Add(job);
@@ -129,7 +137,14 @@ public sealed class MemoryOwnSoundFiles : IOwnSoundFiles
 
         public string? Error { get; private set; }
 
-        public void Cancel() => _cancelled = true;
+        public void Cancel()
+        {
+            _cancelled = true;
+            if (files.NeverEnding.Contains(Source))
+            {
+                Finish();
+            }
+        }
 
         public void Finish()
         {

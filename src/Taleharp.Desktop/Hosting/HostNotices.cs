@@ -1,4 +1,5 @@
 using Taleharp.Desktop.Hosting.Files;
+using Taleharp.Mixes;
 
 namespace Taleharp.Desktop.Hosting;
 
@@ -29,6 +30,12 @@ public sealed class HostNotices(Action<string> show, Action<string> withdraw)
             show($"Some playlist names in {prefs.Path} were not valid text and show with \uFFFD in their place; the file as it was is kept as {copy}.");
         }
 
+        if (prefs.UnreadableEntries.Count > 0)
+        {
+            var count = prefs.UnreadableEntries.Count;
+            show($"{(count == 1 ? "One entry" : $"{count} entries")} of the preference file {prefs.Path} could not be read and {(count == 1 ? "is" : "are")} left out (kept in the file as {(count == 1 ? "it is" : "they are")}); the rest was read.");
+        }
+
         if (prefs.QuarantinedPath is { } aside)
         {
             show($"The preference file {prefs.Path} could not be read; it is kept as {aside}, and Taleharp started with empty playlists.");
@@ -49,12 +56,14 @@ public sealed class HostNotices(Action<string> show, Action<string> withdraw)
         }
     }
 
-    /// <summary>Once a frame: a save that began to fail, or works again.</summary>
+    /// <summary>Once a frame: a save that began to fail, or works again; the notice names what waits to be saved.</summary>
     public void Watch(FilePrefStore prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        var failure = prefs.SaveFailure;
-        if ((failure is null) == (_saveNotice is null))
+        var text = prefs.SaveFailure is { } failure
+            ? $"{Unsaved(prefs.UnsavedKeys)} cannot be saved to {prefs.Path} ({failure}). Your changes are kept, and saved as soon as that works again."
+            : null;
+        if (text == _saveNotice)
         {
             return;
         }
@@ -62,11 +71,35 @@ public sealed class HostNotices(Action<string> show, Action<string> withdraw)
         if (_saveNotice is { } shown)
         {
             withdraw(shown);
-            _saveNotice = null;
-            return;
         }
 
-        _saveNotice = $"Playlists cannot be saved to {prefs.Path} ({failure}). Your changes are kept, and saved as soon as that works again.";
-        show(_saveNotice);
+        _saveNotice = text;
+        if (text is not null)
+        {
+            show(text);
+        }
+    }
+
+    /// <summary>What the changed keys hold, as the user knows it: "Scenes", "Playlists", "Settings", or two or three of them.</summary>
+    private static string Unsaved(IReadOnlyCollection<string> keys)
+    {
+        var kinds = new List<string>();
+        if (keys.Any(k => k.StartsWith(SavedMixStore.Key, StringComparison.Ordinal)))
+        {
+            kinds.Add("scenes");
+        }
+
+        if (keys.Count == 0 || keys.Any(k => k.StartsWith("Playlist", StringComparison.Ordinal) || k.StartsWith("Favourites", StringComparison.Ordinal)))
+        {
+            kinds.Add("playlists");
+        }
+
+        if (keys.Any(k => !k.StartsWith(SavedMixStore.Key, StringComparison.Ordinal) && !k.StartsWith("Playlist", StringComparison.Ordinal) && !k.StartsWith("Favourites", StringComparison.Ordinal)))
+        {
+            kinds.Add("settings");
+        }
+
+        var text = kinds.Count == 1 ? kinds[0] : string.Join(", ", kinds.Take(kinds.Count - 1)) + " and " + kinds[^1];
+        return char.ToUpperInvariant(text[0]) + text[1..];
     }
 }

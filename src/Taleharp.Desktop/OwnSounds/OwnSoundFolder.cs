@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Taleharp.Audio;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.OwnSounds;
@@ -10,19 +11,29 @@ namespace Taleharp.Desktop.OwnSounds;
 /// <summary>
 /// The user's own sounds on disk: each file copied into the folder under its SHA-256 with its
 /// extension kept, and "own-sounds.json" naming them, replaced whole through a temporary file and
-/// a rename. A list that cannot be read is moved aside under a new name, never overwritten.
-/// Only names of the folder's own making (64 hex digits and a known extension) are ever opened or
-/// deleted, whatever the list says.
+/// a rename. A list that cannot be read is moved aside under a new name, never overwritten, and
+/// one that cannot be set aside is never written over. Only names of the folder's own making (64
+/// hex digits and a known extension) are ever opened or deleted, whatever the list says, and only
+/// when they are regular files of the folder, not links.
 /// </summary>
 public sealed partial class OwnSoundFolder : IOwnSoundFiles
 {
     public const string ListName = "own-sounds.json";
     private const int Version = 1;
 
+    /// <summary>The largest file an import takes: a longer one is refused before anything is copied.</summary>
+    public const long MaxImportBytes = 2L << 30;
+
+    // A list set aside larger than this is not searched for the names it keeps; nothing unlisted goes then.
+    private const long MaxAsideBytes = 64L << 20;
+
     private readonly IAudioOutput _audio;
     private readonly Action<string> _log;
     private readonly string? _persistentRoot;
     private readonly string? _home;
+
+    // Why the list on disk must not be replaced this run (it could not be read or set aside), or none.
+    private string? _heldBack;
 
     /// <param name="folder">Where the files and the list live.</param>
     /// <param name="audio">Opens a stored file as a clip.</param>
@@ -51,37 +62,83 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
 
     public OwnSoundListRead ReadList()
     {
+        _heldBack = null;
+        FileKind kind, link;
+        try
+        {
+            kind = PosixFiles.KindOf(ListPath, followLinks: true);
+            link = PosixFiles.KindOf(ListPath, followLinks: false);
+        }
+        catch (IOException e)
+        {
+            return HoldBack($"{ListPath} cannot be examined ({e.Message})", $"The list of your own sounds ({ListPath}) cannot be read; it is left as it is and My sounds is empty this run.");
+        }
+
+        if (kind == FileKind.Missing)
+        {
+            // A link to nothing (the list on a drive not mounted now) is no missing list: its sounds' files stay, and it is not replaced.
+            if (link != FileKind.Missing)
+            {
+                return HoldBack($"{ListPath} is a link to nothing", $"The list of your own sounds ({ListPath}) is a link to a file that is not there; it is left alone and My sounds is empty this run.");
+            }
+
+            RemoveUnlisted([]);
+            return new OwnSoundListRead([], null);
+        }
+
+        if (kind != FileKind.Regular)
+        {
+            // Opening a FIFO blocks until someone writes to it, and a device may never end.
+            return HoldBack($"{ListPath} is not a regular file ({kind})", $"The list of your own sounds ({ListPath}) is not a regular file; it is left alone and My sounds is empty this run.");
+        }
+
         string text;
         try
         {
-            if (!File.Exists(ListPath))
-            {
-                return new OwnSoundListRead([], null);
-            }
-
             text = File.ReadAllText(ListPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log($"Own sounds: {ListPath} cannot be read ({e.Message}); My sounds is empty this run");
-            return new OwnSoundListRead([], $"The list of your own sounds ({ListPath}) cannot be read; My sounds is empty this run.");
+            return HoldBack($"{ListPath} cannot be read ({e.Message})", $"The list of your own sounds ({ListPath}) cannot be read; it is left as it is and My sounds is empty this run.");
         }
 
-        if (Parse(text, out var why) is { } sounds)
+        if (Parse(text, out var why, out var bad) is not { } sounds)
         {
+            var aside = MoveAside(copy: false);
+            Log($"Own sounds: {ListPath} is damaged ({why}); " + (aside is null ? "it could not be moved aside" : $"moved to {aside}"));
+            return aside is null
+                ? HoldBack($"{ListPath} is damaged and could not be moved aside", $"The list of your own sounds ({ListPath}) is damaged and could not be moved aside; it is left as it is, My sounds starts empty, and no sound is added until it is moved or removed.")
+                : new OwnSoundListRead([], $"The list of your own sounds was damaged; it was kept as {aside} and My sounds starts empty.");
+        }
+
+        if (bad == 0)
+        {
+            RemoveUnlisted(sounds);
             return new OwnSoundListRead(sounds, null);
         }
 
-        var aside = MoveAside();
-        Log($"Own sounds: {ListPath} is damaged ({why}); " + (aside is null ? "it could not be moved aside" : $"moved to {aside}"));
-        return new OwnSoundListRead([], aside is null
-            ? $"The list of your own sounds ({ListPath}) is damaged and could not be moved aside; My sounds starts empty."
-            : $"The list of your own sounds was damaged; it was kept as {aside} and My sounds starts empty.");
+        // The good entries stay; the file as it was is copied aside first, since the next save drops the bad ones.
+        var copy = MoveAside(copy: true);
+        if (copy is not null)
+        {
+            RemoveUnlisted(sounds);
+        }
+
+        Log($"Own sounds: {bad} entries of {ListPath} cannot be read ({why}); " + (copy is null ? "the file could not be copied aside" : $"the file as it was is kept as {copy}"));
+        var entries = bad == 1 ? "One entry" : $"{bad} entries";
+        return copy is null
+            ? HoldBack($"{ListPath} has unreadable entries and could not be copied aside", $"{entries} of the list of your own sounds ({ListPath}) cannot be read and could not be kept aside; the list is left as it is, and no sound is added until it is mended or moved.", sounds)
+            : new OwnSoundListRead(sounds, $"{entries} of the list of your own sounds cannot be read and {(bad == 1 ? "is" : "are")} left out; the list as it was is kept as {copy}.");
     }
 
     public void WriteList(IReadOnlyList<OwnSoundRecord> sounds)
     {
         ArgumentNullException.ThrowIfNull(sounds);
+        if (_heldBack is { } why)
+        {
+            throw new IOException($"{why}; it is not written over");
+        }
+
         var list = new JsonArray();
         foreach (var s in sounds)
         {
@@ -99,7 +156,10 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         var json = new JsonObject { ["version"] = Version, ["sounds"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         Directory.CreateDirectory(Folder);
         var temp = ListPath + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+
+        // Made anew, never opened as found: a link planted under the name would be written through.
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             file.Write(System.Text.Encoding.UTF8.GetBytes(json));
             file.Flush(flushToDisk: true);
@@ -158,9 +218,27 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         }
 
         var path = Path.Combine(Folder, fileName);
-        if (!File.Exists(path))
+        FileKind kind;
+        try
+        {
+            kind = PosixFiles.KindOf(path, followLinks: false);
+        }
+        catch (IOException e)
+        {
+            Log($"Own sounds: {path} cannot be examined ({e.Message})");
+            return null;
+        }
+
+        if (kind == FileKind.Missing)
         {
             Log($"Own sounds: the file {path} is missing");
+            return null;
+        }
+
+        if (kind != FileKind.Regular)
+        {
+            // A link may point out of the folder (at /etc/passwd, /dev/zero): only the folder's own files are played.
+            Log($"Own sounds: {path} is not a regular file of the folder ({kind}); it is not opened");
             return null;
         }
 
@@ -182,7 +260,21 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
             return null;
         }
 
-        var relative = Path.GetRelativePath(_persistentRoot, Path.Combine(Folder, fileName));
+        // The background player opens the path itself: a link planted under a stored name is not handed to it.
+        var path = Path.Combine(Folder, fileName);
+        try
+        {
+            if (PosixFiles.KindOf(path, followLinks: false) != FileKind.Regular)
+            {
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        var relative = Path.GetRelativePath(_persistentRoot, path);
         return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? null : relative;
     }
 
@@ -228,85 +320,190 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
             return null;
         }
 
-        if (Directory.Exists(path))
+        FileKind kind;
+        try
         {
-            refusal = "it is a folder, not a file";
+            kind = PosixFiles.KindOf(path, followLinks: true);
+        }
+        catch (IOException e)
+        {
+            refusal = $"it cannot be examined ({e.Message})";
             return null;
         }
 
-        if (!File.Exists(path))
+        refusal = kind switch
         {
-            refusal = "there is no such file";
+            FileKind.Regular => "",
+            FileKind.Missing => "there is no such file",
+            FileKind.Directory => "it is a folder, not a file",
+            FileKind.Fifo => "it is a FIFO (named pipe), not a file",
+            FileKind.CharacterDevice or FileKind.BlockDevice => "it is a device, not a file",
+            FileKind.Socket => "it is a socket, not a file",
+            _ => "it is not a regular file",
+        };
+        if (refusal.Length > 0)
+        {
+            return null;
+        }
+
+        // Before anything is copied: a sparse file reads as its whole size.
+        if (new FileInfo(path).Length > MaxImportBytes)
+        {
+            refusal = "it is larger than 2 GB, the most a sound may be";
             return null;
         }
 
         return path;
     }
 
-    private static List<OwnSoundRecord>? Parse(string text, out string why)
+    /// <summary>The entries that can be read, and how many cannot; none when the text is no list at all.</summary>
+    private static List<OwnSoundRecord>? Parse(string text, out string why, out int bad)
     {
         why = "";
+        bad = 0;
+        JsonArray list;
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject root || root["sounds"] is not JsonArray list)
+            if (JsonNode.Parse(text) is not JsonObject root || root["sounds"] is not JsonArray sounds)
             {
                 why = "no list of sounds in it";
                 return null;
             }
 
-            var sounds = new List<OwnSoundRecord>();
-            foreach (var item in list)
-            {
-                if (item is not JsonObject o
-                    || o["name"]?.GetValue<string>() is not { Length: > 0 } name
-                    || o["type"]?.GetValue<string>() is not { } type
-                    || type is not ("Atmosphere" or "SFX" or "Music")
-                    || o["file"]?.GetValue<string>() is not { } file
-                    || !IsStoredName(file))
-                {
-                    why = "an entry without a name, a known category or a stored file's name";
-                    return null;
-                }
-
-                sounds.Add(new OwnSoundRecord(name, type, file, Number(o["gainDb"]), Number(o["lufs"]), Number(o["truePeakDb"])));
-            }
-
-            return sounds;
+            list = sounds;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
             why = e.Message;
             return null;
         }
+
+        var read = new List<OwnSoundRecord>(list.Count);
+        foreach (var item in list)
+        {
+            try
+            {
+                if (item is JsonObject o
+                    && o["name"]?.GetValue<string>() is { Length: > 0 } name
+                    && o["type"]?.GetValue<string>() is "Atmosphere" or "SFX" or "Music"
+                    && o["file"]?.GetValue<string>() is { } file
+                    && IsStoredName(file))
+                {
+                    read.Add(new OwnSoundRecord(name, o["type"]!.GetValue<string>(), file, Number(o["gainDb"]), Number(o["lufs"]), Number(o["truePeakDb"])));
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+            }
+
+            bad++;
+            why = "an entry without a name, a known category or a stored file's name";
+        }
+
+        return read;
     }
 
     private static double Number(JsonNode? node) => node is null ? double.NegativeInfinity : node.GetValue<double>();
 
     private static JsonNode? Finite(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
 
-    private string? MoveAside()
+    /// <summary>The list's text must not be written over: said once on screen, and every write refused with <paramref name="why"/>.</summary>
+    private OwnSoundListRead HoldBack(string why, string problem, IReadOnlyList<OwnSoundRecord>? sounds = null)
     {
-        for (var i = 1; i < 1000; i++)
+        _heldBack = why;
+        Log($"Own sounds: {why}; the list is not written over this run");
+        return new OwnSoundListRead(sounds ?? [], problem);
+    }
+
+    /// <summary>
+    /// Moves (or copies) the list to a name that is free: a number, or when the numbers are all
+    /// taken, the time and a random part. None when even that cannot be done.
+    /// </summary>
+    private string? MoveAside(bool copy)
+    {
+        IEnumerable<string> Names()
         {
-            var aside = ListPath + ".damaged-" + i.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(aside))
+            for (var i = 1; i < 1000; i++)
+            {
+                yield return ListPath + ".damaged-" + i.ToString(CultureInfo.InvariantCulture);
+            }
+
+            yield return ListPath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+        }
+
+        foreach (var aside in Names())
+        {
+            if (File.Exists(aside) || Directory.Exists(aside))
             {
                 continue;
             }
 
             try
             {
-                File.Move(ListPath, aside);
+                if (copy)
+                {
+                    File.Copy(ListPath, aside, overwrite: false);
+                }
+                else
+                {
+                    File.Move(ListPath, aside, overwrite: false);
+                }
+
                 return aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log($"Own sounds: {ListPath} could not be moved to {aside} ({e.Message})");
+                Log($"Own sounds: {ListPath} could not be {(copy ? "copied" : "moved")} to {aside} ({e.Message})");
                 return null;
             }
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// A stored file that no entry names is what an import killed between its rename and the list's
+    /// write leaves; its channel is not known, so it goes. Not one a list set aside still names.
+    /// </summary>
+    private void RemoveUnlisted(IReadOnlyList<OwnSoundRecord> sounds)
+    {
+        try
+        {
+            if (!Directory.Exists(Folder))
+            {
+                return;
+            }
+
+            var listed = new HashSet<string>(sounds.Select(s => s.FileName), StringComparer.Ordinal);
+            foreach (var aside in Directory.EnumerateFiles(Folder, ListName + ".damaged-*"))
+            {
+                // Whatever a list set aside names may be wanted back: any stored name in its text counts.
+                if (PosixFiles.KindOf(aside, followLinks: false) != FileKind.Regular || new FileInfo(aside).Length > MaxAsideBytes)
+                {
+                    return;
+                }
+
+                foreach (Match m in StoredNameInText().Matches(File.ReadAllText(aside)))
+                {
+                    listed.Add(m.Value);
+                }
+            }
+
+            foreach (var path in Directory.EnumerateFiles(Folder))
+            {
+                var name = Path.GetFileName(path);
+                if (IsStoredName(name) && !listed.Contains(name))
+                {
+                    File.Delete(path);
+                    Log($"Own sounds: removed {path}, which no entry of the list names (an import that did not finish)");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"Own sounds: unlisted files in {Folder} could not be removed ({e.Message})");
+        }
     }
 
     /// <summary>Temporary copies of imports the app did not live to finish.</summary>
@@ -333,4 +530,7 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
 
     [GeneratedRegex("^[0-9a-f]{64}\\.(ogg|mp3|wav)$")]
     private static partial Regex StoredName();
+
+    [GeneratedRegex("[0-9a-f]{64}\\.(ogg|mp3|wav)")]
+    private static partial Regex StoredNameInText();
 }

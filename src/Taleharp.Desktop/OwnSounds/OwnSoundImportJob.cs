@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Taleharp.Audio;
 using Taleharp.Audio.Loudness;
+using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.OwnSounds;
@@ -75,7 +76,13 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
             var hash = Hash(_path);
             var name = hash + extension;
             var final = Path.Combine(_folder.Folder, name);
-            if (File.Exists(final))
+            var stored = PosixFiles.KindOf(final, followLinks: false);
+            if (stored is not (FileKind.Missing or FileKind.Regular))
+            {
+                throw new IOException($"{final} is in the way and is not a regular file");
+            }
+
+            if (stored == FileKind.Regular)
             {
                 // The same content is stored already: measured again from that one copy, not copied twice.
                 Result = Measure(final) with { FileName = name };
@@ -94,8 +101,16 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                     throw new OperationCanceledException();
                 }
 
-                File.Move(part, final);
-                part = null;
+                try
+                {
+                    File.Move(part, final);
+                    part = null;
+                }
+                catch (IOException) when (PosixFiles.KindOf(final, followLinks: false) == FileKind.Regular)
+                {
+                    // The same content, imported beside this one, was stored first: that copy serves (its name is its hash).
+                }
+
                 Result = measured with { FileName = name };
             }
 
@@ -104,6 +119,11 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         catch (OperationCanceledException)
         {
             Error = "the import was stopped";
+        }
+        catch (FileTooLargeException)
+        {
+            Error = "it is larger than 2 GB, the most a sound may be";
+            _folder.Log($"Own sounds: {_path} grew past {OwnSoundFolder.MaxImportBytes} bytes while it was read");
         }
         catch (InvalidDataException e)
         {
@@ -139,6 +159,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[1 << 16];
+        long total = 0;
         int read;
         while ((read = input.Read(buffer)) > 0)
         {
@@ -147,6 +168,8 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                 throw new OperationCanceledException();
             }
 
+            total += read;
+            TooLarge(total);
             sha.AppendData(buffer, 0, read);
         }
 
@@ -169,14 +192,24 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                 throw new OperationCanceledException();
             }
 
+            copied += read;
+            TooLarge(copied);
             sha.AppendData(buffer, 0, read);
             output.Write(buffer, 0, read);
-            copied += read;
             Volatile.Write(ref _progress, CopyShare * Math.Min(1.0, (double)copied / total));
         }
 
         output.Flush(flushToDisk: true);
         return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    /// <summary>A file that grows past the limit while it is read (or was swapped for an endless one) is given up.</summary>
+    private static void TooLarge(long read)
+    {
+        if (read > OwnSoundFolder.MaxImportBytes)
+        {
+            throw new FileTooLargeException();
+        }
     }
 
     private MeasuredFile Measure(string file)
@@ -267,4 +300,6 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
             _folder.Log($"Own sounds: {path} could not be deleted ({e.Message})");
         }
     }
+
+    private sealed class FileTooLargeException : IOException;
 }

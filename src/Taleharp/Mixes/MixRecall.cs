@@ -27,6 +27,8 @@ public sealed class MixRecall : Component
     /// <summary>The one-shots a scene arms; none where the room has no one-shot player.</summary>
     public OneShotPlayer? oneShots;
 
+    private static readonly HashSet<(Category Category, string Name)> CatalogueNames = [.. SoundCatalogue.AllSounds()];
+
     private readonly List<Fade> _fades = [];
     private SavedMixStore? _store;
     private double _elapsed = -1;
@@ -118,12 +120,21 @@ public sealed class MixRecall : Component
 
         foreach (var w in wanted)
         {
+            if (!Known(Category.Effects, w.SoundName))
+            {
+                Log.Write($"A scene's one-shot \"{w.SoundName}\" is no effect of the catalogue nor of your own; it is not armed.");
+                continue;
+            }
+
             if (!oneShots.ArmedOneShots.Any(a => a.Settings == w.Checked()))
             {
                 oneShots.Arm(w);
             }
         }
     }
+
+    // A stored name is untrusted: only one the catalogue or the own sounds have reaches a clip path.
+    private bool Known(Category category, string name) => CatalogueNames.Contains((category, name)) || Services.Clips.Knows(category.Key(), name);
 
     private SavedChannel? Sounding(SoundChannel channel) =>
         channel.IsPlaying && channel.Clip is { } clip ? new SavedChannel(ChannelNowPlaying.NameOf(clip, Services.Clips), channel.Time) : null;
@@ -146,6 +157,12 @@ public sealed class MixRecall : Component
             old.Volume = channel.OutputVolume;
             old.PositionFrames = channel.TimeSamples;
             old.Play();
+        }
+
+        if (saved is not null && !Known(category, saved.SoundName))
+        {
+            Log.Write($"Scene \"{sceneName}\": \"{saved.SoundName}\" is no sound of the catalogue nor of your own ({category.Key()}); the channel is left silent.");
+            saved = null;
         }
 
         if (saved is null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Taleharp.Mix;
@@ -8,8 +9,10 @@ namespace Taleharp.Mixes;
 /// <summary>
 /// The saved scenes (with the one-shots armed in each), kept in the preference store beside the playlists under one key of their own
 /// (no playlist name and category can make it), as one JSON text, so a save writes them all at
-/// once with the rest of the file. A stored text that cannot be read is kept aside under
-/// <see cref="UnreadableKey"/>, never overwritten, and the list starts empty.
+/// once with the rest of the file. A stored text that cannot be read, whole or in part, is kept
+/// aside under <see cref="UnreadableKey"/> (or a numbered key after it), never overwritten; the
+/// scenes that can be read stay, and <see cref="ReadProblem"/> says what was set aside. Scenes
+/// stored beyond the <see cref="MaxScenes"/> shown are kept and written back with every save.
 /// </summary>
 public sealed class SavedMixStore
 {
@@ -24,14 +27,26 @@ public sealed class SavedMixStore
     private readonly PlatformLog _log;
     private readonly List<SavedMix> _scenes;
 
+    // Stored beyond the ones shown (a file from a newer version, a hand-made one): never dropped.
+    private readonly List<SavedMix> _beyond = [];
+
     public SavedMixStore(PrefStore prefs, PlatformLog log)
     {
         _prefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _scenes = Read();
+        if (_scenes.Count > MaxScenes)
+        {
+            _beyond.AddRange(_scenes.Skip(MaxScenes));
+            _scenes.RemoveRange(MaxScenes, _scenes.Count - MaxScenes);
+            _log.Write($"Saved scenes: {_beyond.Count} stored beyond the {MaxScenes} shown are kept, and shown as others are deleted.");
+        }
     }
 
     public IReadOnlyList<SavedMix> Scenes => _scenes;
+
+    /// <summary>What of the stored scenes could not be read and was set aside, for the user; none when all was read.</summary>
+    public string? ReadProblem { get; private set; }
 
     public SavedMix? Find(string name) => _scenes.Find(s => SameName(s.Name, name));
 
@@ -78,7 +93,7 @@ public sealed class SavedMixStore
             return SavedMixStoreResult.NameEmpty;
         }
 
-        if (_scenes.FindIndex(s => SameName(s.Name, clean)) is var other && other >= 0 && other != at)
+        if ((_scenes.FindIndex(s => SameName(s.Name, clean)) is var other && other >= 0 && other != at) || _beyond.Exists(s => SameName(s.Name, clean)))
         {
             return SavedMixStoreResult.NameTaken;
         }
@@ -95,6 +110,12 @@ public sealed class SavedMixStore
             return SavedMixStoreResult.NotFound;
         }
 
+        if (_beyond.Count > 0)
+        {
+            _scenes.Add(_beyond[0]);
+            _beyond.RemoveAt(0);
+        }
+
         Write();
         return SavedMixStoreResult.Done;
     }
@@ -104,10 +125,11 @@ public sealed class SavedMixStore
 
     private static string Clean(string? name)
     {
-        var trimmed = string.Join(' ', (name ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-        var chars = trimmed.Where(c => !char.IsControl(c)).ToArray();
-        var text = new string(chars);
-        return text.Length <= MaxNameLength ? text : text[..MaxNameLength];
+        // Control and format characters (a right-to-left override, a byte-order mark) are invisible or
+        // turn the text around: a name is what the user can read.
+        var visible = new string([.. (name ?? "").Where(c => char.IsWhiteSpace(c) || (!char.IsControl(c) && char.GetUnicodeCategory(c) != UnicodeCategory.Format))]);
+        var text = string.Join(' ', visible.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        return text.Length <= MaxNameLength ? text : text[..MaxNameLength].TrimEnd();
     }
 
     private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
@@ -120,20 +142,72 @@ public sealed class SavedMixStore
             return [];
         }
 
+        JsonArray list;
         try
         {
-            return Parse(text);
+            list = Root(text);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
         {
-            _log.Write($"Saved scenes: the stored list could not be read ({e.Message}); it is kept aside under \"{UnreadableKey}\" and the list starts empty.");
-            _prefs.SetString(UnreadableKey, text);
+            var aside = SetAside(text);
+            _log.Write($"Saved scenes: the stored list could not be read ({e.Message}); it is kept aside under \"{aside}\" and the list starts empty.");
+            ReadProblem = "The saved scenes could not be read; they are kept aside in the preference file, and the list of scenes starts empty.";
             _prefs.DeleteKey(Key);
             return [];
         }
+
+        var scenes = new List<SavedMix>();
+        var why = new List<string>();
+        foreach (var item in list)
+        {
+            try
+            {
+                var scene = Scene(item);
+                if (scenes.Exists(s => SameName(s.Name, scene.Name)))
+                {
+                    throw new InvalidDataException($"a second scene named \"{scene.Name}\"");
+                }
+
+                scenes.Add(scene);
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+            {
+                why.Add(e.Message);
+            }
+        }
+
+        if (why.Count > 0)
+        {
+            // The readable scenes stay; the text as it was is kept, since the next save leaves the others out.
+            var aside = SetAside(text);
+            _log.Write($"Saved scenes: {why.Count} stored scenes could not be read ({string.Join("; ", why.Distinct().Take(3))}); the stored list as it was is kept under \"{aside}\".");
+            ReadProblem = why.Count == 1
+                ? "One saved scene could not be read and is left out; it is kept aside in the preference file."
+                : $"{why.Count} saved scenes could not be read and are left out; they are kept aside in the preference file.";
+        }
+
+        if (why.Count > 0)
+        {
+            Write(scenes);
+        }
+
+        return scenes;
     }
 
-    private static List<SavedMix> Parse(string text)
+    /// <summary>Keeps a text under the first unreadable-scenes key that is free: one set aside before is never written over.</summary>
+    private string SetAside(string text)
+    {
+        var key = UnreadableKey;
+        for (var i = 2; _prefs.HasKey(key) && _prefs.GetString(key) != text; i++)
+        {
+            key = UnreadableKey + "." + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        _prefs.SetString(key, text);
+        return key;
+    }
+
+    private static JsonArray Root(string text)
     {
         var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 8 }) as JsonObject
             ?? throw new InvalidDataException("not an object");
@@ -142,27 +216,26 @@ public sealed class SavedMixStore
             throw new InvalidDataException("unknown format");
         }
 
-        var scenes = new List<SavedMix>();
-        foreach (var item in list.Take(MaxScenes))
-        {
-            var o = item as JsonObject ?? throw new InvalidDataException("a scene that is not an object");
-            var name = Clean(o["name"]?.GetValue<string>());
-            if (name.Length == 0 || scenes.Exists(s => SameName(s.Name, name)))
-            {
-                throw new InvalidDataException("a scene without a name of its own");
-            }
+        return list;
+    }
 
-            scenes.Add(new SavedMix(
-                name,
-                Channel(o["atmosphere"]),
-                Channel(o["music"]),
-                Volume(o["atmosphereVolume"]?.GetValue<float>() ?? 0.5f),
-                Volume(o["effectVolume"]?.GetValue<float>() ?? 0.5f),
-                Volume(o["musicVolume"]?.GetValue<float>() ?? 0.5f),
-                OneShots(o["oneShots"])));
+    private static SavedMix Scene(JsonNode? item)
+    {
+        var o = item as JsonObject ?? throw new InvalidDataException("a scene that is not an object");
+        var name = Clean(o["name"]?.GetValue<string>());
+        if (name.Length == 0)
+        {
+            throw new InvalidDataException("a scene without a name");
         }
 
-        return scenes;
+        return new SavedMix(
+            name,
+            Channel(o["atmosphere"]),
+            Channel(o["music"]),
+            Volume(o["atmosphereVolume"]?.GetValue<float>() ?? 0.5f),
+            Volume(o["effectVolume"]?.GetValue<float>() ?? 0.5f),
+            Volume(o["musicVolume"]?.GetValue<float>() ?? 0.5f),
+            OneShots(o["oneShots"]));
     }
 
     private static List<OneShotSettings>? OneShots(JsonNode? node)
@@ -228,10 +301,12 @@ public sealed class SavedMixStore
         return new SavedChannel(sound, double.IsFinite(at) && at > 0 ? at : 0);
     }
 
-    private void Write()
+    private void Write() => Write(_scenes.Concat(_beyond));
+
+    private void Write(IEnumerable<SavedMix> scenes)
     {
         var list = new JsonArray();
-        foreach (var s in _scenes)
+        foreach (var s in scenes)
         {
             list.Add(new JsonObject
             {

@@ -69,6 +69,9 @@ public sealed class OwnSoundClipLoader : ClipLoader
     public override string? DataPathOf(string soundType, string soundName) =>
         Library.Find(soundType, soundName) is { } own ? Library.Files.DataPathOf(own.FileName) : Packaged.DataPathOf(soundType, soundName);
 
+    public override bool Knows(string soundType, string soundName) =>
+        Library.Find(soundType, soundName) is not null || Packaged.Knows(soundType, soundName);
+
     private OwnSoundRecord? OwnOf(string path)
     {
         if (!path.StartsWith(ClipFolder, StringComparison.Ordinal))

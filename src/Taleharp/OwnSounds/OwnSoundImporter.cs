@@ -6,10 +6,10 @@ using Taleharp.Widgets;
 namespace Taleharp.OwnSounds;
 
 /// <summary>
-/// Imports files one after another, each on the host's threads while the room goes on: shows how
-/// far the current one is, adds each measured file to the library, and tells the user, naming the
-/// file, when one is refused. A refusal stays on screen for a while; the progress line only while
-/// there is something to import.
+/// Imports files a few at a time, each on the host's threads while the room goes on: shows how
+/// far each one is, adds each measured file to the library, and tells the user, naming the
+/// file, when one is refused. A refusal stays on screen for a while; the progress line and the
+/// stop button only while there is something to import.
 /// </summary>
 public sealed class OwnSoundImporter : Component
 {
@@ -21,9 +21,14 @@ public sealed class OwnSoundImporter : Component
     /// <summary>The import panel's line for what the importer does.</summary>
     public required TextLabel status;
 
+    /// <summary>How many files import side by side: a slow or stuck one never holds up those behind it.</summary>
+    public const int AtOnce = 3;
+
+    /// <summary>"Stop importing": shown while anything imports or waits.</summary>
+    public required UiNode stopButton;
+
     private readonly Queue<(string Path, string SoundType)> _waiting = new();
-    private IOwnSoundImport? _job;
-    private string _jobType = "";
+    private readonly List<(IOwnSoundImport Job, string SoundType)> _jobs = [];
     private string? _progressNotice;
     private readonly List<(string Text, double Until)> _messages = [];
     private double _now;
@@ -36,12 +41,12 @@ public sealed class OwnSoundImporter : Component
     /// <summary>What the importer does now, or what it did last.</summary>
     public string Status { get; private set; } = "";
 
-    /// <summary>Files waiting behind the one being imported.</summary>
+    /// <summary>Files waiting behind the ones being imported.</summary>
     public int WaitingCount => _waiting.Count;
 
-    public bool IsBusy => _job is not null || _waiting.Count > 0;
+    public bool IsBusy => _jobs.Count > 0 || _waiting.Count > 0;
 
-    /// <summary>Queues a file for a channel; it starts in the next frame, or after those before it.</summary>
+    /// <summary>Queues a file for a channel; it starts in the next frame, or when one of those before it ends.</summary>
     public void Enqueue(string path, string soundType)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -49,52 +54,76 @@ public sealed class OwnSoundImporter : Component
         Log.Write($"Own sounds: queued {path} for {soundType}");
     }
 
+    /// <summary>Stops every import under way and drops the files waiting; nothing of them is stored.</summary>
+    public void StopAll()
+    {
+        var dropped = _waiting.Count;
+        _waiting.Clear();
+        foreach (var (job, _) in _jobs)
+        {
+            job.Cancel();
+        }
+
+        if (dropped > 0)
+        {
+            Log.Write($"Own sounds: {dropped} waiting files dropped");
+        }
+    }
+
     protected override void OnFrame(FrameTime time)
     {
         _now = time.Time;
         ExpireMessages();
-        if (_job is null)
+        while (_jobs.Count < AtOnce && _waiting.TryDequeue(out var next))
         {
-            if (!_waiting.TryDequeue(out var next))
+            _jobs.Add((Files.StartImport(next.Path), next.SoundType));
+        }
+
+        for (var i = 0; i < _jobs.Count; i++)
+        {
+            if (_jobs[i].Job.IsDone)
             {
-                return;
+                var (job, soundType) = _jobs[i];
+                _jobs.RemoveAt(i--);
+                Finish(job, soundType);
             }
-
-            _jobType = next.SoundType;
-            _job = Files.StartImport(next.Path);
         }
 
-        if (!_job.IsDone)
+        if (_jobs.Count > 0)
         {
-            ShowProgress(_job);
-            return;
+            ShowProgress();
         }
-
-        var job = _job;
-        _job = null;
-        Finish(job);
-        if (_waiting.Count == 0)
+        else
         {
             ShowProgressNotice(null);
+        }
+
+        if (stopButton is not null && stopButton.ActiveSelf != IsBusy)
+        {
+            stopButton.SetActive(IsBusy);
         }
     }
 
     protected override void OnDestroy()
     {
-        _job?.Cancel();
-        _job = null;
+        foreach (var (job, _) in _jobs)
+        {
+            job.Cancel();
+        }
+
+        _jobs.Clear();
         _waiting.Clear();
     }
 
     private IOwnSoundFiles Files => library.Files;
 
-    private void Finish(IOwnSoundImport job)
+    private void Finish(IOwnSoundImport job, string soundType)
     {
         var file = Path.GetFileName(job.Source);
         string message;
         if (job.Result is { } measured)
         {
-            library.Add(_jobType, job.Source, measured, out message);
+            library.Add(soundType, job.Source, measured, out message);
         }
         else
         {
@@ -106,11 +135,15 @@ public sealed class OwnSoundImporter : Component
         Say(message);
     }
 
-    private void ShowProgress(IOwnSoundImport job)
+    private void ShowProgress()
     {
-        var percent = (int)Math.Floor(Math.Clamp(job.Progress, 0, 1) * 100);
+        static string Percent(IOwnSoundImport job) =>
+            string.Create(CultureInfo.InvariantCulture, $"{(int)Math.Floor(Math.Clamp(job.Progress, 0, 1) * 100)} %");
+
         var more = _waiting.Count > 0 ? string.Create(CultureInfo.InvariantCulture, $" ({_waiting.Count} more waiting)") : "";
-        var text = string.Create(CultureInfo.InvariantCulture, $"Importing \"{Path.GetFileName(job.Source)}\"… {percent} %{more}");
+        var text = _jobs.Count == 1
+            ? $"Importing \"{Path.GetFileName(_jobs[0].Job.Source)}\"… {Percent(_jobs[0].Job)}{more}"
+            : $"Importing {string.Join(", ", _jobs.Select(j => $"\"{Path.GetFileName(j.Job.Source)}\" {Percent(j.Job)}"))}…{more}";
         SetStatus(text);
         ShowProgressNotice(text);
     }

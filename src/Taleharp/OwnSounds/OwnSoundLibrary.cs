@@ -14,7 +14,11 @@ public sealed class OwnSoundLibrary
     /// <summary>The sub-category tab of each category view that lists the own sounds.</summary>
     public const string TabLabel = "My sounds";
 
+    // The loudness meter's absolute gate: a peak below it is nothing a listener hears.
+    private const double SilentPeakDb = -70.0;
+
     private readonly List<OwnSoundRecord> _sounds = [];
+    private readonly Dictionary<(string SoundType, string Name), OwnSoundRecord> _byName = [];
     private readonly PlatformLog _log;
 
     public OwnSoundLibrary(IOwnSoundFiles files, PlatformLog log)
@@ -23,6 +27,9 @@ public sealed class OwnSoundLibrary
         _log = log ?? throw new ArgumentNullException(nameof(log));
         var read = files.ReadList();
         ListProblem = read.Problem;
+
+        // Linear in the list's length: taken names in a set, and for each stem the suffix to try next.
+        var next = new Dictionary<(string, string), int>();
         foreach (var sound in read.Sounds)
         {
             if (!IsSoundType(sound.SoundType))
@@ -35,13 +42,16 @@ public sealed class OwnSoundLibrary
             // A hand-edited list may hold a name the room cannot show or store in a playlist (a comma,
             // a twin, a catalogue name): the sound is kept under a name it can, not dropped at the next save.
             var clean = OwnSoundNames.Clean(sound.Name);
-            var name = OwnSoundNames.Unique(sound.SoundType, clean.Length == 0 ? "My sound" : clean, n => Find(sound.SoundType, n) is not null);
+            var stem = clean.Length == 0 ? "My sound" : clean;
+            var from = next.GetValueOrDefault((sound.SoundType, stem), 1);
+            var name = OwnSoundNames.Unique(sound.SoundType, stem, n => Find(sound.SoundType, n) is not null, from, out var used);
+            next[(sound.SoundType, stem)] = used;
             if (name != sound.Name)
             {
                 _log.Write($"Own sounds: entry \"{sound.Name}\" ({sound.SoundType}) is listed as \"{name}\", a name the room can show");
             }
 
-            _sounds.Add(sound with { Name = name });
+            Insert(_sounds.Count, sound with { Name = name });
         }
 
         if (ListProblem is not null)
@@ -76,8 +86,7 @@ public sealed class OwnSoundLibrary
     /// <summary>The names of one category's own sounds, in the order they were added.</summary>
     public List<string> NamesOf(string soundType) => [.. _sounds.Where(s => s.SoundType == soundType).Select(s => s.Name)];
 
-    public OwnSoundRecord? Find(string soundType, string name) =>
-        _sounds.Find(s => s.SoundType == soundType && string.Equals(s.Name, name, StringComparison.Ordinal));
+    public OwnSoundRecord? Find(string soundType, string name) => _byName.GetValueOrDefault((soundType, name));
 
     /// <summary>
     /// Adds a measured file under a name made from the file's own; the same file already in the
@@ -103,10 +112,10 @@ public sealed class OwnSoundLibrary
         var name = OwnSoundNames.Unique(soundType, OwnSoundNames.FromFile(sourcePath), n => Find(soundType, n) is not null);
         var gain = Math.Round(LoudnessTargets.GainDb(soundType, measured.IntegratedLufs, measured.TruePeakDb), 2);
         var sound = new OwnSoundRecord(name, soundType, measured.FileName, gain, Math.Round(measured.IntegratedLufs, 2), Math.Round(measured.TruePeakDb, 2));
-        _sounds.Add(sound);
+        Insert(_sounds.Count, sound);
         if (!TrySave($"add \"{name}\""))
         {
-            _sounds.Remove(sound);
+            RemoveAt(_sounds.Count - 1);
             ForgetUnused(measured.FileName);
             message = $"\"{Path.GetFileName(sourcePath)}\" could not be added: the list of own sounds cannot be written (the log says more).";
             return null;
@@ -115,6 +124,11 @@ public sealed class OwnSoundLibrary
         _log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Own sounds: added \"{name}\" ({soundType}) from {sourcePath} as {measured.FileName}: {measured.IntegratedLufs:0.0} LUFS, {measured.TruePeakDb:0.0} dBTP, gain {gain:+0.0;-0.0;0.0} dB"));
         message = $"Added \"{name}\" to {ChannelName(soundType)} › {TabLabel}.";
+        if (IsSilent(measured))
+        {
+            message += " It is silent: nothing in it can be heard.";
+            _log.Write($"Own sounds: \"{name}\" ({soundType}) is silent");
+        }
         Changed?.Invoke();
         return sound;
     }
@@ -144,10 +158,10 @@ public sealed class OwnSoundLibrary
         }
 
         var at = _sounds.IndexOf(sound);
-        _sounds[at] = sound with { Name = clean };
+        Replace(at, sound with { Name = clean });
         if (!TrySave($"rename \"{name}\""))
         {
-            _sounds[at] = sound;
+            Replace(at, sound);
             return "The list of own sounds cannot be written (the log says more).";
         }
 
@@ -169,10 +183,10 @@ public sealed class OwnSoundLibrary
         }
 
         var at = _sounds.IndexOf(sound);
-        _sounds.RemoveAt(at);
+        RemoveAt(at);
         if (!TrySave($"remove \"{name}\""))
         {
-            _sounds.Insert(at, sound);
+            Insert(at, sound);
             return false;
         }
 
@@ -181,6 +195,13 @@ public sealed class OwnSoundLibrary
         Changed?.Invoke();
         return true;
     }
+
+    /// <summary>
+    /// Nothing in it reaches the ear: its peak is digital silence or under the loudness meter's own
+    /// gate. A short sound reads no loudness but has a peak, so it is not taken for silence.
+    /// </summary>
+    public static bool IsSilent(MeasuredFile measured) =>
+        measured is not null && !(measured.TruePeakDb > SilentPeakDb);
 
     /// <summary>Deletes a stored file that no entry names.</summary>
     internal void ForgetUnused(string fileName)
@@ -198,6 +219,24 @@ public sealed class OwnSoundLibrary
         {
             _log.Write($"Own sounds: {fileName} could not be deleted ({e.Message})");
         }
+    }
+
+    private void Insert(int at, OwnSoundRecord sound)
+    {
+        _sounds.Insert(at, sound);
+        _byName[(sound.SoundType, sound.Name)] = sound;
+    }
+
+    private void RemoveAt(int at)
+    {
+        _byName.Remove((_sounds[at].SoundType, _sounds[at].Name));
+        _sounds.RemoveAt(at);
+    }
+
+    private void Replace(int at, OwnSoundRecord sound)
+    {
+        RemoveAt(at);
+        Insert(at, sound);
     }
 
     private bool TrySave(string what)

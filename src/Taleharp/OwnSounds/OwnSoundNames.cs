@@ -20,14 +20,15 @@ public static class OwnSoundNames
         return clean.Length == 0 ? "My sound" : clean;
     }
 
-    /// <summary>Blanks and commas folded into single spaces, control characters dropped, cut to <see cref="MaxLength"/>.</summary>
+    /// <summary>Blanks and commas folded into single spaces, control and format characters dropped, cut to <see cref="MaxLength"/>.</summary>
     public static string Clean(string text)
     {
         var sb = new StringBuilder();
         var space = false;
         foreach (var c in text ?? "")
         {
-            if (char.IsControl(c))
+            // A right-to-left override or a byte-order mark is invisible, or turns the text around.
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
             {
                 continue;
             }
@@ -52,21 +53,33 @@ public static class OwnSoundNames
     }
 
     /// <summary>True when the catalogue has a sound of this category and name.</summary>
-    public static bool InCatalogue(string soundType, string name) =>
-        SoundCatalogue.Sections.Any(s => s.Category.Key() == soundType && s.List().Contains(name, StringComparer.Ordinal));
+    public static bool InCatalogue(string soundType, string name) => CatalogueNames.Value.Contains((soundType, name));
 
     /// <summary>The name, or the name with " 2", " 3"... when it is taken.</summary>
-    public static string Unique(string soundType, string name, Func<string, bool> takenByOwn)
+    public static string Unique(string soundType, string name, Func<string, bool> takenByOwn) =>
+        Unique(soundType, name, takenByOwn, 1, out _);
+
+    /// <summary>
+    /// The same, trying the suffixes from <paramref name="from"/> on (1 is the bare name), which
+    /// <paramref name="used"/> gives back: a caller naming many sounds after one stem goes on where it
+    /// stopped, instead of counting up from 2 for each.
+    /// </summary>
+    public static string Unique(string soundType, string name, Func<string, bool> takenByOwn, int from, out int used)
     {
         bool Taken(string n) => takenByOwn(n) || InCatalogue(soundType, n);
-        if (!Taken(name))
+        for (used = Math.Max(1, from); ; used++)
         {
-            return name;
-        }
+            if (used == 1)
+            {
+                if (!Taken(name))
+                {
+                    return name;
+                }
 
-        for (var i = 2; ; i++)
-        {
-            var suffix = " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                continue;
+            }
+
+            var suffix = " " + used.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var stem = name.Length + suffix.Length <= MaxLength ? name : name[..(MaxLength - suffix.Length)].TrimEnd();
             if (!Taken(stem + suffix))
             {
@@ -74,4 +87,6 @@ public static class OwnSoundNames
             }
         }
     }
+
+    private static readonly Lazy<HashSet<(string SoundType, string Name)>> CatalogueNames = new(() => [.. SoundCatalogue.AllSounds().Select(s => (s.Category.Key(), s.Name))]);
 }

@@ -21,4 +21,10 @@ public abstract class ClipLoader
     /// the persistent data folder; none for the packaged ones.
     /// </summary>
     public virtual string? DataPathOf(string soundType, string soundName) => null;
+
+    /// <summary>
+    /// Whether this loader has a sound of that name beyond the catalogue's (one of the user's own);
+    /// a stored name is played only when the catalogue or this knows it, never joined into a path as it stands.
+    /// </summary>
+    public virtual bool Knows(string soundType, string soundName) => false;
 }

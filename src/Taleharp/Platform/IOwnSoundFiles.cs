@@ -8,7 +8,11 @@ namespace Taleharp.Platform;
 /// </summary>
 public interface IOwnSoundFiles
 {
-    /// <summary>The stored list: empty when there is none; a damaged one is moved aside and the read says so.</summary>
+    /// <summary>
+    /// The stored list: empty when there is none. A damaged one is moved aside, and one with bad
+    /// entries copied aside with the good ones read; one that can be neither read nor set aside is
+    /// left as it is and every later write refused. The read says which.
+    /// </summary>
     OwnSoundListRead ReadList();
 
     /// <summary>Replaces the stored list at once (a half-written list is never left). Throws <see cref="IOException"/> when it cannot.</summary>

@@ -3,19 +3,32 @@ namespace Taleharp.Platform;
 /// <summary>
 /// The persistent preference store: integers and texts under keys. An absent key reads as 0 or
 /// as the empty text. When writes reach lasting storage is the store's own policy; the frame
-/// driver calls <see cref="Commit"/> once at the end of every frame.
+/// driver calls <see cref="Commit(double)"/> once at the end of every frame.
 /// </summary>
 public abstract class PrefStore
 {
-    // After a failed write the store waits this many commits before it tries again, so a
-    // folder that cannot be written costs one attempt every few seconds, not one a frame.
-    private const int CommitsBetweenRetries = 120;
+    // After a failed write the store waits, on the frame's clock, before it tries again: a second,
+    // then twice as long each time up to half a minute, so a full disk costs an attempt now and
+    // then, not one a frame, and a change is written soon after space comes back.
+    private const double FirstRetrySeconds = 1.0;
+    private const double LongestRetrySeconds = 30.0;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private int _commitsUntilRetry;
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private double _backOff;
+    private double _nextTry = double.NegativeInfinity;
 
     /// <summary>Something changed since the last commit.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// When, on the clock given to <see cref="Commit(double)"/>, a failed write is tried again;
+    /// infinite while nothing waits. The frame driver asks for a frame then, even with nothing else to do.
+    /// </summary>
+    public double RetryAt => _backOff > 0 ? _nextTry : double.PositiveInfinity;
+
+    /// <summary>The keys changed since the last write that succeeded: what a failing save has not saved.</summary>
+    public IReadOnlyCollection<string> UnsavedKeys => _unsaved;
 
     public IReadOnlyDictionary<string, object> Values => _values;
 
@@ -34,38 +47,49 @@ public abstract class PrefStore
         if (_values.Remove(key))
         {
             IsDirty = true;
+            _unsaved.Add(key);
+        }
+    }
+
+    /// <summary>Makes what changed lasting, if anything did, now (at close, say), whatever a failed write waits for.</summary>
+    public void Commit()
+    {
+        if (IsDirty)
+        {
+            Write(double.NegativeInfinity);
         }
     }
 
     /// <summary>
-    /// Makes what changed lasting, if anything did. A write that fails keeps the change, and a
-    /// later commit tries again.
+    /// Makes what changed lasting, if anything did; <paramref name="now"/> is the frame's clock in
+    /// seconds. A write that fails keeps the change, and is tried again at <see cref="RetryAt"/>.
     /// </summary>
-    public void Commit()
+    public void Commit(double now)
     {
-        if (!IsDirty)
+        if (IsDirty && !(now < _nextTry))
         {
-            return;
-        }
-
-        if (_commitsUntilRetry > 0)
-        {
-            _commitsUntilRetry--;
-            return;
-        }
-
-        if (Persist(new Dictionary<string, object>(_values, StringComparer.Ordinal)))
-        {
-            IsDirty = false;
-        }
-        else
-        {
-            _commitsUntilRetry = CommitsBetweenRetries;
+            Write(now);
         }
     }
 
     /// <summary>Writes a snapshot of every value; called only when something changed. False when it could not be written.</summary>
     protected abstract bool Persist(IReadOnlyDictionary<string, object> snapshot);
+
+    private void Write(double now)
+    {
+        if (Persist(new Dictionary<string, object>(_values, StringComparer.Ordinal)))
+        {
+            IsDirty = false;
+            _unsaved.Clear();
+            _backOff = 0;
+            _nextTry = double.NegativeInfinity;
+        }
+        else
+        {
+            _backOff = _backOff == 0 ? FirstRetrySeconds : Math.Min(_backOff * 2, LongestRetrySeconds);
+            _nextTry = double.IsFinite(now) ? now + _backOff : double.NegativeInfinity;
+        }
+    }
 
     /// <summary>Fills the store from lasting storage without marking it changed.</summary>
     protected void Load(IEnumerable<KeyValuePair<string, object>> values)
@@ -92,5 +116,6 @@ public abstract class PrefStore
 
         _values[key] = value;
         IsDirty = true;
+        _unsaved.Add(key);
     }
 }

@@ -68,7 +68,12 @@ public sealed partial class SoundRoomBuilder
         message.Wrap = true;
         message.Node.Top(302f, 60f, 18f, 18f);
 
-        var importer = managers.AddComponent(new OwnSoundImporter { library = library, status = status });
+        var stop = TextButton(card, "StopImports", "Stop importing", _look.Control, _look.Text, _look.SmallSize);
+        stop.Node.Corner(new Vector2(1f, 1f), new Vector2(-56f, -12f), new Vector2(150f, 32f));
+        stop.Node.SetActive(false);
+
+        var importer = managers.AddComponent(new OwnSoundImporter { library = library, status = status, stopButton = stop.Node });
+        stop.Bind(importer, static i => i.StopAll());
         var panel = managers.AddComponent(new AddSoundsPanel { panel = scrim, pendingLabel = pending, pathField = field, message = message, importer = importer });
         add.Bind(panel, static p => p.Open());
         close.Bind(panel, static p => p.Close());

@@ -52,6 +52,12 @@ public sealed partial class SoundRoomBuilder
         var room = builder.BuildUnder(scene.Root, scene.Services.Templates);
         builder.WireOwnSounds(room);
         WireOneShots(room);
+
+        // Once, at start: scenes set aside when the stored ones were read.
+        if (room.Extras.Mixer.Store.ReadProblem is { } scenes)
+        {
+            room.Notify(scenes);
+        }
         SceneReferenceCheck.Check(room.RowTemplate.Node);
         foreach (var name in EntryTemplates)
         {

@@ -43,7 +43,13 @@ public sealed partial class Scene
         Tweener.Advance(deltaSeconds);
         FlushDestructions();
         ApplyLayout();
-        Services.Prefs.Commit();
+        Services.Prefs.Commit(_time);
+        if (Services.Prefs.IsDirty && Services.Prefs.RetryAt < double.PositiveInfinity)
+        {
+            // A failed save is tried again on time even while nothing else wants a frame.
+            WantFrameWithin(Services.Prefs.RetryAt - _time);
+        }
+
         NextFrameWanted = _frameWanted;
     }
 

@@ -48,11 +48,32 @@ public sealed class HostNoticesTests : IDisposable
         Assert.Empty(_shown);
     }
 
+    [Theory]
+    [InlineData("Taleharp.Scenes", "Scenes")]
+    [InlineData("Playlist 2Music", "Playlists")]
+    [InlineData("Atmo Volume", "Settings")]
+    [InlineData("Taleharp.Scenes,FavouritesSFX,Atmo Volume", "Scenes, playlists and settings")]
+    public void A_failing_save_names_what_was_not_saved(string keys, string what)
+    {
+        var blocker = Path.Combine(_root, "taleharp");
+        File.WriteAllText(blocker, "not a folder");
+        var prefs = new FilePrefStore(Path.Combine(blocker, "prefs.json"), new PlatformLog());
+        foreach (var key in keys.Split(','))
+        {
+            prefs.SetString(key, "changed");
+        }
+
+        prefs.Commit();
+        _notices.Watch(prefs);
+
+        Assert.StartsWith($"{what} cannot be saved to {prefs.Path} (", Assert.Single(_shown), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_set_aside_file_and_a_missing_device_are_said_at_start_and_a_device_found_takes_its_notice_back()
     {
         var path = Path.Combine(_root, "prefs.json");
-        File.WriteAllText(path, "{ \"format\": \"taleharp-prefs\", \"entries\": { \"a\": [1] } }");
+        File.WriteAllText(path, "{ \"format\": \"taleharp-prefs\", \"entries\": [1] }");
         var prefs = new FilePrefStore(path, new PlatformLog());
 
         _notices.AtStart(prefs, hasDevice: false);
@@ -66,6 +87,18 @@ public sealed class HostNoticesTests : IDisposable
         Assert.Contains(HostNotices.SoundLost, _shown);
         _notices.DeviceChanged(true);
         Assert.DoesNotContain(HostNotices.SoundLost, _shown);
+    }
+
+    [Fact]
+    public void Entries_left_out_of_a_file_read_otherwise_are_said_at_start()
+    {
+        var path = Path.Combine(_root, "prefs.json");
+        File.WriteAllText(path, "{ \"format\": \"taleharp-prefs\", \"entries\": { \"Taleharp.Scenes\": [1], \"FavouritesSFX\": \"Axe 1\" } }");
+        var prefs = new FilePrefStore(path, new PlatformLog());
+
+        _notices.AtStart(prefs, hasDevice: true);
+
+        Assert.Equal([$"One entry of the preference file {path} could not be read and is left out (kept in the file as it is); the rest was read."], _shown);
     }
 
     [Fact]

@@ -1,12 +1,15 @@
 using System.Security.Cryptography;
 using Taleharp.Audio;
 using Taleharp.Desktop.OwnSounds;
+using Taleharp.Desktop.Tests.EndToEnd;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Tests.OwnSounds;
 
 public sealed class OwnSoundFolderTests : IDisposable
 {
+    private const string Zeros = "0000000000000000000000000000000000000000000000000000000000000000";
+
     private readonly string _root = Directory.CreateTempSubdirectory("taleharp-own-").FullName;
     private readonly MixerAudioOutput _audio = new(decodeInBackground: false);
     private readonly List<string> _log = [];
@@ -77,6 +80,16 @@ public sealed class OwnSoundFolderTests : IDisposable
         Assert.InRange(measured.TruePeakDb, -6.02 - 0.1, -6.02 + 0.1);
         Assert.Equal(5, measured.Seconds, 2);
         Assert.Equal(1.0, job.Progress);
+    }
+
+    [Theory]
+    [InlineData(0.0, true)]
+    [InlineData(0.001, false)]
+    public void Digital_silence_measures_as_silent_and_a_faint_tone_does_not(double peak, bool silent)
+    {
+        var measured = Folder().StartImport(Source("hush.wav", Sine(2, peak))).Result!;
+
+        Assert.Equal(silent, Taleharp.OwnSounds.OwnSoundLibrary.IsSilent(measured));
     }
 
     [Fact]
@@ -161,9 +174,7 @@ public sealed class OwnSoundFolderTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"version\":1}")]
-    [InlineData("{\"version\":1,\"sounds\":[{\"name\":\"x\",\"type\":\"Music\",\"file\":\"../../../etc/passwd\"}]}")]
-    [InlineData("{\"version\":1,\"sounds\":[{\"name\":\"x\",\"type\":\"Speech\",\"file\":\"" + "0000000000000000000000000000000000000000000000000000000000000000.ogg\"}]}")]
-    [InlineData("{\"version\":1,\"sounds\":[{\"name\":\"\",\"type\":\"Music\",\"file\":\"" + "0000000000000000000000000000000000000000000000000000000000000000.ogg\"}]}")]
+    [InlineData("{\"version\":1,\"sounds\":7}")]
     public void A_damaged_list_is_moved_aside_untouched_and_reads_as_empty(string text)
     {
         Directory.CreateDirectory(Sounds);
@@ -176,6 +187,191 @@ public sealed class OwnSoundFolderTests : IDisposable
         Assert.Equal($"The list of your own sounds was damaged; it was kept as {aside} and My sounds starts empty.", read.Problem);
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.False(File.Exists(Path.Combine(Sounds, OwnSoundFolder.ListName)));
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"x\",\"type\":\"Music\",\"file\":\"../../../etc/passwd\"}")]
+    [InlineData("{\"name\":\"x\",\"type\":\"Speech\",\"file\":\"" + Zeros + ".ogg\"}")]
+    [InlineData("{\"name\":\"\",\"type\":\"Music\",\"file\":\"" + Zeros + ".ogg\"}")]
+    [InlineData("{\"name\":[1],\"type\":\"Music\",\"file\":\"" + Zeros + ".ogg\"}")]
+    [InlineData("{\"name\":\"x\",\"type\":\"Music\",\"file\":\"" + Zeros + ".ogg\",\"gainDb\":\"loud\"}")]
+    [InlineData("\"a text\"")]
+    public void One_bad_entry_is_left_out_the_good_ones_are_kept_and_the_list_as_it_was_is_copied_aside(string bad)
+    {
+        Directory.CreateDirectory(Sounds);
+        var good = "{\"name\":\"Rain\",\"type\":\"Atmosphere\",\"file\":\"" + new string('a', 64) + ".ogg\",\"gainDb\":-3}";
+        var text = "{\"version\":1,\"sounds\":[" + good + "," + bad + "]}";
+        File.WriteAllText(Path.Combine(Sounds, OwnSoundFolder.ListName), text);
+        var folder = Folder();
+
+        var read = folder.ReadList();
+
+        var rain = Assert.Single(read.Sounds);
+        Assert.Equal(("Rain", -3.0), (rain.Name, rain.GainDb));
+        var aside = Path.Combine(Sounds, OwnSoundFolder.ListName + ".damaged-1");
+        Assert.Equal($"One entry of the list of your own sounds cannot be read and is left out; the list as it was is kept as {aside}.", read.Problem);
+        Assert.Equal(text, File.ReadAllText(aside));
+        folder.WriteList(read.Sounds);
+        Assert.Equal(read.Sounds, Folder().ReadList().Sounds);
+    }
+
+    [Fact]
+    public void A_damaged_list_whose_numbered_names_are_all_taken_is_kept_under_a_time_stamped_one_before_anything_is_written()
+    {
+        Directory.CreateDirectory(Sounds);
+        var list = Path.Combine(Sounds, OwnSoundFolder.ListName);
+        for (var i = 1; i < 1000; i++)
+        {
+            File.WriteAllText($"{list}.damaged-{i}", "older");
+        }
+
+        File.WriteAllText(list, "the only copy");
+        var folder = Folder();
+
+        var read = folder.ReadList();
+        folder.WriteList([new OwnSoundRecord("New", "Music", new string('b', 64) + ".ogg", 0, -20, -3)]);
+
+        var kept = Directory.EnumerateFiles(Sounds, OwnSoundFolder.ListName + ".damaged-2*T*").Single();
+        Assert.Equal("the only copy", File.ReadAllText(kept));
+        Assert.Equal($"The list of your own sounds was damaged; it was kept as {kept} and My sounds starts empty.", read.Problem);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("link to a fifo")]
+    public void A_list_that_is_no_regular_file_is_not_opened_and_never_written_over(string kind)
+    {
+        Directory.CreateDirectory(Sounds);
+        var list = Path.Combine(Sounds, OwnSoundFolder.ListName);
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(list);
+                break;
+            case "fifo":
+                Tools.Check("mkfifo", list);
+                break;
+            default:
+                Tools.Check("mkfifo", Path.Combine(_root, "pipe"));
+                File.CreateSymbolicLink(list, Path.Combine(_root, "pipe"));
+                break;
+        }
+
+        var folder = Folder();
+
+        // A FIFO opened for reading blocks until a writer comes: a hang here is the fault.
+        var read = folder.ReadList();
+        var write = Assert.Throws<IOException>(() => folder.WriteList([new OwnSoundRecord("New", "Music", new string('b', 64) + ".ogg", 0, -20, -3)]));
+
+        Assert.Empty(read.Sounds);
+        Assert.Equal($"The list of your own sounds ({list}) is not a regular file; it is left alone and My sounds is empty this run.", read.Problem);
+        Assert.Contains("it is not written over", write.Message, StringComparison.Ordinal);
+        Assert.Equal(kind == "folder" ? FileAttributes.Directory : 0, File.GetAttributes(list) & FileAttributes.Directory);
+        Assert.False(File.Exists(list + ".tmp"));
+    }
+
+    [Fact]
+    public void A_list_that_links_to_nothing_keeps_every_stored_file_and_is_not_replaced()
+    {
+        var folder = Folder();
+        var stored = folder.StartImport(Source("a.wav", Sine(1, 0.3))).Result!.FileName;
+        var list = Path.Combine(Sounds, OwnSoundFolder.ListName);
+        File.CreateSymbolicLink(list, Path.Combine(_root, "unmounted", "own-sounds.json"));
+
+        var read = Folder().ReadList();
+
+        Assert.Empty(read.Sounds);
+        Assert.Contains("is a link to a file that is not there", read.Problem, StringComparison.Ordinal);
+        Assert.Contains(stored, StoredFiles());
+        Assert.NotNull(new FileInfo(list).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_lists_temporary_file_is_not_written_through()
+    {
+        Directory.CreateDirectory(Sounds);
+        var outside = Source("victim.txt", "keep me"u8.ToArray());
+        File.CreateSymbolicLink(Path.Combine(Sounds, OwnSoundFolder.ListName + ".tmp"), outside);
+
+        Folder().WriteList([new OwnSoundRecord("New", "Music", new string('b', 64) + ".ogg", 0, -20, -3)]);
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Equal("New", Assert.Single(Folder().ReadList().Sounds).Name);
+    }
+
+    [Fact]
+    public void A_stored_file_no_entry_names_is_removed_at_start_unless_a_list_set_aside_names_it()
+    {
+        var folder = Folder();
+        var listed = folder.StartImport(Source("a.wav", Sine(1, 0.3))).Result!.FileName;
+        var killed = folder.StartImport(Source("b.wav", Sine(1, 0.2))).Result!.FileName;
+        var asideNamed = folder.StartImport(Source("c.wav", Sine(1, 0.1))).Result!.FileName;
+        File.WriteAllText(Path.Combine(Sounds, OwnSoundFolder.ListName + ".damaged-1"), "{ broken, but it names " + asideNamed);
+        folder.WriteList([new OwnSoundRecord("A", "Music", listed, 0, -20, -3)]);
+
+        Assert.Single(Folder().ReadList().Sounds);
+
+        Assert.Equal(new[] { listed, asideNamed }.Order(), StoredFiles().Where(OwnSoundFolder.IsStoredName).Order());
+        Assert.Contains(_log, l => l.Contains(killed, StringComparison.Ordinal) && l.Contains("no entry of the list names", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("link out of the folder")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    public void A_stored_name_that_is_no_regular_file_of_the_folder_is_not_opened(string kind)
+    {
+        Directory.CreateDirectory(Sounds);
+        var name = new string('d', 64) + ".wav";
+        var stored = Path.Combine(Sounds, name);
+        switch (kind)
+        {
+            case "link out of the folder":
+                File.CreateSymbolicLink(stored, Source("elsewhere.wav", Sine(1, 0.3)));
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(stored, "/dev/zero");
+                break;
+            default:
+                Directory.CreateDirectory(stored);
+                break;
+        }
+
+        var folder = Folder();
+        Assert.Null(folder.OpenClip(name));
+        Assert.Null(folder.DataPathOf(name));
+        Assert.Contains(_log, l => l.Contains("is not a regular file of the folder", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("pipe.wav", "it is a FIFO (named pipe), not a file")]
+    [InlineData("zero.wav", "it is a device, not a file")]
+    [InlineData("sparse.wav", "it is larger than 2 GB, the most a sound may be")]
+    public void A_file_that_would_never_end_is_refused_before_it_is_opened(string name, string error)
+    {
+        var path = Path.Combine(_root, name);
+        switch (name)
+        {
+            case "pipe.wav":
+                Tools.Check("mkfifo", path);
+                break;
+            case "zero.wav":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                using (var sparse = File.Create(path))
+                {
+                    sparse.SetLength(4L << 30);
+                }
+
+                break;
+        }
+
+        var job = Folder().StartImport(path);
+
+        Assert.Equal(error, job.Error);
+        Assert.Empty(StoredFiles());
     }
 
     [Fact]

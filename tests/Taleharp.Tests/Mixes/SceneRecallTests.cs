@@ -72,6 +72,43 @@ public sealed class SceneRecallTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_name_that_no_sound_has_never_reaches_a_clip_path_or_the_background_player()
+    {
+        var dots = "../../etc/passwd";
+        var prefs = new MemoryPrefStore();
+        prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Hostile\",\"atmosphere\":{\"sound\":\"Rain Heavy\"},\"music\":{\"sound\":\"" + dots
+            + "\"},\"oneShots\":[{\"sound\":\"../../../dev/zero\"},{\"sound\":\"Beast 1\"}]}]}");
+        using var room = new HeadlessRoom(prefs, clipSeconds: 60);
+        room.Host.Clips.Requests.Clear();
+
+        room.Room.Extras.Mixer.Recall(room.Room.Extras.Mixer.Store.Find("Hostile")!);
+        room.Host.Advance(1);
+
+        Assert.Contains("Audio/Atmosphere/Rain Heavy", room.Host.Clips.Requests);
+        Assert.DoesNotContain(room.Host.Clips.Requests, r => r.Contains("..", StringComparison.Ordinal));
+        Assert.DoesNotContain(room.BridgeLines, l => l.Contains("..", StringComparison.Ordinal));
+        Assert.Equal(["Beast 1"], room.Room.Extras.OneShots.ArmedOneShots.Select(a => a.Settings.SoundName));
+        Assert.Contains(room.Host.LogLines, l => l.Contains($"\"{dots}\" is no sound of the catalogue nor of your own", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scenes_set_aside_at_start_are_said_on_screen_once()
+    {
+        var prefs = new MemoryPrefStore();
+        prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Inn\"},{\"name\":\"Inn\"},{\"name\":\"Odd\",\"musicVolume\":\"NaN\"}]}");
+        var said = "2 saved scenes could not be read and are left out; they are kept aside in the preference file.";
+
+        using (var room = new HeadlessRoom(prefs))
+        {
+            Assert.Contains(said, room.Room.NoticeLabel.Text, StringComparison.Ordinal);
+            Assert.Equal(["Inn"], room.Room.Extras.Mixer.Store.Scenes.Select(s => s.Name));
+        }
+
+        using var again = new HeadlessRoom(prefs);
+        Assert.DoesNotContain(said, again.Room.NoticeLabel.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_recall_that_changes_the_atmosphere_leaves_a_dipped_music_where_the_dip_holds_it()
     {
         Play("Atmosphere", "Rain Heavy");
@@ -224,7 +261,7 @@ public sealed class SceneRecallTests : IDisposable
 
         Assert.True(_room.Room.AtmoChannel.IsPlaying);
         Assert.Equal(0.4f, _room.Room.AtmoChannel.Volume);
-        Assert.Contains("Scene \"Odd\": the sound \"No Such Track\" cannot be played.", _room.Host.LogLines);
+        Assert.Contains("Scene \"Odd\": \"No Such Track\" is no sound of the catalogue nor of your own (Music); the channel is left silent.", _room.Host.LogLines);
         Assert.False(_room.Room.MusicChannel.IsPlaying);
     }
 

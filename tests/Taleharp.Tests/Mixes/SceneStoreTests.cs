@@ -80,21 +80,80 @@ public sealed class SceneStoreTests
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"format\":2,\"scenes\":[]}")]
-    [InlineData("{\"format\":1,\"scenes\":[{\"name\":\"\"}]}")]
-    [InlineData("{\"format\":1,\"scenes\":[{\"name\":\"A\"},{\"name\":\"a\"}]}")]
     [InlineData("{\"format\":1,\"format\":1,\"scenes\":[]}")]
-    [InlineData("{\"format\":1,\"scenes\":[{\"name\":\"A\",\"music\":{\"position\":3}}]}")]
-    [InlineData("{\"format\":1,\"scenes\":[{\"name\":7}]}")]
+    [InlineData("{\"format\":1,\"scenes\":[[[[[[[[[[1]]]]]]]]]]}")]
     public void An_unreadable_stored_list_is_kept_aside_said_once_and_the_list_starts_empty(string stored)
     {
         _prefs.SetString(SavedMixStore.Key, stored);
+        _prefs.SetString(SavedMixStore.UnreadableKey, "set aside in an earlier run");
 
         var store = new SavedMixStore(_prefs, _log);
         store.Save(Tavern());
 
-        Assert.Equal(stored, _prefs.GetString(SavedMixStore.UnreadableKey));
+        Assert.Equal("set aside in an earlier run", _prefs.GetString(SavedMixStore.UnreadableKey));
+        Assert.Equal(stored, _prefs.GetString(SavedMixStore.UnreadableKey + ".2"));
+        Assert.Equal("The saved scenes could not be read; they are kept aside in the preference file, and the list of scenes starts empty.", store.ReadProblem);
         Assert.Single(_lines.Lines, l => l.StartsWith("Saved scenes: the stored list could not be read", StringComparison.Ordinal));
-        Assert.Equal(["Tavern"], new SavedMixStore(_prefs, _log).Scenes.Select(s => s.Name));
+        var again = new SavedMixStore(_prefs, _log);
+        Assert.Equal(["Tavern"], again.Scenes.Select(s => s.Name));
+        Assert.Null(again.ReadProblem);
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"\"}")]
+    [InlineData("{\"name\":\"  forest \"}")]
+    [InlineData("{\"name\":\"B\",\"music\":{\"position\":3}}")]
+    [InlineData("{\"name\":7}")]
+    [InlineData("{\"name\":\"B\",\"musicVolume\":\"NaN\"}")]
+    [InlineData("{\"name\":\"B\",\"oneShots\":[{\"sound\":[]}]}")]
+    [InlineData("\"a text\"")]
+    public void One_unreadable_scene_is_left_out_said_once_and_kept_aside_and_the_others_stay(string bad)
+    {
+        var stored = "{\"format\":1,\"scenes\":[{\"name\":\"Forest\",\"musicVolume\":0.25}," + bad + ",{\"name\":\"Inn\"}]}";
+        _prefs.SetString(SavedMixStore.Key, stored);
+
+        var store = new SavedMixStore(_prefs, _log);
+
+        Assert.Equal(["Forest", "Inn"], store.Scenes.Select(s => s.Name));
+        Assert.Equal(0.25f, store.Find("Forest")!.MusicVolume);
+        Assert.Equal("One saved scene could not be read and is left out; it is kept aside in the preference file.", store.ReadProblem);
+        Assert.Equal(stored, _prefs.GetString(SavedMixStore.UnreadableKey));
+        var again = new SavedMixStore(_prefs, _log);
+        Assert.Equal(["Forest", "Inn"], again.Scenes.Select(s => s.Name));
+        Assert.Null(again.ReadProblem);
+    }
+
+    [Fact]
+    public void Scenes_stored_beyond_the_twenty_shown_are_kept_through_a_rename_and_a_delete_and_shown_as_room_is_made()
+    {
+        var all = string.Join(",", Enumerable.Range(0, 1000).Select(i => $"{{\"name\":\"Scene {i}\"}}"));
+        _prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[" + all + "]}");
+        var store = new SavedMixStore(_prefs, _log);
+        Assert.Equal(SavedMixStore.MaxScenes, store.Scenes.Count);
+
+        Assert.Equal(SavedMixStoreResult.NameTaken, store.Rename("Scene 0", "scene 999"));
+        Assert.Equal(SavedMixStoreResult.Done, store.Rename("Scene 0", "First"));
+        Assert.Equal(SavedMixStoreResult.Done, store.Delete("Scene 1"));
+
+        Assert.Equal("Scene 20", store.Scenes[^1].Name);
+        var again = new SavedMixStore(_prefs, _log);
+        Assert.Equal(SavedMixStore.MaxScenes, again.Scenes.Count);
+        Assert.Equal(["First", "Scene 2"], again.Scenes.Take(2).Select(s => s.Name));
+        Assert.Equal(999, System.Text.Json.Nodes.JsonNode.Parse(_prefs.GetString(SavedMixStore.Key))!["scenes"]!.AsArray().Count);
+    }
+
+    [Theory]
+    [InlineData("\u202EnrevaT\uFEFF", "nrevaT")]
+    [InlineData("\uFEFF\u200B\u2066", "")]
+    [InlineData("Inn\u0007 \u200D of\tthe  Crow", "Inn of the Crow")]
+    public void Control_and_format_characters_are_stripped_from_a_scene_name(string typed, string stored)
+    {
+        var store = new SavedMixStore(_prefs, _log);
+
+        var result = store.Save(Tavern(typed));
+
+        Assert.Equal(stored.Length == 0 ? SavedMixStoreResult.NameEmpty : SavedMixStoreResult.Done, result);
+        Assert.Equal(stored.Length == 0 ? [] : [stored], store.Scenes.Select(s => s.Name));
     }
 
     [Fact]

@@ -52,6 +52,8 @@ public sealed class LevellingAndNamingTests
     [InlineData("/music/Boss theme.ogg", "Boss theme")]
     [InlineData("/music/Tavern,  loud , late.mp3", "Tavern loud late")]
     [InlineData("/music/\tTabbed\u0007.wav", "Tabbed")]
+    [InlineData("/music/\u202Eevil\uFEFF theme\u200B.ogg", "evil theme")]
+    [InlineData("/music/\u2066\uFEFF.ogg", "My sound")]
     [InlineData("/music/,,,.ogg", "My sound")]
     [InlineData("/music/.ogg", "My sound")]
     public void A_name_comes_from_the_file_name_without_commas_or_stray_blanks(string path, string name)
@@ -106,5 +108,26 @@ public sealed class LevellingAndNamingTests
         Assert.Null(library.Rename(SoundType.Music, "Theme", "Main theme"));
         Assert.Equal(["aaa", "bbb", "ccc", "ddd", "eee"], files.List.Select(r => r.FileName[..3]).Order().ToArray());
         Assert.All(files.List, r => Assert.Equal(-2, r.GainDb));
+    }
+
+    [Fact]
+    public void Many_twins_are_numbered_in_list_order_and_each_is_found_by_its_name_through_a_rename_and_a_remove()
+    {
+        var files = new MemoryOwnSoundFiles();
+        var entries = new[] { "Theme", "Theme", "Theme 2", "Theme" }.Concat(Enumerable.Repeat("Theme", 3000));
+        files.WriteList([.. entries.Select((name, i) => new OwnSoundRecord(name, SoundType.Music, i.ToString("x64", System.Globalization.CultureInfo.InvariantCulture) + ".ogg", 0, -18, -3))]);
+
+        var library = new OwnSoundLibrary(files, new PlatformLog());
+
+        var names = library.NamesOf(SoundType.Music);
+        Assert.Equal(["Theme", "Theme 2", "Theme 2 2", "Theme 3", "Theme 4"], names.Take(5));
+        Assert.Equal("Theme 3003", names[^1]);
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Null(library.Rename(SoundType.Music, "Theme 3", "Finale"));
+        Assert.Null(library.Find(SoundType.Music, "Theme 3"));
+        Assert.Equal("Finale", library.Find(SoundType.Music, "Finale")!.Name);
+        Assert.True(library.Remove(SoundType.Music, "Finale"));
+        Assert.Null(library.Find(SoundType.Music, "Finale"));
+        Assert.Equal("Theme 4", library.Find(SoundType.Music, "Theme 4")!.Name);
     }
 }

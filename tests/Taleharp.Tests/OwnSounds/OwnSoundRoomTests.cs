@@ -85,6 +85,21 @@ public sealed class OwnSoundRoomTests : IDisposable
         Assert.Empty(MySounds("Atmospheres"));
     }
 
+    [Theory]
+    [InlineData(double.NegativeInfinity, double.NegativeInfinity, 10.0, true)]
+    [InlineData(double.NegativeInfinity, -75.0, 10.0, true)]
+    [InlineData(double.NegativeInfinity, -6.0, 0.2, false)]
+    [InlineData(-45.0, -30.0, 10.0, false)]
+    public void A_silent_file_is_added_and_said_to_be_silent_and_a_short_or_quiet_one_is_not(double lufs, double truePeakDb, double seconds, bool silent)
+    {
+        _files.AddSound("/home/gm/hush.wav", "hush", lufs, truePeakDb, seconds);
+
+        Import("ImportEffect", "/home/gm/hush.wav");
+
+        Assert.Equal("hush", Assert.Single(_files.List).Name);
+        Assert.Equal("Added \"hush\" to Effects › My sounds." + (silent ? " It is silent: nothing in it can be heard." : ""), Own.Importer.Status);
+    }
+
     [Fact]
     public void An_own_sound_plays_on_its_channel_at_its_gain_loops_and_hands_over_to_the_background_from_the_data_folder()
     {
@@ -164,7 +179,7 @@ public sealed class OwnSoundRoomTests : IDisposable
         _files.HoldImports = true;
         Import("ImportMusic", Theme, "/home/gm/quiet.wav");
 
-        Assert.Equal("Importing \"Tavern, theme.ogg\"… 50 % (1 more waiting)", Own.Importer.Status);
+        Assert.Equal("Importing \"Tavern, theme.ogg\" 50 %, \"quiet.wav\" 50 %…", Own.Importer.Status);
         Assert.Contains("Importing", _room.Room.NoticeLabel.Text, StringComparison.Ordinal);
         {
             _room.Room.Audio.playSound(SoundType.Atmosphere, "Campfire");
@@ -178,6 +193,34 @@ public sealed class OwnSoundRoomTests : IDisposable
         _host.RunFrames(4);
         Assert.Equal(2, _files.List.Count);
         Assert.DoesNotContain("Importing", _room.Room.NoticeLabel.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_import_that_never_ends_holds_up_none_behind_it_and_stop_importing_ends_it_and_drops_the_waiting()
+    {
+        var stuck = new[] { "/home/gm/pipe.wav", "/home/gm/zero.wav", "/home/gm/sparse.wav", "/home/gm/more.wav" };
+        foreach (var path in stuck)
+        {
+            _files.AddSound(path, path, lufs: -20, truePeakDb: -3);
+            _files.NeverEnding.Add(path);
+        }
+
+        Import("ImportMusic", stuck[0], Theme, stuck[1], stuck[2], stuck[3], "/home/gm/quiet.wav");
+        _host.RunFrames(4);
+
+        Assert.Equal(["Tavern theme"], _files.List.Select(s => s.Name));
+        Assert.Equal(2, Own.Importer.WaitingCount);
+        var stop = _room.Find("StopImports");
+        Assert.True(stop.ActiveInHierarchy);
+
+        _room.ClickNode(stop);
+        _host.RunFrames(2);
+
+        Assert.False(Own.Importer.IsBusy);
+        Assert.False(stop.ActiveInHierarchy);
+        Assert.Equal(["Tavern theme"], _files.List.Select(s => s.Name));
+        Assert.Contains("\"pipe.wav\" cannot be imported: the import was stopped", _room.Room.NoticeLabel.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(_files.Stored.Values, v => v.StartsWith("/home/gm/", StringComparison.Ordinal));
     }
 
     [Fact]

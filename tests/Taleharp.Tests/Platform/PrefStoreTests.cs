@@ -55,7 +55,6 @@ public sealed class PrefStoreTests : IDisposable
         "not json at all",
         "[1, 2, 3]",
         "{ \"format\": \"something else\", \"entries\": {} }",
-        "{ \"format\": \"taleharp-prefs\", \"entries\": { \"a\": [1] } }",
         "",
         "{ \"format\": 7, \"entries\": {} }",
         "{ \"format\": { \"name\": \"taleharp-prefs\" }, \"entries\": {} }",
@@ -64,8 +63,31 @@ public sealed class PrefStoreTests : IDisposable
         "{ \"format\": \"taleharp-prefs\", \"entries\": \"a\" }",
         "{ \"format\": \"taleharp-prefs\", \"entries\": { \"FavouritesSFX\": \"A\", \"FavouritesSFX\": \"B\" } }",
         "{ \"format\": \"taleharp-prefs\", \"format\": \"taleharp-prefs\", \"entries\": {} }",
-        "{ \"format\": \"taleharp-prefs\", \"entries\": { \"n\": 1.5 } }",
     };
+
+    [Theory]
+    [InlineData("[1]")]
+    [InlineData("1.5")]
+    [InlineData("{ \"sound\": 3 }")]
+    [InlineData("null")]
+    [InlineData("true")]
+    public void An_entry_that_is_neither_a_text_nor_an_integer_is_left_out_and_kept_and_the_rest_is_read(string odd)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefPath)!);
+        File.WriteAllText(PrefPath, "{ \"format\": \"taleharp-prefs\", \"entries\": { \"Playlist 1Music\": \"Old Europe\", \"Taleharp.Scenes\": " + odd + ", \"n\": 4 } }");
+
+        var store = new FilePrefStore(PrefPath, _log);
+
+        Assert.Null(store.QuarantinedPath);
+        Assert.Equal(("Old Europe", 4), (store.GetString("Playlist 1Music"), store.GetInt("n")));
+        Assert.Equal(["Taleharp.Scenes"], store.UnreadableEntries);
+        store.SetInt("n", 5);
+        store.Commit();
+        var entries = JsonNode.Parse(File.ReadAllText(PrefPath))!["entries"]!.AsObject();
+        Assert.Equal(JsonNode.Parse(odd)?.ToJsonString() ?? "null", entries["Taleharp.Scenes"]?.ToJsonString() ?? "null");
+        Assert.True(entries.ContainsKey("Taleharp.Scenes"));
+        Assert.Equal(5, new FilePrefStore(PrefPath, _log).GetInt("n"));
+    }
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]

@@ -20,6 +20,9 @@ public sealed class FilePrefStore : PrefStore
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly PlatformLog _log;
     private JsonObject _unknownKeys = [];
+
+    // Entries whose value is neither a text nor an integer: left out of the store, written back as they were read.
+    private JsonObject _unreadableEntries = [];
     private bool _lastWriteFailed;
     private bool _folderSyncFailed;
     private bool _tempDeleteFailed;
@@ -45,6 +48,9 @@ public sealed class FilePrefStore : PrefStore
     public string? QuarantinedPath { get; private set; }
 
     public int WriteCount { get; private set; }
+
+    /// <summary>Entries read at start that hold neither a text nor an integer; they are kept in the file as they were.</summary>
+    public IReadOnlyList<string> UnreadableEntries => [.. _unreadableEntries.Select(e => e.Key)];
 
     /// <summary>Where the file as it was is kept when it held bytes that are not UTF-8, or none.</summary>
     public string? InvalidTextCopyPath { get; private set; }
@@ -88,6 +94,17 @@ public sealed class FilePrefStore : PrefStore
                 string s => JsonValue.Create(s),
                 _ => null,
             };
+        }
+
+        // A key given a value since is the value's now: the odd one read at start goes for good.
+        foreach (var key in _unreadableEntries.Select(e => e.Key).Where(entries.ContainsKey).ToList())
+        {
+            _unreadableEntries.Remove(key);
+        }
+
+        foreach (var (key, node) in _unreadableEntries)
+        {
+            entries[key] = node?.DeepClone();
         }
 
         var doc = new JsonObject { ["format"] = FormatName, ["version"] = 1, ["entries"] = entries };
@@ -215,7 +232,7 @@ public sealed class FilePrefStore : PrefStore
         }
     }
 
-    private static Dictionary<string, object> Parse(string text, out JsonObject unknownKeys)
+    private static Dictionary<string, object> Parse(string text, out JsonObject unknownKeys, out JsonObject unreadable)
     {
         // Duplicate keys are refused while parsing: which of two values was meant cannot be known.
         var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false, AllowDuplicateProperties = false })
@@ -239,6 +256,7 @@ public sealed class FilePrefStore : PrefStore
             }
         }
 
+        unreadable = [];
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, node) in entries)
         {
@@ -252,7 +270,8 @@ public sealed class FilePrefStore : PrefStore
             }
             else
             {
-                throw new InvalidDataException($"the value of \"{key}\" is neither a text nor an integer");
+                // One odd value (a hand edit, a newer version's) costs that entry, not every playlist.
+                unreadable[key] = node?.DeepClone();
             }
         }
 
@@ -276,8 +295,14 @@ public sealed class FilePrefStore : PrefStore
         try
         {
             var bytes = File.ReadAllBytes(Path);
-            Load(Parse(Decode(bytes, out var valid), out var unknownKeys));
+            Load(Parse(Decode(bytes, out var valid), out var unknownKeys, out var unreadable));
             _unknownKeys = unknownKeys;
+            _unreadableEntries = unreadable;
+            if (unreadable.Count > 0)
+            {
+                _log.Write($"Preferences file {Path}: {unreadable.Count} entries hold neither a text nor an integer ({string.Join(", ", unreadable.Select(e => e.Key).Take(5))}); they are left out and kept in the file as they are.");
+            }
+
             if (!valid)
             {
                 KeepInvalidText(bytes);
