@@ -307,19 +307,8 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         }
 
         path = Path.GetFullPath(path);
-        var extension = Path.GetExtension(path).ToLowerInvariant();
-        if (extension == ".flac")
-        {
-            refusal = "FLAC cannot be played here (there is no FLAC decoder); convert it to Ogg Vorbis, MP3 or WAV";
-            return null;
-        }
 
-        if (!Extensions.Contains(extension))
-        {
-            refusal = "only Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files can be imported";
-            return null;
-        }
-
+        // What the path is comes first: a folder named like a sound is still a folder.
         FileKind kind;
         try
         {
@@ -343,6 +332,19 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         };
         if (refusal.Length > 0)
         {
+            return null;
+        }
+
+        var extension = Path.GetExtension(path).ToLowerInvariant();
+        if (extension == ".flac")
+        {
+            refusal = "FLAC cannot be played here (there is no FLAC decoder); convert it to Ogg Vorbis, MP3 or WAV";
+            return null;
+        }
+
+        if (!Extensions.Contains(extension))
+        {
+            refusal = "only Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files can be imported";
             return null;
         }
 

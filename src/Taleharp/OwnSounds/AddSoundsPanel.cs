@@ -21,6 +21,9 @@ public sealed class AddSoundsPanel : Component
     private readonly List<string> _pending = [];
     private IFileChoice? _choice;
 
+    // The "Importing …" line this panel wrote; it goes once the importer has nothing left to do.
+    private string? _importingMessage;
+
     /// <summary>Files waiting for a channel.</summary>
     public IReadOnlyList<string> Pending => _pending;
 
@@ -106,6 +109,7 @@ public sealed class AddSoundsPanel : Component
         message.Text = files.Count == 1
             ? $"Importing \"{Path.GetFileName(files[0])}\" into {OwnSoundLibrary.ChannelName(soundType)} › {OwnSoundLibrary.TabLabel}."
             : $"Importing {files.Count} files into {OwnSoundLibrary.ChannelName(soundType)} › {OwnSoundLibrary.TabLabel}.";
+        _importingMessage = message.Text;
         ShowPending();
     }
 
@@ -135,6 +139,16 @@ public sealed class AddSoundsPanel : Component
 
     protected override void OnFrame(FrameTime time)
     {
+        if (_importingMessage is not null && !importer.IsBusy)
+        {
+            if (message.Text == _importingMessage)
+            {
+                message.Text = "";
+            }
+
+            _importingMessage = null;
+        }
+
         if (_choice is not { IsDone: true } choice)
         {
             return;

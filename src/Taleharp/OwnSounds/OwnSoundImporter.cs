@@ -178,16 +178,22 @@ public sealed class OwnSoundImporter : Component
 
     private void Say(string text)
     {
-        // One line per text: the same refusal twice is shown once, for the later time.
-        var at = _messages.FindIndex(m => m.Text == text);
-        if (at >= 0)
+        // The latest result alone: a run of imports tells one line at a time, not a growing stack.
+        foreach (var (shown, _) in _messages)
         {
-            _messages[at] = (text, _now + MessageSeconds);
-            return;
+            if (shown != text)
+            {
+                NoticeGone?.Invoke(shown);
+            }
         }
 
+        var again = _messages.Exists(m => m.Text == text);
+        _messages.Clear();
         _messages.Add((text, _now + MessageSeconds));
-        Notice?.Invoke(text);
+        if (!again)
+        {
+            Notice?.Invoke(text);
+        }
     }
 
     private void ExpireMessages()

@@ -129,6 +129,7 @@ public sealed class OwnSoundFolderTests : IDisposable
     [InlineData("song.m4a", "only Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files can be imported")]
     [InlineData("missing.ogg", "there is no such file")]
     [InlineData("folder.ogg", "it is a folder, not a file")]
+    [InlineData("folder", "it is a folder, not a file")]
     public void A_file_the_app_cannot_take_is_refused_before_anything_is_copied(string name, string error)
     {
         if (name.StartsWith("song", StringComparison.Ordinal))

@@ -219,7 +219,8 @@ public sealed class OwnSoundRoomTests : IDisposable
         Assert.False(Own.Importer.IsBusy);
         Assert.False(stop.ActiveInHierarchy);
         Assert.Equal(["Tavern theme"], _files.List.Select(s => s.Name));
-        Assert.Contains("\"pipe.wav\" cannot be imported: the import was stopped", _room.Room.NoticeLabel.Text, StringComparison.Ordinal);
+        // The top bar tells the latest result alone, not one line per stopped import.
+        Assert.Single(_room.Room.NoticeLabel.Text.Split('\n'), l => l.Contains("the import was stopped", StringComparison.Ordinal));
         Assert.DoesNotContain(_files.Stored.Values, v => v.StartsWith("/home/gm/", StringComparison.Ordinal));
     }
 
@@ -235,6 +236,20 @@ public sealed class OwnSoundRoomTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal("Tavern theme", Assert.Single(_files.List).Name);
         Assert.Equal("", Own.AddPanel.pathField.Text);
+    }
+
+    [Fact]
+    public void Imports_in_turn_tell_one_result_at_a_time_and_the_importing_line_goes_when_they_are_done()
+    {
+        _room.Click("Add sounds…");
+        Import("ImportMusic", Theme);
+        Assert.Equal("", Own.AddPanel.message.Text);
+        Import("ImportMusic", "/home/gm/Music/nothing here.ogg");
+        Import("ImportAtmosphere", "/home/gm/quiet.wav");
+
+        Assert.Equal("", Own.AddPanel.message.Text);
+        var lines = _room.Room.NoticeLabel.Text.Split('\n');
+        Assert.Single(lines, l => l.StartsWith("Added ", StringComparison.Ordinal) || l.Contains("cannot be imported", StringComparison.Ordinal));
     }
 
     [Fact]
