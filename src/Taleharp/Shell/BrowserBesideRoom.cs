@@ -6,7 +6,7 @@ namespace Taleharp.Shell;
 /// <summary>
 /// Gives the browser the room panel's side of the screen while the room is closed, and takes it
 /// back when it opens; in a window too narrow for both side by side the browser keeps the whole
-/// width and the room opens over it. The "Open the room" button hides while the room shows.
+/// width and the room opens over it, and starts closed. The "Open the room" button hides while the room shows.
 /// </summary>
 public sealed class BrowserBesideRoom : Component
 {
@@ -24,6 +24,15 @@ public sealed class BrowserBesideRoom : Component
     public float gap;
 
     public float margin;
+
+    // A window too narrow for both starts with the room closed, so the first screen shows the list.
+    protected override void OnStart()
+    {
+        if (Services.Screen.Width < besideMinWidth)
+        {
+            roomPanel.SetActive(false);
+        }
+    }
 
     protected override void OnFrame(FrameTime time)
     {

@@ -195,7 +195,12 @@ public sealed class SoundRoomLayoutTests
     public void Every_quick_atmosphere_fits_the_room_panel(int width, int height)
     {
         using var room = DesktopRoom(screen: s => (s.Width, s.Height) = (width, height));
-        room.Host.RunFrame();
+        if (!room.Room.RoomPanel.ActiveSelf)
+        {
+            room.ClickNode(room.Named("RoomButton"));
+        }
+
+        room.Host.Advance(0.3);
         var grid = room.Named("QuickAtmospheres").ScreenRect;
         Assert.All(SoundRoomLayout.QuickAtmospheres, name =>
         {

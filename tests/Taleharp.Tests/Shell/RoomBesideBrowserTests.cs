@@ -16,6 +16,15 @@ public sealed class RoomBesideBrowserTests
     {
         using var room = new HeadlessRoom(screen: s => s.Width = width);
         var browser = room.Find("Browser");
+
+        // Too narrow for both, the room starts closed, the list in sight; opened, it lies over the list.
+        Assert.Equal(beside, room.Room.RoomPanel.ActiveInHierarchy);
+        if (!beside)
+        {
+            room.ClickNode(room.Find("RoomButton"));
+            room.Host.RunFrame();
+        }
+
         Assert.True(room.Room.RoomPanel.ActiveInHierarchy);
 
         Assert.Equal(beside ? HeadlessRoom.DefaultLook.BrowserShare : 1f, browser.AnchorMax.X);
