@@ -17,6 +17,9 @@ internal static class VorbisHeaders
     internal const int MaxResidueEnd = 1 << 16;
     private const int MaxFloor1Values = 65;
 
+    /// <summary>Vorbis defines layouts up to 7.1; more channels only buy decoding work for the two that are played.</summary>
+    internal const int MaxChannels = 8;
+
     public static (int Channels, int Rate, int ShortBlock, int LongBlock) ReadIdentification(ReadOnlySpan<byte> packet)
     {
         if (packet.Length < 30 || !IsHeader(packet, 1))
@@ -37,6 +40,11 @@ internal static class VorbisHeaders
         if (channels == 0 || rate is < 1000 or > 768_000)
         {
             throw new InvalidDataException($"Vorbis stream declares {channels} channels at {rate} Hz.");
+        }
+
+        if (channels > MaxChannels)
+        {
+            throw new InvalidDataException($"the Vorbis stream has {channels} channels; at most {MaxChannels} can be played.");
         }
 
         if (shortBlock < 64 || longBlock > 8192 || shortBlock > longBlock)
