@@ -58,12 +58,12 @@ internal sealed class OggVorbisLayout
     public IReadOnlyList<OggSeekPoint> SeekPoints { get; }
 
     /// <summary>
-    /// Whether a decode may start at a <see cref="SeekPoints"/> page: only for a whole, single
-    /// stream whose every page position the encoder wrote agrees with the count, so that the
-    /// count is known to be where the decoder's output is. The last page's patch only clears
-    /// its end-of-stream flag (and may carry the encoder's end mark).
+    /// Whether a decode may start at a <see cref="SeekPoints"/> page: for a whole, single stream.
+    /// The decoder is shown the counted page positions, not the encoder's, and decodes each packet
+    /// to the frames counted from its block size; so the count says where its output is even
+    /// where a damaged packet or page position made the encoder's positions disagree.
     /// </summary>
-    public bool SeeksFromPages => Ended && StoppedBecause is null && Patches.Count == 1 && SeekPoints.Count > 0;
+    public bool SeeksFromPages => Ended && StoppedBecause is null && SeekPoints.Count > 0;
 
     /// <summary>Reads the whole stream once; throws <see cref="InvalidDataException"/> when its headers are damaged.</summary>
     public static OggVorbisLayout Read(Stream stream)
@@ -253,16 +253,20 @@ internal sealed class OggVorbisLayout
         return new OggVorbisLayout(setup, position, frames, ended, patches, stopped, headerEnd, seekPoints);
     }
 
-    /// <summary>Whether the decoder decodes the packet (rather than skipping it), from its first byte.</summary>
+    /// <summary>
+    /// Whether the decoder decodes the packet (rather than skipping it), from its first byte. The
+    /// library does not look at the type bit of a packet after the headers: one marked as not
+    /// sound decodes to as many frames as any other, so only its mode number counts.
+    /// </summary>
     private static bool IsSound(VorbisSetup setup, int firstByte, long bytes) =>
-        bytes > 0 && firstByte >= 0 && (firstByte & 1) == 0 && ((firstByte >> 1) & ((1 << setup.ModeBits) - 1)) < setup.ModeIsLong.Length;
+        bytes > 0 && firstByte >= 0 && ((firstByte >> 1) & ((1 << setup.ModeBits) - 1)) < setup.ModeIsLong.Length;
 
     /// <summary>Frames an audio packet adds: a quarter of the previous block and of its own, none for the first.</summary>
     private static long PacketFrames(VorbisSetup setup, int firstByte, long bytes, ref int previousBlock)
     {
-        if (bytes == 0 || firstByte < 0 || (firstByte & 1) != 0)
+        if (bytes == 0 || firstByte < 0)
         {
-            // Empty or not a sound packet: the decoder skips it.
+            // Empty: the decoder skips it.
             return 0;
         }
 
