@@ -33,6 +33,7 @@ internal static class ClipOpener
             if (frames > streamAboveFrames && !decoder.LengthWasCounted && decoder.LengthFrames >= (kernel?.Taps ?? 1)
                 && TryStream(path, offset, length, name, engineRate, kernel, frames, decoder, log) is { } streaming)
             {
+                streaming.DamagedAt = decoder.DamagedAt;
                 decoder.Dispose();
                 return streaming;
             }
@@ -40,7 +41,9 @@ internal static class ClipOpener
             // A stream that failed above moved the decoder; a whole decode starts from a fresh one.
             decoder.Dispose();
             decoder = OpenDecoder(path, offset, length, name);
-            return OpenWhole(name, engineRate, scheduler, kernel, decoder, log);
+            var whole = OpenWhole(name, engineRate, scheduler, kernel, decoder, log);
+            whole.DamagedAt = decoder.DamagedAt;
+            return whole;
         }
         catch
         {

@@ -22,8 +22,9 @@ internal sealed class OggVorbisLayout
     // A header packet larger than this is damage: real setup headers are a few kilobytes.
     private const int MaxHeaderPacket = 1 << 20;
 
-    private OggVorbisLayout(VorbisSetup setup, long validEnd, long frames, bool ended, List<OggPagePatch> patches, string? stoppedBecause, long headerEnd, List<OggSeekPoint> seekPoints)
+    private OggVorbisLayout(VorbisSetup setup, long validEnd, long frames, bool ended, List<OggPagePatch> patches, string? stoppedBecause, long headerEnd, List<OggSeekPoint> seekPoints, List<OggGap> gaps)
     {
+        Gaps = gaps;
         Setup = setup;
         ValidEnd = validEnd;
         Frames = frames;
@@ -56,6 +57,9 @@ internal sealed class OggVorbisLayout
 
     /// <summary>Sound pages that begin with a whole sound packet, in file order.</summary>
     public IReadOnlyList<OggSeekPoint> SeekPoints { get; }
+
+    /// <summary>Damaged stretches passed over, in file order: the decoder is shown the pages on either side as if they followed each other.</summary>
+    public IReadOnlyList<OggGap> Gaps { get; }
 
     /// <summary>
     /// Whether a decode may start at a <see cref="SeekPoints"/> page: for a whole, single stream.
@@ -93,20 +97,26 @@ internal sealed class OggVorbisLayout
         var pointAt = -1L;
         var pointSequence = 0u;
 
+        // After damage the view shows the pages that follow renumbered to go on from the last page kept.
+        var shift = 0u;
+        var gaps = new List<OggGap>();
+        var resyncBudget = (2 * length) + (1 << 20);
+        Kept? kept = null;
+
         while (position < length)
         {
             var page = ReadPage(stream, position, length, header, body, out var problem);
-            if (page is not { } p)
-            {
-                stopped = $"{problem} at byte {position}";
-                break;
-            }
-
+            string? damage = null;
+            var resyncFrom = position + 1;
             var flags = header[5];
             var declared = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(6));
             var pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(14));
             var pageSequence = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(18));
-            if (position == 0)
+            if (page is null)
+            {
+                damage = $"{problem} at byte {position}";
+            }
+            else if (position == 0)
             {
                 if ((flags & First) == 0 || (flags & Continued) != 0)
                 {
@@ -122,21 +132,48 @@ internal sealed class OggVorbisLayout
             }
             else if (pageSequence != sequence + 1)
             {
-                stopped = $"page {sequence + 1} is missing at byte {position}";
-                break;
+                damage = $"page {sequence + 1} is missing at byte {position}";
+                resyncFrom = position;
             }
             else if (((flags & Continued) != 0) != packetOpen)
             {
-                stopped = $"the page at byte {position} {(packetOpen ? "does not continue" : "continues")} a packet";
-                break;
+                damage = $"the page at byte {position} {(packetOpen ? "does not continue" : "continues")} a packet";
+                resyncFrom = position;
             }
 
+            if (damage is not null)
+            {
+                if (problem == "a cut page" || kept is not { } k
+                    || FindResync(stream, resyncFrom, length, serial, header, body, ref resyncBudget) is not { } resync)
+                {
+                    stopped = damage;
+                    break;
+                }
+
+                // Back to the end of the last page that completed its packets; the next page that begins a packet follows it.
+                gaps.Add(new OggGap(k.End, resync.Offset, k.Frames, damage));
+                patches.RemoveRange(k.Patches, patches.Count - k.Patches);
+                seekPoints.RemoveRange(k.SeekPoints, seekPoints.Count - k.SeekPoints);
+                frames = k.Frames;
+                previousBlock = k.PreviousBlock;
+                lastPacketFrames = k.LastPacketFrames;
+                packetIndex = k.PacketIndex;
+                packetOpen = false;
+                pointAt = -1;
+                sequence = resync.Sequence - 1;
+                shift = unchecked(k.ShownSequence + 1 - resync.Sequence);
+                position = resync.Offset;
+                continue;
+            }
+
+            var p = page!.Value;
             sequence = pageSequence;
+            var shown = unchecked(pageSequence + shift);
             if (!packetOpen && packetIndex >= 3)
             {
                 // The first packet starting here decodes to no output; the output of the next one matches a decode from the start.
                 pointAt = position;
-                pointSequence = pageSequence;
+                pointSequence = shown;
             }
 
             var completed = false;
@@ -216,12 +253,17 @@ internal sealed class OggVorbisLayout
             // The count at the end of the last packet this page completes, as the format defines it.
             var granule = !completed ? -1 : packetIndex <= 3 ? 0 : frames;
             var isLast = (flags & Last) != 0;
-            if (granule != declared || isLast)
+            if (granule != declared || isLast || shift != 0)
             {
-                patches.Add(Patch(position, header, body, p, granule, (byte)(flags & ~Last)));
+                patches.Add(Patch(position, header, body, p, granule, (byte)(flags & ~Last), shown));
             }
 
             position += p.Bytes;
+            if (!packetOpen && packetIndex >= 3)
+            {
+                kept = new Kept(position, frames, previousBlock, lastPacketFrames, packetIndex, shown, patches.Count, seekPoints.Count);
+            }
+
             if (packetIndex == 3 && headerEnd == 0)
             {
                 headerEnd = position;
@@ -250,7 +292,7 @@ internal sealed class OggVorbisLayout
             throw new InvalidDataException(stopped is null ? "the Vorbis headers are incomplete." : $"the Vorbis headers are incomplete: {stopped}.");
         }
 
-        return new OggVorbisLayout(setup, position, frames, ended, patches, stopped, headerEnd, seekPoints);
+        return new OggVorbisLayout(setup, position, frames, ended, patches, stopped, headerEnd, seekPoints, gaps);
     }
 
     /// <summary>
@@ -283,6 +325,53 @@ internal sealed class OggVorbisLayout
     }
 
     private readonly record struct PageSize(int Segments, int Bytes);
+
+    /// <summary>Where the count stood at the end of a page that left no packet open: where a stretch of damage is cut from.</summary>
+    private readonly record struct Kept(long End, long Frames, int PreviousBlock, long LastPacketFrames, int PacketIndex, uint ShownSequence, int Patches, int SeekPoints);
+
+    private readonly record struct Resync(long Offset, uint Sequence);
+
+    /// <summary>
+    /// The next whole page of the stream that begins a packet, at or after <paramref name="from"/>;
+    /// null when there is none, or when looking has read about twice the file (a file of false
+    /// page starts).
+    /// </summary>
+    private static Resync? FindResync(Stream stream, long from, long length, uint serial, byte[] header, byte[] body, ref long budget)
+    {
+        var window = new byte[1 << 16];
+        for (var at = from; at + HeaderBytes <= length && budget > 0;)
+        {
+            stream.Position = at;
+            var read = stream.ReadAtLeast(window, window.Length, throwOnEndOfStream: false);
+            budget -= read;
+            var found = window.AsSpan(0, read).IndexOf("OggS"u8);
+            if (found < 0)
+            {
+                // Overlap so a pattern across the boundary is seen.
+                at += Math.Max(1, read - 3);
+                continue;
+            }
+
+            var candidate = at + found;
+            if (ReadPage(stream, candidate, length, header, body, out _) is { } page)
+            {
+                budget -= page.Bytes;
+                var flags = header[5];
+                if ((flags & (First | Continued)) == 0 && BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(14)) == serial)
+                {
+                    return new Resync(candidate, BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(18)));
+                }
+            }
+            else
+            {
+                budget -= HeaderBytes + 255;
+            }
+
+            at = candidate + 1;
+        }
+
+        return null;
+    }
 
     /// <summary>Reads and checks the page at <paramref name="position"/>; null with the reason when it is not a whole, sound page.</summary>
     private static PageSize? ReadPage(Stream stream, long position, long length, byte[] header, byte[] body, out string problem)
@@ -342,11 +431,12 @@ internal sealed class OggVorbisLayout
         return OggCrc.Compute(body.AsSpan(0, bodyBytes), crc);
     }
 
-    private static OggPagePatch Patch(long position, byte[] header, byte[] body, PageSize page, long granule, byte flags)
+    private static OggPagePatch Patch(long position, byte[] header, byte[] body, PageSize page, long granule, byte flags, uint sequence)
     {
         var copy = header.AsSpan(0, HeaderBytes + page.Segments).ToArray();
         copy[5] = flags;
         BinaryPrimitives.WriteInt64LittleEndian(copy.AsSpan(6), granule);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(18), sequence);
         var crc = Crc(copy, copy.Length, body, page.Bytes - HeaderBytes - page.Segments);
         BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(22), crc);
         return new OggPagePatch(position, copy[..HeaderBytes]);

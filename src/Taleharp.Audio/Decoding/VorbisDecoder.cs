@@ -28,6 +28,11 @@ internal sealed class VorbisDecoder : SourceDecoder
             log?.Invoke($"plays up to byte {layout.ValidEnd} of {bytes}: {why}");
         }
 
+        foreach (var gap in layout.Gaps)
+        {
+            log?.Invoke($"damaged at {Clock(gap.Frame, layout.Setup.SampleRate)}: bytes {gap.From} to {gap.To} are passed over ({gap.Why}), and it plays on after them");
+        }
+
         _stream = new CheckedOggStream(stream, layout);
         _reader = new VorbisReader(_stream, closeOnDispose: false);
         try
@@ -44,6 +49,10 @@ internal sealed class VorbisDecoder : SourceDecoder
             // A cut stream is decoded whole rather than streamed, as its end is not marked.
             LengthWasCounted = !layout.Ended;
             LengthFrames = Plausible(layout.Frames, bytes, MaxFramesPerByte);
+            if (layout.Gaps.Count > 0)
+            {
+                DamagedAt = TimeSpan.FromSeconds((double)layout.Gaps[0].Frame / SampleRate);
+            }
         }
         catch
         {
@@ -111,6 +120,8 @@ internal sealed class VorbisDecoder : SourceDecoder
         // A fresh reader: the reader's own seek to the start does not always give the samples of a first decode.
         StartAt(null);
     }
+
+    private static string Clock(long frame, int rate) => TimeSpan.FromSeconds(frame / rate).ToString(@"h\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A fresh reader at the page of <paramref name="point"/>, or at the start.</summary>
     private void StartAt(OggSeekPoint? point)
