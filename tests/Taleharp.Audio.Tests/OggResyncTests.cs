@@ -54,6 +54,20 @@ public sealed class OggResyncTests : IDisposable
         Assert.DoesNotContain(log, l => l.Contains("plays up to byte", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("tone44-stereo-1s.ogg", "tone22-mono-halfs.ogg")]
+    [InlineData("chirp22-stereo-6s-pages.ogg", "chirp22-stereo-6s-pages.ogg")]
+    public void A_chained_ogg_is_refused_saying_so_rather_than_cut_to_its_first_stream(string first, string second)
+    {
+        var path = _files.Write("chained.ogg", [.. File.ReadAllBytes(TestFiles.Fixture(first)), .. File.ReadAllBytes(TestFiles.Fixture(second))]);
+        using var mixer = new MixerAudioOutput(decodeInBackground: false);
+
+        var error = Assert.Throws<InvalidDataException>(() => mixer.OpenClip(path));
+
+        Assert.StartsWith("chained.ogg: a second Ogg stream begins at byte ", error.Message);
+        Assert.Contains("chained Ogg", SoundRefusal.AdviceOf(error));
+    }
+
     [Fact]
     public void A_whole_file_says_no_damage()
     {

@@ -158,7 +158,9 @@ internal static class ClipOpener
         catch (InvalidDataException e)
         {
             stream.Dispose();
-            throw new InvalidDataException($"{name}: {e.Message}", e);
+            throw SoundRefusal.AdviceOf(e) is { } advice
+                ? SoundRefusal.Unplayable($"{name}: {e.Message}", advice, e)
+                : new InvalidDataException($"{name}: {e.Message}", e);
         }
         catch (OutOfMemoryException)
         {

@@ -125,7 +125,11 @@ internal sealed class OggVorbisLayout
 
                 serial = pageSerial;
             }
-            else if ((flags & First) != 0 || pageSerial != serial)
+            else if ((flags & First) != 0)
+            {
+                throw Chained(position);
+            }
+            else if (pageSerial != serial)
             {
                 stopped = $"another logical stream begins at byte {position}";
                 break;
@@ -280,6 +284,11 @@ internal sealed class OggVorbisLayout
 
                 if (position < length)
                 {
+                    if (ReadPage(stream, position, length, header, body, out _) is not null && (header[5] & First) != 0)
+                    {
+                        throw Chained(position);
+                    }
+
                     stopped = $"the stream ends at byte {position} of {length}";
                 }
 
@@ -294,6 +303,14 @@ internal sealed class OggVorbisLayout
 
         return new OggVorbisLayout(setup, position, frames, ended, patches, stopped, headerEnd, seekPoints, gaps);
     }
+
+    /// <summary>
+    /// A second stream after (or beside) the first: the decoder would play the first alone, and
+    /// its rate and channels may differ, so the file is refused rather than cut short unsaid.
+    /// </summary>
+    private static InvalidDataException Chained(long position) => SoundRefusal.Unplayable(
+        $"a second Ogg stream begins at byte {position} (a chained or multiplexed Ogg); only one stream can be played.",
+        "it holds several Ogg streams one after another (a chained Ogg), and only single-stream files are played; convert it to one stream, for example with ffmpeg");
 
     /// <summary>
     /// Whether the decoder decodes the packet (rather than skipping it), from its first byte. The
