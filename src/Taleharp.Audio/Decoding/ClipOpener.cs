@@ -220,6 +220,13 @@ internal static class ClipOpener
             return new WavDecoder(stream);
         }
 
+        if (magic.StartsWith("fLaC"u8))
+        {
+            throw SoundRefusal.Unplayable(
+                "a FLAC file, whatever its name says.",
+                "it is a FLAC file, whatever its name says; FLAC cannot be played here (there is no FLAC decoder); convert it to Ogg Vorbis, MP3 or WAV");
+        }
+
         var mpegSync = got >= 2 && magic[0] == 0xFF && (magic[1] & 0xE0) == 0xE0;
         if (magic.StartsWith("ID3"u8) || mpegSync || name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase))
         {

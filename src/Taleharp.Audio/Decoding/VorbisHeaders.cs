@@ -22,6 +22,13 @@ internal static class VorbisHeaders
 
     public static (int Channels, int Rate, int ShortBlock, int LongBlock) ReadIdentification(ReadOnlySpan<byte> packet)
     {
+        if (OtherCodec(packet) is { } codec)
+        {
+            throw SoundRefusal.Unplayable(
+                $"the Ogg file holds {codec}, not Vorbis.",
+                $"it is {codec} in an Ogg file, which cannot be played here; convert it to Ogg Vorbis, MP3 or WAV");
+        }
+
         if (packet.Length < 30 || !IsHeader(packet, 1))
         {
             throw new InvalidDataException("the first packet is not a Vorbis identification header.");
@@ -59,6 +66,14 @@ internal static class VorbisHeaders
 
         return (channels, (int)rate, shortBlock, longBlock);
     }
+
+    /// <summary>The codec a first Ogg packet names, when it is another one than Vorbis.</summary>
+    private static string? OtherCodec(ReadOnlySpan<byte> packet) =>
+        packet.StartsWith("OpusHead"u8) ? "Opus"
+        : packet.Length > 5 && packet[0] == 0x7F && packet[1..].StartsWith("FLAC"u8) ? "FLAC"
+        : packet.StartsWith("Speex   "u8) ? "Speex"
+        : packet.Length > 7 && packet[0] == 0x80 && packet[1..].StartsWith("theora"u8) ? "Theora video"
+        : null;
 
     public static void CheckComments(ReadOnlySpan<byte> packet)
     {
