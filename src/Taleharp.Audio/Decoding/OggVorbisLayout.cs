@@ -22,9 +22,10 @@ internal sealed class OggVorbisLayout
     // A header packet larger than this is damage: real setup headers are a few kilobytes.
     private const int MaxHeaderPacket = 1 << 20;
 
-    private OggVorbisLayout(VorbisSetup setup, long validEnd, long frames, bool ended, List<OggPagePatch> patches, string? stoppedBecause, long headerEnd, List<OggSeekPoint> seekPoints, List<OggGap> gaps)
+    private OggVorbisLayout(VorbisSetup setup, long validEnd, long frames, bool ended, List<OggPagePatch> patches, string? stoppedBecause, long headerEnd, List<OggSeekPoint> seekPoints, List<OggGap> gaps, List<OggSeekPoint> resets)
     {
         Gaps = gaps;
+        Resets = resets;
         Setup = setup;
         ValidEnd = validEnd;
         Frames = frames;
@@ -62,10 +63,19 @@ internal sealed class OggVorbisLayout
     public IReadOnlyList<OggGap> Gaps { get; }
 
     /// <summary>
+    /// Seek points where a decode from the start starts afresh, as a seek there does: the first
+    /// after each page whose position the encoder wrote disagrees with the count by another amount
+    /// than the page before (a damaged packet, which the decoder library may decode to another
+    /// length than counted) and after each gap. So the samples after them are the same however
+    /// the decode got there.
+    /// </summary>
+    public IReadOnlyList<OggSeekPoint> Resets { get; }
+
+    /// <summary>
     /// Whether a decode may start at a <see cref="SeekPoints"/> page: for a whole, single stream.
-    /// The decoder is shown the counted page positions, not the encoder's, and decodes each packet
-    /// to the frames counted from its block size; so the count says where its output is even
-    /// where a damaged packet or page position made the encoder's positions disagree.
+    /// Where damage makes the encoder's page positions disagree with the count, the pages it
+    /// touches are no seek points and a decode from the start begins afresh after them
+    /// (<see cref="Resets"/>), so a seek still lands on the samples a decode from the start gives.
     /// </summary>
     public bool SeeksFromPages => Ended && StoppedBecause is null && SeekPoints.Count > 0;
 
@@ -102,6 +112,9 @@ internal sealed class OggVorbisLayout
         var gaps = new List<OggGap>();
         var resyncBudget = (2 * length) + (1 << 20);
         Kept? kept = null;
+        var resets = new List<OggSeekPoint>();
+        var resetPending = false;
+        long? lastOffset = null;
 
         while (position < length)
         {
@@ -158,6 +171,9 @@ internal sealed class OggVorbisLayout
                 gaps.Add(new OggGap(k.End, resync.Offset, k.Frames, damage));
                 patches.RemoveRange(k.Patches, patches.Count - k.Patches);
                 seekPoints.RemoveRange(k.SeekPoints, seekPoints.Count - k.SeekPoints);
+                resets.RemoveRange(k.Resets, resets.Count - k.Resets);
+                resetPending = true;
+                lastOffset = null;
                 frames = k.Frames;
                 previousBlock = k.PreviousBlock;
                 lastPacketFrames = k.LastPacketFrames;
@@ -181,6 +197,7 @@ internal sealed class OggVorbisLayout
             }
 
             var completed = false;
+            var damagedHere = false;
             var offset = 0;
             for (var s = 0; s < p.Segments; s++)
             {
@@ -240,11 +257,19 @@ internal sealed class OggVorbisLayout
                         break;
                     default:
                         var wasSound = IsSound(setup!, firstByte, packetBytes);
+
+                        // A packet that is not sound where sound should be is damage the library may decode to any length.
+                        damagedHere |= !wasSound && packetBytes > 0;
                         lastPacketFrames = PacketFrames(setup!, firstByte, packetBytes, ref previousBlock);
                         frames += lastPacketFrames;
                         if (pointAt >= 0 && wasSound)
                         {
                             seekPoints.Add(new OggSeekPoint(pointAt, pointSequence, frames));
+                            if (resetPending)
+                            {
+                                resets.Add(seekPoints[^1]);
+                                resetPending = false;
+                            }
                         }
 
                         pointAt = -1;
@@ -256,6 +281,28 @@ internal sealed class OggVorbisLayout
 
             // The count at the end of the last packet this page completes, as the format defines it.
             var granule = !completed ? -1 : packetIndex <= 3 ? 0 : frames;
+            if (completed && packetIndex > 3)
+            {
+                var shiftFromCount = declared - granule;
+                damagedHere |= lastOffset is { } last && last != shiftFromCount;
+                lastOffset = shiftFromCount;
+            }
+
+            if (damagedHere)
+            {
+                // A decode that starts on this page meets the damage in its first packets, where the library may count otherwise.
+                while (seekPoints.Count > 0 && seekPoints[^1].Offset == position)
+                {
+                    if (resets.Count > 0 && resets[^1] == seekPoints[^1])
+                    {
+                        resets.RemoveAt(resets.Count - 1);
+                    }
+
+                    seekPoints.RemoveAt(seekPoints.Count - 1);
+                }
+
+                resetPending = true;
+            }
             var isLast = (flags & Last) != 0;
             if (granule != declared || isLast || shift != 0)
             {
@@ -265,7 +312,7 @@ internal sealed class OggVorbisLayout
             position += p.Bytes;
             if (!packetOpen && packetIndex >= 3)
             {
-                kept = new Kept(position, frames, previousBlock, lastPacketFrames, packetIndex, shown, patches.Count, seekPoints.Count);
+                kept = new Kept(position, frames, previousBlock, lastPacketFrames, packetIndex, shown, patches.Count, seekPoints.Count, resets.Count);
             }
 
             if (packetIndex == 3 && headerEnd == 0)
@@ -301,7 +348,7 @@ internal sealed class OggVorbisLayout
             throw new InvalidDataException(stopped is null ? "the Vorbis headers are incomplete." : $"the Vorbis headers are incomplete: {stopped}.");
         }
 
-        return new OggVorbisLayout(setup, position, frames, ended, patches, stopped, headerEnd, seekPoints, gaps);
+        return new OggVorbisLayout(setup, position, frames, ended, patches, stopped, headerEnd, seekPoints, gaps, resets);
     }
 
     /// <summary>
@@ -312,20 +359,16 @@ internal sealed class OggVorbisLayout
         $"a second Ogg stream begins at byte {position} (a chained or multiplexed Ogg); only one stream can be played.",
         "it holds several Ogg streams one after another (a chained Ogg), and only single-stream files are played; convert it to one stream, for example with ffmpeg");
 
-    /// <summary>
-    /// Whether the decoder decodes the packet (rather than skipping it), from its first byte. The
-    /// library does not look at the type bit of a packet after the headers: one marked as not
-    /// sound decodes to as many frames as any other, so only its mode number counts.
-    /// </summary>
+    /// <summary>Whether the decoder decodes the packet (rather than skipping it), from its first byte.</summary>
     private static bool IsSound(VorbisSetup setup, int firstByte, long bytes) =>
-        bytes > 0 && firstByte >= 0 && ((firstByte >> 1) & ((1 << setup.ModeBits) - 1)) < setup.ModeIsLong.Length;
+        bytes > 0 && firstByte >= 0 && (firstByte & 1) == 0 && ((firstByte >> 1) & ((1 << setup.ModeBits) - 1)) < setup.ModeIsLong.Length;
 
     /// <summary>Frames an audio packet adds: a quarter of the previous block and of its own, none for the first.</summary>
     private static long PacketFrames(VorbisSetup setup, int firstByte, long bytes, ref int previousBlock)
     {
-        if (bytes == 0 || firstByte < 0)
+        if (bytes == 0 || firstByte < 0 || (firstByte & 1) != 0)
         {
-            // Empty: the decoder skips it.
+            // Empty or not a sound packet: the decoder skips it.
             return 0;
         }
 
@@ -344,7 +387,7 @@ internal sealed class OggVorbisLayout
     private readonly record struct PageSize(int Segments, int Bytes);
 
     /// <summary>Where the count stood at the end of a page that left no packet open: where a stretch of damage is cut from.</summary>
-    private readonly record struct Kept(long End, long Frames, int PreviousBlock, long LastPacketFrames, int PacketIndex, uint ShownSequence, int Patches, int SeekPoints);
+    private readonly record struct Kept(long End, long Frames, int PreviousBlock, long LastPacketFrames, int PacketIndex, uint ShownSequence, int Patches, int SeekPoints, int Resets);
 
     private readonly record struct Resync(long Offset, uint Sequence);
 

@@ -18,6 +18,9 @@ internal sealed class VorbisDecoder : SourceDecoder
     private readonly float[] _block;
     private long _frame;
 
+    // The next of the layout's reset points a decode reaches.
+    private int _nextReset;
+
     public VorbisDecoder(Stream stream, Action<string>? log = null)
     {
         var bytes = stream.Length;
@@ -69,7 +72,29 @@ internal sealed class VorbisDecoder : SourceDecoder
             return 0;
         }
 
+        var resets = _layout.Resets;
+        if (SeeksQuickly && _nextReset < resets.Count)
+        {
+            if (_frame >= resets[_nextReset].Frame)
+            {
+                StartAt(resets[_nextReset]);
+            }
+
+            if (_nextReset < resets.Count)
+            {
+                frames = (int)Math.Min(frames, resets[_nextReset].Frame - _frame);
+            }
+        }
+
         var samples = _reader.ReadSamples(_block.AsSpan(0, frames * _channels));
+        if (samples == 0 && SeeksQuickly && _nextReset < resets.Count)
+        {
+            // The damaged stretch decoded to fewer frames than counted: silence up to where a fresh decode takes over.
+            stereo[..(frames * 2)].Clear();
+            _frame += frames;
+            return frames;
+        }
+
         frames = samples / _channels;
         ToStereo(_block, _channels, frames, stereo);
         _frame += frames;
@@ -130,6 +155,12 @@ internal sealed class VorbisDecoder : SourceDecoder
         _stream.StartAt(point);
         _reader = new VorbisReader(_stream, closeOnDispose: false);
         _frame = point?.Frame ?? 0;
+        var resets = _layout.Resets;
+        _nextReset = 0;
+        while (_nextReset < resets.Count && resets[_nextReset].Frame <= _frame)
+        {
+            _nextReset++;
+        }
     }
 
     /// <summary>The last seek point whose output begins at or before <paramref name="frame"/>; the first one otherwise.</summary>
