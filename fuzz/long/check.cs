@@ -56,6 +56,7 @@ foreach (var path in args)
     {
         Expect(clip is StreamingClip && clip.LengthSeconds > 7190, "the 2-hour file is not streamed whole");
         Expect(name.Contains("damaged", StringComparison.Ordinal) == clip.DamagedAt is { TotalSeconds: > 3590 and < 3610 }, "the damage is not said at 1:00:00");
+        Expect(!name.Contains("packet", StringComparison.Ordinal) || clip.LengthSeconds > 7199, "a damaged packet loses more than a moment");
     }
     else if (name.StartsWith("tag-", StringComparison.Ordinal))
     {

@@ -3,6 +3,7 @@
 #   long-damaged.ogg  2 hours of pink noise, Vorbis q0, 44.1 kHz stereo (about 50 MB), with 200
 #                     bytes overwritten inside the page that first reaches 3600 s, checksum left wrong
 #   long-intact.ogg   the same file undamaged
+#   long-packet.ogg   the same file with one packet at 3600 s marked as no sound, every checksum right
 #   tag-100mb.mp3     20 s at 44.1 kHz with a LAME frame behind a real 100 MB ID3v2 tag
 #   tag-past-end.mp3  the same 20 s behind an ID3v2 header whose size runs past the end
 #   chained.ogg       6 s at 44.1 kHz stereo then 6 s at 22.05 kHz mono, joined with cat
@@ -32,6 +33,36 @@ while at + 27 <= len(data):
 else:
     raise SystemExit("no page reaches 3600 s")
 open("long-damaged.ogg", "wb").write(data)
+PY
+fi
+if [ ! -f long-packet.ogg ]; then
+  python3 - <<'PY'
+import struct
+table = []
+for i in range(256):
+    r = i << 24
+    for _ in range(8):
+        r = ((r << 1) ^ 0x04C11DB7) & 0xFFFFFFFF if r & 0x80000000 else (r << 1) & 0xFFFFFFFF
+    table.append(r)
+def crc(page):
+    c = 0
+    for b in page:
+        c = ((c << 8) & 0xFFFFFFFF) ^ table[(c >> 24) ^ b]
+    return c
+data = bytearray(open("long-intact.ogg", "rb").read())
+at = 0
+while at + 27 <= len(data):
+    segments = data[at + 26]
+    size = 27 + segments + sum(data[at + 27:at + 27 + segments])
+    if struct.unpack_from("<q", data, at + 6)[0] >= 3600 * 44100 and not data[at + 5] & 1:
+        data[at + 27 + segments] |= 1
+        data[at + 22:at + 26] = b"\0\0\0\0"
+        data[at + 22:at + 26] = struct.pack("<I", crc(data[at:at + size]))
+        break
+    at += size
+else:
+    raise SystemExit("no page reaches 3600 s")
+open("long-packet.ogg", "wb").write(data)
 PY
 fi
 if [ ! -f tag-100mb.mp3 ]; then

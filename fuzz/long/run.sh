@@ -7,4 +7,4 @@ here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
 dir=${1:-/tmp/taleharp-long-files}
 "$here/make.sh" "$dir" >/dev/null
 cd "$here"
-dotnet run -c Release check.cs -- "$dir"/long-intact.ogg "$dir"/long-damaged.ogg "$dir"/tag-100mb.mp3 "$dir"/tag-past-end.mp3 "$dir"/chained.ogg
+dotnet run -c Release check.cs -- "$dir"/long-intact.ogg "$dir"/long-damaged.ogg "$dir"/long-packet.ogg "$dir"/tag-100mb.mp3 "$dir"/tag-past-end.mp3 "$dir"/chained.ogg

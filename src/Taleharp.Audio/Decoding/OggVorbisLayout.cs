@@ -19,6 +19,9 @@ internal sealed class OggVorbisLayout
     private const byte First = 0x02;
     private const byte Last = 0x04;
 
+    /// <summary>Fresh decodes a decode from the start may begin on its way: each sets the library up again, a few milliseconds.</summary>
+    internal const int MaxResets = 16;
+
     // A header packet larger than this is damage: real setup headers are a few kilobytes.
     private const int MaxHeaderPacket = 1 << 20;
 
@@ -76,8 +79,10 @@ internal sealed class OggVorbisLayout
     /// Where damage makes the encoder's page positions disagree with the count, the pages it
     /// touches are no seek points and a decode from the start begins afresh after them
     /// (<see cref="Resets"/>), so a seek still lands on the samples a decode from the start gives.
+    /// Each such fresh decode sets the library up again; a file damaged in more places than
+    /// <see cref="MaxResets"/> is decoded from the start to a seek instead, as any damaged file was.
     /// </summary>
-    public bool SeeksFromPages => Ended && StoppedBecause is null && SeekPoints.Count > 0;
+    public bool SeeksFromPages => Ended && StoppedBecause is null && SeekPoints.Count > 0 && Resets.Count <= MaxResets;
 
     /// <summary>Reads the whole stream once; throws <see cref="InvalidDataException"/> when its headers are damaged.</summary>
     public static OggVorbisLayout Read(Stream stream)

@@ -123,7 +123,7 @@ internal sealed class VorbisDecoder : SourceDecoder
 
         frame = Math.Clamp(frame, 0, LengthFrames);
         var point = PointBefore(frame);
-        if (frame < _frame || point.Frame > _frame)
+        if (frame < _frame || (point?.Frame ?? 0) > _frame)
         {
             StartAt(point);
         }
@@ -163,8 +163,8 @@ internal sealed class VorbisDecoder : SourceDecoder
         }
     }
 
-    /// <summary>The last seek point whose output begins at or before <paramref name="frame"/>; the first one otherwise.</summary>
-    private OggSeekPoint PointBefore(long frame)
+    /// <summary>The last seek point whose output begins at or before <paramref name="frame"/>; null for the start (a damaged first page is no seek point).</summary>
+    private OggSeekPoint? PointBefore(long frame)
     {
         var points = _layout.SeekPoints;
         var lo = 0;
@@ -182,6 +182,6 @@ internal sealed class VorbisDecoder : SourceDecoder
             }
         }
 
-        return points[Math.Max(0, lo - 1)];
+        return lo == 0 ? null : points[lo - 1];
     }
 }
