@@ -31,9 +31,12 @@ internal sealed class VorbisDecoder : SourceDecoder
             log?.Invoke($"plays up to byte {layout.ValidEnd} of {bytes}: {why}");
         }
 
-        foreach (var gap in layout.Gaps)
+        if (layout.Gaps.Count > 0)
         {
-            log?.Invoke($"damaged at {Clock(gap.Frame, layout.Setup.SampleRate)}: bytes {gap.From} to {gap.To} are passed over ({gap.Why}), and it plays on after them");
+            // One line, however many stretches: a file damaged all over must not flood the log.
+            var gap = layout.Gaps[0];
+            var more = layout.Gaps.Count == 1 ? "" : $"; {layout.Gaps.Count - 1} more damaged stretches after it are passed over too";
+            log?.Invoke($"damaged at {Clock(gap.Frame, layout.Setup.SampleRate)}: bytes {gap.From} to {gap.To} are passed over ({gap.Why}), and it plays on after them{more}");
         }
 
         _stream = new CheckedOggStream(stream, layout);
