@@ -23,6 +23,11 @@ bench/run.sh --short
 # from a fixed seed; anything found is kept outside the work tree.
 scripts/fuzz.sh replay --jobs 4
 scripts/fuzz.sh run --seconds 120 --jobs 4 --seed 20261224 --minimise-seconds 60 --out "$(mktemp -d /tmp/taleharp-fuzz.XXXXXX)"
+# The long hostile files (a 2-hour Vorbis damaged at 1:00:00, a 100 MB ID3v2 tag, ...), made
+# with ffmpeg in about 80 s and checked as the app opens them.
+long_files=$(mktemp -d /tmp/taleharp-long-files.XXXXXX)
+fuzz/long/run.sh "$long_files"
+rm -rf "$long_files"
 
 if [ "${TALEHARP_SKIP_SOUNDS:-0}" != 1 ]; then
   work="${TALEHARP_SOUND_TEST_DIR:-$(mktemp -d /tmp/taleharp-sound-test.XXXXXX)}"

@@ -22,6 +22,12 @@ public abstract class AudioClip
 
     public int SampleRate { get; }
 
+    /// <summary>
+    /// Where the file is damaged, when a damaged stretch was passed over and the clip plays on after
+    /// it (a moment is missing there): for the host to tell the user once. Null for a whole file.
+    /// </summary>
+    public TimeSpan? DamagedAt { get; internal set; }
+
     public double LengthSeconds => (double)LengthFrames / SampleRate;
 
     public override string ToString() => $"{Name} ({LengthSeconds:0.###} s)";

@@ -78,22 +78,62 @@ public sealed class ExactSeekTests
         Assert.True(new OggVorbisLayoutProbe(Fixture("chirp22-stereo-6s-pages.ogg")).PointFrames.Count > 20);
     }
 
-    [Fact]
-    public void An_ogg_whose_page_positions_disagree_with_the_count_seeks_by_decoding_from_the_start()
+    public static TheoryData<string, string> PageDamages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in new[] { Fixture("chirp22-stereo-6s-pages.ogg"), Seed("stereo-48k.ogg"), Seed("mono-44k.ogg") })
+        {
+            foreach (var damage in new[] { "a page position the encoder got wrong", "a packet marked as not sound", "a packet's mode changed", "a packet's bytes overwritten" })
+            {
+                data.Add(file, damage);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Damage inside the pages, each page's checksum right: the count of what each packet decodes
+    /// to still says where the decoder's output is, so the page index is still used, exactly.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PageDamages))]
+    public void An_ogg_damaged_inside_its_pages_seeks_from_the_page_index_to_the_very_samples(string file, string damage)
     {
         using var files = new TestFiles();
-        var bytes = File.ReadAllBytes(Fixture("chirp22-stereo-6s-pages.ogg"));
-        OggEdit.SetGranule(bytes, 10, 4321);
-        var path = files.Write("odd-granule.ogg", OggEdit.FixChecksums(bytes));
+        var bytes = File.ReadAllBytes(file);
+        var packet = OggEdit.PacketStart(bytes, 20);
+        switch (damage)
+        {
+            case "a page position the encoder got wrong":
+                OggEdit.SetGranule(bytes, OggEdit.Pages(bytes).Count / 2, 4321);
+                break;
+            case "a packet marked as not sound":
+                bytes[packet] |= 0x01;
+                break;
+            case "a packet's mode changed":
+                bytes[packet] ^= 0x02;
+                break;
+            default:
+                bytes.AsSpan(packet + 1, 40).Fill(0x5A);
+                break;
+        }
+
+        var path = files.Write("damaged-inside.ogg", OggEdit.FixChecksums(bytes));
         var expected = DecodeAll(path);
         using var decoder = new VorbisDecoder(File.OpenRead(path));
 
-        Assert.False(decoder.SeeksQuickly);
-        foreach (var target in new long[] { 40_000, 1_000, 90_000 })
+        Assert.True(decoder.SeeksQuickly);
+        foreach (var target in new long[] { 40_000, 1_000, 90_000, 20_000, 60_000, 125_000 }.Where(t => t + 100 <= decoder.LengthFrames))
         {
             decoder.Seek(target);
             var block = new float[200];
-            Assert.Equal(100, decoder.Read(block));
+            for (int done = 0, n; done < 100; done += n)
+            {
+                n = decoder.Read(block.AsSpan(done * 2));
+                Assert.True(n > 0);
+            }
+
             Assert.Equal(expected.AsSpan((int)(target * 2), 200).ToArray(), block);
         }
     }

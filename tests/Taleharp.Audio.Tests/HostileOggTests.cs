@@ -19,6 +19,8 @@ public sealed class HostileOggTests : IDisposable
         ["comment count past the packet"] = (b => SetUInt32(b, Comment(b) + 11 + Vendor(b), 16777215), "comment count 16777215"),
         ["identification: rate 0"] = (b => SetUInt32(b, Id(b) + 12, 0), "2 channels at 0 Hz"),
         ["identification: no channels"] = (b => b[Id(b) + 11] = 0, "0 channels"),
+        ["identification: 255 channels"] = (b => b[Id(b) + 11] = 255, "255 channels; at most 8"),
+        ["identification: 9 channels"] = (b => b[Id(b) + 11] = 9, "9 channels; at most 8"),
         ["identification: short block longer than long"] = (b => b[Id(b) + 28] = 0x9B, "block sizes 2048 and 512"),
         ["identification: version 1"] = (b => SetUInt32(b, Id(b) + 7, 1), "version 1"),
         ["identification: no framing bit"] = (b => b[Id(b) + 29] = 0, "identification header has no framing bit"),

@@ -7,7 +7,7 @@ namespace Taleharp.Audio.Decoding;
 /// accepted, shows the rewritten page headers, and refuses to go on once the library has read
 /// far more than the file holds (a library stuck re-reading the same bytes). It can also show
 /// the header pages followed at once by a later page (<see cref="StartAt"/>), so that a fresh
-/// decode begins there.
+/// decode begins there. Damaged stretches the layout passed over are left out.
 /// </summary>
 internal sealed class CheckedOggStream : ReadOnlyView
 {
@@ -15,14 +15,16 @@ internal sealed class CheckedOggStream : ReadOnlyView
     private readonly IReadOnlyList<OggPagePatch> _patches;
     private readonly long _budget;
     private readonly long _headerEnd;
+    private readonly IReadOnlyList<OggGap> _gaps;
     private long _read;
+
+    // The file ranges shown after the prefix, with where each begins in the view after the prefix.
+    private readonly List<(long From, long To, long ViewAt)> _ranges = [];
+    private long _rangesLength;
 
     // The header pages as shown before a later page, renumbered to lead into it; empty while the view is the whole file.
     private byte[] _prefix = [];
     private byte[]? _headerPages;
-
-    // Where in the file the view goes on after the prefix.
-    private long _resume;
 
     public CheckedOggStream(Stream inner, OggVorbisLayout layout)
         : base(inner)
@@ -30,12 +32,14 @@ internal sealed class CheckedOggStream : ReadOnlyView
         _length = layout.ValidEnd;
         _patches = layout.Patches;
         _headerEnd = layout.HeaderEnd;
+        _gaps = layout.Gaps;
+        ShowFrom(0);
 
         // A decode from the start reads each byte about once; the slack covers the library's look-ahead and probing.
         _budget = (16 * _length) + (1 << 20);
     }
 
-    public override long Length => _prefix.Length + _length - _resume;
+    public override long Length => _prefix.Length + _rangesLength;
 
     /// <summary>A fresh decode from the start gets a fresh read budget.</summary>
     public void ResetBudget() => _read = 0;
@@ -50,7 +54,7 @@ internal sealed class CheckedOggStream : ReadOnlyView
         if (point is not { } p || p.Offset <= _headerEnd)
         {
             _prefix = [];
-            _resume = 0;
+            ShowFrom(0);
             Position = 0;
             return;
         }
@@ -71,7 +75,7 @@ internal sealed class CheckedOggStream : ReadOnlyView
         }
 
         Renumber(_prefix, p.Sequence);
-        _resume = p.Offset;
+        ShowFrom(p.Offset);
         Position = 0;
     }
 
@@ -96,13 +100,67 @@ internal sealed class CheckedOggStream : ReadOnlyView
             _prefix.AsSpan((int)Position, got).CopyTo(buffer);
         }
 
-        if (got < count)
+        while (got < count)
         {
-            got += ReadFile(Position + got - _prefix.Length + _resume, buffer[got..count]);
+            var at = Position + got - _prefix.Length;
+            var (from, to, viewAt) = RangeAt(at);
+            var file = from + (at - viewAt);
+            var n = ReadFile(file, buffer[got..(int)Math.Min(count, got + (to - file))]);
+            if (n <= 0)
+            {
+                break;
+            }
+
+            got += n;
         }
 
         Position += got;
         return got;
+    }
+
+    /// <summary>Shows the file from <paramref name="from"/> to the last page, less the gaps.</summary>
+    private void ShowFrom(long from)
+    {
+        _ranges.Clear();
+        _rangesLength = 0;
+        var start = from;
+        foreach (var gap in _gaps)
+        {
+            Add(start, Math.Min(gap.From, _length));
+            start = Math.Max(start, gap.To);
+        }
+
+        Add(start, _length);
+
+        void Add(long a, long b)
+        {
+            if (b > a)
+            {
+                _ranges.Add((a, b, _rangesLength));
+                _rangesLength += b - a;
+            }
+        }
+    }
+
+    /// <summary>The range that holds view byte <paramref name="at"/> (counted after the prefix), which is below <see cref="_rangesLength"/>.</summary>
+    private (long From, long To, long ViewAt) RangeAt(long at)
+    {
+        var lo = 0;
+        var hi = _ranges.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (_ranges[mid].ViewAt <= at)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return _ranges[lo];
     }
 
     private int ReadFile(long at, Span<byte> bytes)

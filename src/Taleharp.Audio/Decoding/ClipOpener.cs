@@ -33,6 +33,7 @@ internal static class ClipOpener
             if (frames > streamAboveFrames && !decoder.LengthWasCounted && decoder.LengthFrames >= (kernel?.Taps ?? 1)
                 && TryStream(path, offset, length, name, engineRate, kernel, frames, decoder, log) is { } streaming)
             {
+                streaming.DamagedAt = decoder.DamagedAt;
                 decoder.Dispose();
                 return streaming;
             }
@@ -40,7 +41,9 @@ internal static class ClipOpener
             // A stream that failed above moved the decoder; a whole decode starts from a fresh one.
             decoder.Dispose();
             decoder = OpenDecoder(path, offset, length, name);
-            return OpenWhole(name, engineRate, scheduler, kernel, decoder, log);
+            var whole = OpenWhole(name, engineRate, scheduler, kernel, decoder, log);
+            whole.DamagedAt = decoder.DamagedAt;
+            return whole;
         }
         catch
         {
@@ -155,7 +158,9 @@ internal static class ClipOpener
         catch (InvalidDataException e)
         {
             stream.Dispose();
-            throw new InvalidDataException($"{name}: {e.Message}", e);
+            throw SoundRefusal.AdviceOf(e) is { } advice
+                ? SoundRefusal.Unplayable($"{name}: {e.Message}", advice, e)
+                : new InvalidDataException($"{name}: {e.Message}", e);
         }
         catch (OutOfMemoryException)
         {
@@ -213,6 +218,13 @@ internal static class ClipOpener
         if (got >= 12 && magic.StartsWith("RIFF"u8) && magic[8..].SequenceEqual("WAVE"u8))
         {
             return new WavDecoder(stream);
+        }
+
+        if (magic.StartsWith("fLaC"u8))
+        {
+            throw SoundRefusal.Unplayable(
+                "a FLAC file, whatever its name says.",
+                "it is a FLAC file, whatever its name says; FLAC cannot be played here (there is no FLAC decoder); convert it to Ogg Vorbis, MP3 or WAV");
         }
 
         var mpegSync = got >= 2 && magic[0] == 0xFF && (magic[1] & 0xE0) == 0xE0;

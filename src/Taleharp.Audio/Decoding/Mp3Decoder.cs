@@ -15,6 +15,7 @@ internal sealed class Mp3Decoder : SourceDecoder
     /// <summary>The delay every layer III decoder adds on top of the encoder's.</summary>
     private const int DecoderDelay = 529;
 
+    private readonly Stream _audio;
     private readonly MpegFile _file;
     private readonly int _channels;
     private readonly float[] _block;
@@ -24,11 +25,14 @@ internal sealed class Mp3Decoder : SourceDecoder
 
     public Mp3Decoder(Stream stream)
     {
-        var bytes = stream.Length;
-        var gapless = Mp3GaplessInfo.Read(stream);
-        stream.Position = 0;
-        var overrunning = OverrunningTags(stream);
-        _file = new MpegFile(overrunning.Count == 0 ? stream : new MaskedStream(stream, overrunning));
+        // The decoder library reads a leading tag into memory whole: it is shown only what follows.
+        var start = AudioStart(stream);
+        _audio = start == 0 ? stream : new RangeStream(stream, start, stream.Length - start);
+        var bytes = _audio.Length;
+        var gapless = Mp3GaplessInfo.Read(_audio);
+        _audio.Position = 0;
+        var overrunning = OverrunningTags(_audio);
+        _file = new MpegFile(overrunning.Count == 0 ? _audio : new MaskedStream(_audio, overrunning));
         try
         {
             _channels = _file.Channels;
@@ -91,7 +95,11 @@ internal sealed class Mp3Decoder : SourceDecoder
 
     public override long Position => _frame;
 
-    public override void Dispose() => _file.Dispose();
+    public override void Dispose()
+    {
+        _file.Dispose();
+        _audio.Dispose();
+    }
 
     protected override void Rewind()
     {
@@ -99,6 +107,33 @@ internal sealed class Mp3Decoder : SourceDecoder
         _file.Position = 0;
         _toSkip = _skipAtStart;
         _frame = 0;
+    }
+
+    /// <summary>
+    /// Where the MPEG data begins: after the ID3v2 tags at the start, found by seeking from one
+    /// header to the next. A tag whose size runs past the end is damage, not a tag that big: only
+    /// its header is passed over, and the frames after it are the sound.
+    /// </summary>
+    private static long AudioStart(Stream stream)
+    {
+        Span<byte> head = stackalloc byte[10];
+        var length = stream.Length;
+        long at = 0;
+        while (true)
+        {
+            stream.Position = at;
+            if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length
+                || !head.StartsWith("ID3"u8) || head[3] == 0xFF || head[4] == 0xFF
+                || ((head[6] | head[7] | head[8] | head[9]) & 0x80) != 0)
+            {
+                stream.Position = 0;
+                return at;
+            }
+
+            var size = ((head[6] & 0x7F) << 21) | ((head[7] & 0x7F) << 14) | ((head[8] & 0x7F) << 7) | (head[9] & 0x7F);
+            var end = at + 10 + size + ((head[5] & 0x10) != 0 ? 10 : 0);
+            at = end <= length ? end : at + 10;
+        }
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ internal abstract class SourceDecoder : IDisposable
     /// <summary>True when the file did not say its length and it was found by decoding it all (a cut file).</summary>
     public bool LengthWasCounted { get; protected init; }
 
+    /// <summary>Where the first damaged stretch that was passed over begins, for the screen; null for a file read whole.</summary>
+    public TimeSpan? DamagedAt { get; protected set; }
+
     /// <summary>Decodes the next frames into <paramref name="stereo"/>; 0 at the end. Throws on damaged data.</summary>
     public abstract int Read(Span<float> stereo);
 

@@ -18,6 +18,9 @@ internal sealed class VorbisDecoder : SourceDecoder
     private readonly float[] _block;
     private long _frame;
 
+    // The next of the layout's reset points a decode reaches.
+    private int _nextReset;
+
     public VorbisDecoder(Stream stream, Action<string>? log = null)
     {
         var bytes = stream.Length;
@@ -26,6 +29,14 @@ internal sealed class VorbisDecoder : SourceDecoder
         if (layout.StoppedBecause is { } why)
         {
             log?.Invoke($"plays up to byte {layout.ValidEnd} of {bytes}: {why}");
+        }
+
+        if (layout.Gaps.Count > 0)
+        {
+            // One line, however many stretches: a file damaged all over must not flood the log.
+            var gap = layout.Gaps[0];
+            var more = layout.Gaps.Count == 1 ? "" : $"; {layout.Gaps.Count - 1} more damaged stretches after it are passed over too";
+            log?.Invoke($"damaged at {Clock(gap.Frame, layout.Setup.SampleRate)}: bytes {gap.From} to {gap.To} are passed over ({gap.Why}), and it plays on after them{more}");
         }
 
         _stream = new CheckedOggStream(stream, layout);
@@ -44,6 +55,10 @@ internal sealed class VorbisDecoder : SourceDecoder
             // A cut stream is decoded whole rather than streamed, as its end is not marked.
             LengthWasCounted = !layout.Ended;
             LengthFrames = Plausible(layout.Frames, bytes, MaxFramesPerByte);
+            if (layout.Gaps.Count > 0)
+            {
+                DamagedAt = TimeSpan.FromSeconds((double)layout.Gaps[0].Frame / SampleRate);
+            }
         }
         catch
         {
@@ -60,7 +75,29 @@ internal sealed class VorbisDecoder : SourceDecoder
             return 0;
         }
 
+        var resets = _layout.Resets;
+        if (SeeksQuickly && _nextReset < resets.Count)
+        {
+            if (_frame >= resets[_nextReset].Frame)
+            {
+                StartAt(resets[_nextReset]);
+            }
+
+            if (_nextReset < resets.Count)
+            {
+                frames = (int)Math.Min(frames, resets[_nextReset].Frame - _frame);
+            }
+        }
+
         var samples = _reader.ReadSamples(_block.AsSpan(0, frames * _channels));
+        if (samples == 0 && SeeksQuickly && _nextReset < resets.Count)
+        {
+            // The damaged stretch decoded to fewer frames than counted: silence up to where a fresh decode takes over.
+            stereo[..(frames * 2)].Clear();
+            _frame += frames;
+            return frames;
+        }
+
         frames = samples / _channels;
         ToStereo(_block, _channels, frames, stereo);
         _frame += frames;
@@ -89,7 +126,7 @@ internal sealed class VorbisDecoder : SourceDecoder
 
         frame = Math.Clamp(frame, 0, LengthFrames);
         var point = PointBefore(frame);
-        if (frame < _frame || point.Frame > _frame)
+        if (frame < _frame || (point?.Frame ?? 0) > _frame)
         {
             StartAt(point);
         }
@@ -112,6 +149,8 @@ internal sealed class VorbisDecoder : SourceDecoder
         StartAt(null);
     }
 
+    private static string Clock(long frame, int rate) => TimeSpan.FromSeconds(frame / rate).ToString(@"h\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A fresh reader at the page of <paramref name="point"/>, or at the start.</summary>
     private void StartAt(OggSeekPoint? point)
     {
@@ -119,10 +158,16 @@ internal sealed class VorbisDecoder : SourceDecoder
         _stream.StartAt(point);
         _reader = new VorbisReader(_stream, closeOnDispose: false);
         _frame = point?.Frame ?? 0;
+        var resets = _layout.Resets;
+        _nextReset = 0;
+        while (_nextReset < resets.Count && resets[_nextReset].Frame <= _frame)
+        {
+            _nextReset++;
+        }
     }
 
-    /// <summary>The last seek point whose output begins at or before <paramref name="frame"/>; the first one otherwise.</summary>
-    private OggSeekPoint PointBefore(long frame)
+    /// <summary>The last seek point whose output begins at or before <paramref name="frame"/>; null for the start (a damaged first page is no seek point).</summary>
+    private OggSeekPoint? PointBefore(long frame)
     {
         var points = _layout.SeekPoints;
         var lo = 0;
@@ -140,6 +185,6 @@ internal sealed class VorbisDecoder : SourceDecoder
             }
         }
 
-        return points[Math.Max(0, lo - 1)];
+        return lo == 0 ? null : points[lo - 1];
     }
 }

@@ -17,8 +17,18 @@ internal static class VorbisHeaders
     internal const int MaxResidueEnd = 1 << 16;
     private const int MaxFloor1Values = 65;
 
+    /// <summary>Vorbis defines layouts up to 7.1; more channels only buy decoding work for the two that are played.</summary>
+    internal const int MaxChannels = 8;
+
     public static (int Channels, int Rate, int ShortBlock, int LongBlock) ReadIdentification(ReadOnlySpan<byte> packet)
     {
+        if (OtherCodec(packet) is { } codec)
+        {
+            throw SoundRefusal.Unplayable(
+                $"the Ogg file holds {codec}, not Vorbis.",
+                $"it is {codec} in an Ogg file, which cannot be played here; convert it to Ogg Vorbis, MP3 or WAV");
+        }
+
         if (packet.Length < 30 || !IsHeader(packet, 1))
         {
             throw new InvalidDataException("the first packet is not a Vorbis identification header.");
@@ -39,6 +49,11 @@ internal static class VorbisHeaders
             throw new InvalidDataException($"Vorbis stream declares {channels} channels at {rate} Hz.");
         }
 
+        if (channels > MaxChannels)
+        {
+            throw new InvalidDataException($"the Vorbis stream has {channels} channels; at most {MaxChannels} can be played.");
+        }
+
         if (shortBlock < 64 || longBlock > 8192 || shortBlock > longBlock)
         {
             throw new InvalidDataException($"Vorbis block sizes {shortBlock} and {longBlock} are not allowed.");
@@ -51,6 +66,14 @@ internal static class VorbisHeaders
 
         return (channels, (int)rate, shortBlock, longBlock);
     }
+
+    /// <summary>The codec a first Ogg packet names, when it is another one than Vorbis.</summary>
+    private static string? OtherCodec(ReadOnlySpan<byte> packet) =>
+        packet.StartsWith("OpusHead"u8) ? "Opus"
+        : packet.Length > 5 && packet[0] == 0x7F && packet[1..].StartsWith("FLAC"u8) ? "FLAC"
+        : packet.StartsWith("Speex   "u8) ? "Speex"
+        : packet.Length > 7 && packet[0] == 0x80 && packet[1..].StartsWith("theora"u8) ? "Theora video"
+        : null;
 
     public static void CheckComments(ReadOnlySpan<byte> packet)
     {

@@ -2,17 +2,22 @@ using System.Buffers.Binary;
 
 namespace Taleharp.Audio.Decoding;
 
-/// <summary>RIFF WAVE with PCM (8, 16, 24, 32 bit) or float (32, 64 bit) samples.</summary>
+/// <summary>RIFF WAVE with PCM (8, 16, 24, 32 bit), float (32, 64 bit), A-law or µ-law (8 bit) samples.</summary>
 internal sealed class WavDecoder : SourceDecoder
 {
     private const ushort FormatPcm = 1;
     private const ushort FormatFloat = 3;
+    private const ushort FormatALaw = 6;
+    private const ushort FormatMuLaw = 7;
     private const ushort FormatExtensible = 0xFFFE;
 
     private readonly Stream _stream;
     private readonly int _channels;
     private readonly int _bytesPerSample;
     private readonly bool _float;
+
+    // The 256 values of a companded (A-law or µ-law) byte; null for linear samples.
+    private readonly float[]? _expand;
     private readonly long _dataStart;
     private readonly byte[] _raw = new byte[16384];
     private readonly float[] _samples;
@@ -84,9 +89,9 @@ internal sealed class WavDecoder : SourceDecoder
             position = body + size + (size & 1);
         }
 
-        if (format is not (FormatPcm or FormatFloat))
+        if (format is not (FormatPcm or FormatFloat or FormatALaw or FormatMuLaw))
         {
-            throw new InvalidDataException($"WAV sample format {format} is not PCM or float.");
+            throw new InvalidDataException($"WAV sample format {format} is not PCM, float, A-law or µ-law.");
         }
 
         if (channels is < 1 or > 32 || rate is < 1000 or > 768_000)
@@ -94,12 +99,20 @@ internal sealed class WavDecoder : SourceDecoder
             throw new InvalidDataException($"WAV declares {channels} channels at {rate} Hz.");
         }
 
-        var valid = format == FormatPcm ? bits is 8 or 16 or 24 or 32 : bits is 32 or 64;
+        var valid = format switch
+        {
+            FormatPcm => bits is 8 or 16 or 24 or 32,
+            FormatFloat => bits is 32 or 64,
+            _ => bits == 8,
+        };
         _bytesPerSample = bits / 8;
         if (!valid || blockAlign != _bytesPerSample * channels)
         {
-            throw new InvalidDataException($"WAV with {bits}-bit {(format == FormatPcm ? "PCM" : "float")} samples is not supported.");
+            var kind = format switch { FormatPcm => "PCM", FormatFloat => "float", FormatALaw => "A-law", _ => "µ-law" };
+            throw new InvalidDataException($"WAV with {bits}-bit {kind} samples is not supported.");
         }
+
+        _expand = format switch { FormatALaw => ALaw, FormatMuLaw => MuLaw, _ => null };
 
         _channels = channels;
         _float = format == FormatFloat;
@@ -128,6 +141,7 @@ internal sealed class WavDecoder : SourceDecoder
             var at = i * _bytesPerSample;
             _samples[i] = _bytesPerSample switch
             {
+                1 when _expand is not null => _expand[raw[at]],
                 1 => (raw[at] - 128) / 128f,
                 2 => BinaryPrimitives.ReadInt16LittleEndian(raw[at..]) / 32768f,
                 3 => ((raw[at] << 8) | (raw[at + 1] << 16) | (raw[at + 2] << 24)) / 2147483648f,
@@ -151,6 +165,43 @@ internal sealed class WavDecoder : SourceDecoder
     protected override void Rewind() => _frame = 0;
 
     public override void Dispose() => _stream.Dispose();
+
+    private static readonly float[] ALaw = Table(ExpandALaw);
+
+    private static readonly float[] MuLaw = Table(ExpandMuLaw);
+
+    private static float[] Table(Func<int, int> expand)
+    {
+        var table = new float[256];
+        for (var b = 0; b < 256; b++)
+        {
+            table[b] = expand(b) / 32768f;
+        }
+
+        return table;
+    }
+
+    /// <summary>G.711 A-law: even bits inverted, then a sign, a 3-bit segment and a 4-bit step.</summary>
+    private static int ExpandALaw(int code)
+    {
+        code ^= 0x55;
+        var segment = (code >> 4) & 7;
+        var magnitude = ((code & 0x0F) << 4) + 8;
+        if (segment > 0)
+        {
+            magnitude = (magnitude + 0x100) << (segment - 1);
+        }
+
+        return (code & 0x80) != 0 ? magnitude : -magnitude;
+    }
+
+    /// <summary>G.711 µ-law: all bits inverted, then a sign, a 3-bit exponent and a 4-bit mantissa, biased by 0x84.</summary>
+    private static int ExpandMuLaw(int code)
+    {
+        code = ~code & 0xFF;
+        var magnitude = ((((code & 0x0F) << 3) + 0x84) << ((code >> 4) & 7)) - 0x84;
+        return (code & 0x80) != 0 ? -magnitude : magnitude;
+    }
 
     /// <summary>Float files may hold anything; NaN and infinities would poison the whole mix.</summary>
     private static float Sanitise(float s) => float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;

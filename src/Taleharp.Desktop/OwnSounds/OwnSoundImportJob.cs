@@ -127,7 +127,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         }
         catch (InvalidDataException e)
         {
-            Error = "it is damaged or not a sound file that can be read (Ogg Vorbis, MP3 or WAV)";
+            Error = SoundRefusal.AdviceOf(e) ?? "it is damaged or not a sound file that can be read (Ogg Vorbis, MP3 or WAV)";
             _folder.Log($"Own sounds: {_path} cannot be decoded ({e.Message})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

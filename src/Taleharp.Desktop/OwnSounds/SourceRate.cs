@@ -19,6 +19,19 @@ public static class SourceRate
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var head = new byte[(int)Math.Min(HeadBytes, file.Length)];
             file.ReadExactly(head);
+
+            // The head of an MP3 behind ID3v2 tags is the first frames: seek past the tags, as the
+            // decoder does (a tag of any size is not read; one whose size runs past the end is
+            // passed over by its header alone).
+            for (long at = 0, tags = 0; tags < 16 && head.Length >= 10 && head.AsSpan().StartsWith("ID3"u8); tags++)
+            {
+                var end = at + 10 + ((head[6] & 0x7F) << 21) + ((head[7] & 0x7F) << 14) + ((head[8] & 0x7F) << 7) + (head[9] & 0x7F) + ((head[5] & 0x10) != 0 ? 10 : 0);
+                at = end <= file.Length ? end : at + 10;
+                file.Position = at;
+                head = new byte[(int)Math.Min(HeadBytes, file.Length - at)];
+                file.ReadExactly(head);
+            }
+
             return Of(head);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,6 +8,8 @@ internal static class WavFile
 {
     public const ushort Pcm = 1;
     public const ushort Float = 3;
+    public const ushort ALaw = 6;
+    public const ushort MuLaw = 7;
     public const ushort Extensible = 0xFFFE;
 
     /// <summary>

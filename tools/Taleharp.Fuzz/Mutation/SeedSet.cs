@@ -32,6 +32,10 @@ internal static class SeedSet
         yield return Wav("ext-pcm16-stereo-48k", WavFile.Pcm, 2, 48000, 16, extensible: true, list: false);
         yield return Wav("ext-float32-mono-16k", WavFile.Float, 1, 16000, 32, extensible: true, list: false);
 
+        // Companded: every byte is a valid code, so the PCM bytes written are noise of some level.
+        yield return Wav("alaw-mono-8k", WavFile.ALaw, 1, 8000, 8, extensible: false, list: false);
+        yield return Wav("mulaw-stereo-8k", WavFile.MuLaw, 2, 8000, 8, extensible: true, list: false);
+
         // Full scale and beyond, with the sharpest edges a file can hold: what makes a resampler overshoot.
         yield return Wav("pcm16-square-44k", WavFile.Pcm, 2, 44100, 16, extensible: false, list: false, amplitude: 1, square: true);
         yield return Wav("float32-loud-square-22k", WavFile.Float, 1, 22050, 32, extensible: false, list: false, amplitude: 1.9, square: true);
