@@ -6,7 +6,7 @@ namespace Taleharp.Hotkeys;
 /// Which keys do what, kept between runs under <see cref="KeyPrefix"/> and the action's name. A key
 /// absent from the store means the default; an empty text means the user cleared the binding.
 /// The defaults hold Ctrl and Alt together, which desktops and applications rarely take with a
-/// digit, S, M, the arrows or Space.
+/// digit, S, M, Page Up and Down or Space; with the arrows they switch workspaces on many desktops.
 /// </summary>
 public sealed class HotkeyBindings
 {
@@ -35,8 +35,8 @@ public sealed class HotkeyBindings
             >= HotkeyAction.Scene1 and <= HotkeyAction.Scene9 => ((char)('1' + (action - HotkeyAction.Scene1))).ToString(),
             HotkeyAction.StopAll => "S",
             HotkeyAction.Mute => "M",
-            HotkeyAction.VolumeUp => "Up",
-            HotkeyAction.VolumeDown => "Down",
+            HotkeyAction.VolumeUp => "PageUp",
+            HotkeyAction.VolumeDown => "PageDown",
             _ => "Space",
         });
 

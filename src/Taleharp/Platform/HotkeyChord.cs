@@ -5,8 +5,8 @@ namespace Taleharp.Platform;
 
 /// <summary>
 /// Modifiers and one key, written as the user reads it ("Ctrl+Alt+1", "Ctrl+Alt+Up"). The key is
-/// an X keysym name, which the portal's triggers use too; a single letter is kept in upper case
-/// for showing and matched either way by the host.
+/// a name the host turns into its own (an X keysym name for the X server and the portal); a
+/// single letter is kept in upper case for showing and matched either way.
 /// </summary>
 public readonly record struct HotkeyChord(HotkeyModifiers Modifiers, string Key)
 {
@@ -30,20 +30,20 @@ public readonly record struct HotkeyChord(HotkeyModifiers Modifiers, string Key)
         ["right"] = "Right",
         ["home"] = "Home",
         ["end"] = "End",
-        ["pageup"] = "Prior",
-        ["pgup"] = "Prior",
-        ["prior"] = "Prior",
-        ["pagedown"] = "Next",
-        ["pgdn"] = "Next",
-        ["next"] = "Next",
+        ["pageup"] = "PageUp",
+        ["pgup"] = "PageUp",
+        ["prior"] = "PageUp",
+        ["pagedown"] = "PageDown",
+        ["pgdn"] = "PageDown",
+        ["next"] = "PageDown",
         ["insert"] = "Insert",
         ["delete"] = "Delete",
-        ["enter"] = "Return",
-        ["return"] = "Return",
+        ["enter"] = "Enter",
+        ["return"] = "Enter",
         ["tab"] = "Tab",
         ["escape"] = "Escape",
         ["esc"] = "Escape",
-        ["backspace"] = "BackSpace",
+        ["backspace"] = "Backspace",
     };
 
     /// <summary>
