@@ -25,6 +25,7 @@ public sealed partial class PortalHotkeys : HostHotkeys
 
     private readonly Func<ulong?> _windowId;
     private readonly Action<string> _log;
+    private readonly string? _busAddress;
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly int _wake = EventFd(0, 0x800 | 0x80000);
     private DBusConnection? _bus;
@@ -32,10 +33,12 @@ public sealed partial class PortalHotkeys : HostHotkeys
     private int _generation;
     private bool _disposed;
 
-    internal PortalHotkeys(Func<ulong?> windowId, Action<string> log)
+    /// <param name="busAddress">The bus to ask on; the session's when none is given.</param>
+    internal PortalHotkeys(Func<ulong?> windowId, Action<string> log, string? busAddress = null)
     {
         _windowId = windowId;
         _log = log;
+        _busAddress = busAddress;
     }
 
     public override int WakeFd => _wake;
@@ -116,7 +119,7 @@ public sealed partial class PortalHotkeys : HostHotkeys
                 return;
             }
 
-            var session = handle.GetString();
+            var session = handle.Type == VariantValueType.ObjectPath ? handle.GetObjectPathAsString() : handle.GetString();
             _session = session;
             var window = _windowId();
             (code, results) = await AskAsync(bus, token => BindCall(bus, session, wanted, token, window)).ConfigureAwait(false);
@@ -165,7 +168,7 @@ public sealed partial class PortalHotkeys : HostHotkeys
             return open;
         }
 
-        if (DBusAddress.Session is not { Length: > 0 } address)
+        if ((_busAddress ?? DBusAddress.Session) is not { Length: > 0 } address)
         {
             throw new InvalidOperationException("no session bus");
         }
