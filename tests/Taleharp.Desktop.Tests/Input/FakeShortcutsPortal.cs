@@ -55,60 +55,60 @@ public sealed class FakeShortcutsPortal : IPathMethodHandler, IDisposable
         switch (request.MemberAsString)
         {
             case "CreateSession":
-            {
-                var options = reader.ReadDictionaryOfStringToVariantValue();
-                var token = options["handle_token"].GetString();
-                var session = $"{Root}/session/{sender}/{options["session_handle_token"].GetString()}";
-                Answer(context, $"{Root}/request/{sender}/{token}", (ref MessageWriter w) =>
                 {
-                    w.WriteDictionaryEntryStart();
-                    w.WriteString("session_handle");
-                    w.WriteVariantString(session);
-                });
-                break;
-            }
+                    var options = reader.ReadDictionaryOfStringToVariantValue();
+                    var token = options["handle_token"].GetString();
+                    var session = $"{Root}/session/{sender}/{options["session_handle_token"].GetString()}";
+                    Answer(context, $"{Root}/request/{sender}/{token}", (ref MessageWriter w) =>
+                    {
+                        w.WriteDictionaryEntryStart();
+                        w.WriteString("session_handle");
+                        w.WriteVariantString(session);
+                    });
+                    break;
+                }
 
             case "BindShortcuts":
-            {
-                var session = reader.ReadObjectPathAsString();
-                var asked = new List<(string Id, string Trigger)>();
-                var end = reader.ReadArrayStart(DBusType.Struct);
-                while (reader.HasNext(end))
                 {
-                    reader.AlignStruct();
-                    var id = reader.ReadString();
-                    var about = reader.ReadDictionaryOfStringToVariantValue();
-                    asked.Add((id, about["preferred_trigger"].GetString()));
-                }
-
-                _ = reader.ReadString();
-                var token = reader.ReadDictionaryOfStringToVariantValue()["handle_token"].GetString();
-                lock (_lock)
-                {
-                    Binds.Add((session, asked));
-                }
-
-                Answer(context, $"{Root}/request/{sender}/{token}", (ref MessageWriter w) =>
-                {
-                    w.WriteDictionaryEntryStart();
-                    w.WriteString("shortcuts");
-                    w.WriteSignature("a(sa{sv})");
-                    var list = w.WriteArrayStart(DBusType.Struct);
-                    foreach (var (id, trigger) in asked.Where(a => !Kept.Contains(a.Trigger)))
+                    var session = reader.ReadObjectPathAsString();
+                    var asked = new List<(string Id, string Trigger)>();
+                    var end = reader.ReadArrayStart(DBusType.Struct);
+                    while (reader.HasNext(end))
                     {
-                        w.WriteStructureStart();
-                        w.WriteString(id);
-                        var about = w.WriteDictionaryStart();
-                        w.WriteDictionaryEntryStart();
-                        w.WriteString("trigger_description");
-                        w.WriteVariantString(trigger);
-                        w.WriteDictionaryEnd(about);
+                        reader.AlignStruct();
+                        var id = reader.ReadString();
+                        var about = reader.ReadDictionaryOfStringToVariantValue();
+                        asked.Add((id, about["preferred_trigger"].GetString()));
                     }
 
-                    w.WriteArrayEnd(list);
-                });
-                break;
-            }
+                    _ = reader.ReadString();
+                    var token = reader.ReadDictionaryOfStringToVariantValue()["handle_token"].GetString();
+                    lock (_lock)
+                    {
+                        Binds.Add((session, asked));
+                    }
+
+                    Answer(context, $"{Root}/request/{sender}/{token}", (ref MessageWriter w) =>
+                    {
+                        w.WriteDictionaryEntryStart();
+                        w.WriteString("shortcuts");
+                        w.WriteSignature("a(sa{sv})");
+                        var list = w.WriteArrayStart(DBusType.Struct);
+                        foreach (var (id, trigger) in asked.Where(a => !Kept.Contains(a.Trigger)))
+                        {
+                            w.WriteStructureStart();
+                            w.WriteString(id);
+                            var about = w.WriteDictionaryStart();
+                            w.WriteDictionaryEntryStart();
+                            w.WriteString("trigger_description");
+                            w.WriteVariantString(trigger);
+                            w.WriteDictionaryEnd(about);
+                        }
+
+                        w.WriteArrayEnd(list);
+                    });
+                    break;
+                }
 
             case "Close":
                 lock (_lock)
