@@ -29,7 +29,7 @@ public sealed partial class PortalHotkeys : HostHotkeys
     private readonly SemaphoreSlim _one = new(1, 1);
     private readonly int _wake = EventFd(0, 0x800 | 0x80000);
     private DBusConnection? _bus;
-    private string? _session;
+    private volatile string? _session;
     private int _generation;
     private bool _disposed;
 
