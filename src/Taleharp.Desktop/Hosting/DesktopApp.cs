@@ -11,6 +11,7 @@ using Taleharp.Desktop.Hosting.Options;
 using Taleharp.Desktop.Hosting.Processes;
 using Taleharp.Desktop.Hosting.Timings;
 using Taleharp.Desktop.Hosting.Windowing;
+using Taleharp.Desktop.Input.GlobalHotkeys;
 using Taleharp.Desktop.Layout;
 using Taleharp.Desktop.OwnSounds;
 using Taleharp.Desktop.Rendering;
@@ -177,8 +178,10 @@ public sealed class DesktopApp(DesktopOptions options)
         var ownFolder = new OwnSoundFolder(UserFolders.OwnSounds(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"));
         var ownSounds = new OwnSoundLibrary(ownFolder, log);
         var ownClips = new OwnSoundClipLoader(clips, ownSounds);
+        using var hotkeys = HostHotkeys.Open(log, Environment.GetEnvironmentVariable, () => windowId, relay.Post);
         var services = new PlatformServices
         {
+            Hotkeys = hotkeys,
             Log = log,
             Prefs = prefs,
             Clips = ownClips,
@@ -221,7 +224,7 @@ public sealed class DesktopApp(DesktopOptions options)
         Tooltips.Build(scene.Root);
         room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
         using var events = X11InputEvents.Open(windowId, log);
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () => notices.Watch(prefs)), log, events, timings);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () => notices.Watch(prefs)), log, events, timings, hotkeys);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

@@ -76,6 +76,32 @@ public sealed class OneShotPlayer : Component
         }
     }
 
+    /// <summary>
+    /// The armed one-shot whose firing comes soonest fires now, and its next wait starts from now;
+    /// false when none is armed.
+    /// </summary>
+    public bool FireNext()
+    {
+        if (_armed.Count == 0)
+        {
+            return false;
+        }
+
+        var next = 0;
+        for (var i = 1; i < _armed.Count; i++)
+        {
+            if (_armed[i].SecondsToNext < _armed[next].SecondsToNext)
+            {
+                next = i;
+            }
+        }
+
+        var s = _armed[next].Settings;
+        Fire(s);
+        _armed[next] = _armed[next] with { SecondsToNext = Wait(s) };
+        return true;
+    }
+
     /// <summary>Disarms every one-shot and silences what they play.</summary>
     public void StopAll()
     {

@@ -33,4 +33,8 @@ public sealed class RoomExtras
     public required Ui.UiNode HelpPanel { get; init; }
 
     public required OwnSounds.OwnSoundsRoom? OwnSounds { get; init; }
+
+    public required Hotkeys.GlobalHotkeyActions Hotkeys { get; init; }
+
+    public required Shell.HotkeySettingsView HotkeySettings { get; init; }
 }

@@ -58,6 +58,7 @@ public sealed partial class SoundRoomBuilder
         helpButton.AddListener(() => help.SetActive(!help.ActiveSelf));
 
         var own = OwnSoundsUi(managers, client, browser, mixer, oneShots);
+        var (hotkeys, hotkeySettings) = HotkeysUi(managers, client, settings, mixer, master, oneShots, StopEverything);
         var shortcuts = managers.AddComponent(new RoomShortcuts
         {
             audio = audio,
@@ -71,6 +72,7 @@ public sealed partial class SoundRoomBuilder
             [
                 (menu, ui.OnClick_ClosePlaylistMenu),
                 (settings, () => settings.SetActive(false)),
+                (hotkeySettings.panel, hotkeySettings.Close),
                 (console, () => console.SetActive(false)),
                 (scenes.panel, scenes.Close),
                 (scenes.dialog, scenes.CloseDialog),
@@ -95,6 +97,8 @@ public sealed partial class SoundRoomBuilder
             Scenes = scenes,
             HelpPanel = help,
             OwnSounds = own,
+            Hotkeys = hotkeys,
+            HotkeySettings = hotkeySettings,
         };
     }
 

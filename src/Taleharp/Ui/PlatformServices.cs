@@ -26,6 +26,9 @@ public sealed class PlatformServices
     /// <summary>The desktop's file chooser; none where there is none (a path can still be typed).</summary>
     public IFileChooser? FileChooser { get; init; }
 
+    /// <summary>Keys that reach the app while another application has the focus; none where the host grabs none.</summary>
+    public IGlobalHotkeys? Hotkeys { get; init; }
+
     public TemplateStore Templates { get; init; } = new();
 
     /// <summary>The Android runtime the media player bridge talks to; none where the host has none.</summary>

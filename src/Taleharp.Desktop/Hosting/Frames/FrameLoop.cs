@@ -3,6 +3,7 @@ using Raylib_cs;
 using Taleharp.Desktop.Hosting.Input;
 using Taleharp.Desktop.Hosting.Timings;
 using Taleharp.Desktop.Hosting.Windowing;
+using Taleharp.Desktop.Input.GlobalHotkeys;
 using Taleharp.Platform;
 using Taleharp.Ui;
 
@@ -15,7 +16,7 @@ namespace Taleharp.Desktop.Hosting.Frames;
 /// event, and any input starts the next frame at once. Without the X server's events it polls
 /// raylib every few milliseconds instead, and idles at 10 frames a second.
 /// </summary>
-public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null, TapTimings? timings = null)
+public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null, TapTimings? timings = null, HostHotkeys? hotkeys = null)
 {
     private const double ActiveFrame = 1.0 / 60.0;
     private const double IdleFrame = 1.0 / 4.0;
@@ -80,7 +81,8 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
             timings?.InputRead(events?.LastButtonTime ?? 0);
         }
 
-        while (!(_polled && (_keys.Collect() || _input.Waiting() || window.SizeChanged())))
+        // A global hotkey pressed in another window starts the next frame at once, as input does.
+        while (!(_polled && (_keys.Collect() || _input.Waiting() || window.SizeChanged())) && hotkeys?.Pending != true)
         {
             var rest = deadline - Now;
             if (rest <= 0.0005)
@@ -88,7 +90,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
                 return;
             }
 
-            _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery));
+            _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery), hotkeys?.WakeFd ?? -1);
             Raylib.PollInputEvents();
             _polled = true;
             if (_input.Collect())

@@ -30,21 +30,25 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
     /// <summary>Reads what the X server has sent since the last call; true when anything arrived.</summary>
     public bool Collect() => events?.Drain(_queue) ?? false;
 
-    /// <summary>Sleeps until the X server sends something or the time is up; not at all while events wait to be read.</summary>
-    public void Wait(double seconds)
+    /// <summary>Sleeps until the X server sends something (or <paramref name="alsoFd"/> can be read) or the time is up; not at all while events wait to be read.</summary>
+    public void Wait(double seconds, int alsoFd = -1)
     {
         if (_queue.Count > 0)
         {
             return;
         }
 
-        if (events is null)
+        if (events is not null)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            events.Wait(seconds, alsoFd);
+        }
+        else if (alsoFd >= 0)
+        {
+            X11InputEvents.WaitOn(alsoFd, seconds);
         }
         else
         {
-            events.Wait(seconds);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
         }
     }
 

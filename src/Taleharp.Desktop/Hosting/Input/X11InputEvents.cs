@@ -121,8 +121,8 @@ public sealed partial class X11InputEvents : IDisposable
         return any;
     }
 
-    /// <summary>Sleeps until an event arrives on this connection or the time is up.</summary>
-    public void Wait(double seconds)
+    /// <summary>Sleeps until an event arrives on this connection, or on <paramref name="alsoFd"/> when there is one, or the time is up.</summary>
+    public void Wait(double seconds, int alsoFd = -1)
     {
         _ = XFlush(_display);
         if (XPending(_display) > 0)
@@ -130,8 +130,15 @@ public sealed partial class X11InputEvents : IDisposable
             return;
         }
 
-        var fd = new PollFd { Fd = XConnectionNumber(_display), Events = 1 };
-        _ = Poll(ref fd, 1, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
+        Span<PollFd> fds = [new PollFd { Fd = XConnectionNumber(_display), Events = 1 }, new PollFd { Fd = alsoFd, Events = 1 }];
+        _ = Poll(ref fds[0], alsoFd >= 0 ? 2u : 1u, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
+    }
+
+    /// <summary>Sleeps until <paramref name="fd"/> can be read or the time is up.</summary>
+    internal static void WaitOn(int fd, double seconds)
+    {
+        var one = new PollFd { Fd = fd, Events = 1 };
+        _ = Poll(ref one, 1, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
     }
 
     public void Dispose()
