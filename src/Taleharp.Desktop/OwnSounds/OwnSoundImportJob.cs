@@ -286,7 +286,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         }
 
         var raise = -20 * Math.Log10(MeasureGain);
-        return new MeasuredFile("", meter.IntegratedLufs + raise, meter.TruePeakDb + raise, clip.LengthSeconds);
+        return new MeasuredFile("", meter.IntegratedLufs + raise, meter.TruePeakDb + raise, clip.LengthSeconds, clip.DamagedAt);
     }
 
     private void TryDelete(string path)

@@ -129,6 +129,12 @@ public sealed class OwnSoundLibrary
             message += " It is silent: nothing in it can be heard.";
             _log.Write($"Own sounds: \"{name}\" ({soundType}) is silent");
         }
+
+        if (measured.DamagedAt is { } damaged)
+        {
+            message += $" It is damaged at {damaged:h\\:mm\\:ss}: a moment there is skipped.";
+        }
+
         Changed?.Invoke();
         return sound;
     }

@@ -130,4 +130,17 @@ public sealed class LevellingAndNamingTests
         Assert.Null(library.Find(SoundType.Music, "Finale"));
         Assert.Equal("Theme 4", library.Find(SoundType.Music, "Theme 4")!.Name);
     }
+
+    [Theory]
+    [InlineData(null, "Added \"storm\" to Music › My sounds.")]
+    [InlineData(3600.0, "Added \"storm\" to Music › My sounds. It is damaged at 1:00:00: a moment there is skipped.")]
+    public void An_import_of_a_damaged_file_says_where_it_is_damaged(double? damagedAtSeconds, string said)
+    {
+        var library = new OwnSoundLibrary(new MemoryOwnSoundFiles(), new PlatformLog());
+        var damagedAt = damagedAtSeconds is { } at ? TimeSpan.FromSeconds(at) : (TimeSpan?)null;
+
+        library.Add(SoundType.Music, "/home/gm/storm.ogg", new MeasuredFile(new string('a', 64) + ".ogg", -18, -3, 7200, damagedAt), out var message);
+
+        Assert.Equal(said, message);
+    }
 }
