@@ -5,7 +5,8 @@ namespace Taleharp.Audio.Decoding;
 /// <summary>
 /// MPEG audio through NLayer, a managed decoder. When the encoder left a LAME/Info tag, the
 /// encoder delay and padding it records are cut, so the clip holds exactly the encoded sound and
-/// loops without a gap.
+/// loops without a gap. A clean stream is indexed at open and decoded frame by frame, so a seek
+/// starts a fresh decode a few frames before the frame asked for (<see cref="Mp3FrameIndex"/>).
 /// </summary>
 internal sealed class Mp3Decoder : SourceDecoder
 {
@@ -20,10 +21,25 @@ internal sealed class Mp3Decoder : SourceDecoder
     private readonly int _channels;
     private readonly float[] _block;
     private readonly long _skipAtStart;
+    private readonly Mp3FrameIndex? _index;
+    private readonly MpegFrameDecoder? _frames;
+    private readonly Mp3Frame _mpegFrame = new();
     private long _toSkip;
     private long _frame;
 
+    // The indexed decode: the next frame to decode, and what is left of the last one decoded.
+    private int _next;
+    private int _decodedAt;
+    private int _decodedLeft;
+
     public Mp3Decoder(Stream stream)
+        : this(stream, seekIndex: true)
+    {
+    }
+
+    /// <param name="stream">The file.</param>
+    /// <param name="seekIndex">False decodes through NLayer's own reader even when the stream could be indexed, as a reference.</param>
+    internal Mp3Decoder(Stream stream, bool seekIndex)
     {
         // The decoder library reads a leading tag into memory whole: it is shown only what follows.
         var start = AudioStart(stream);
@@ -53,6 +69,14 @@ internal sealed class Mp3Decoder : SourceDecoder
 
             LengthFrames = Plausible(length, bytes, MaxFramesPerByte);
             _block = new float[4608 * _channels];
+            if (seekIndex && overrunning.Count == 0 && Mp3FrameIndex.Build(_audio) is { } index
+                && (long)index.Count * index.SamplesPerFrame == decoded && index.SampleRate == SampleRate && (index.Mono ? 1 : 2) == _channels)
+            {
+                _index = index;
+                _frames = new MpegFrameDecoder();
+            }
+
+            _audio.Position = 0;
         }
         catch
         {
@@ -63,6 +87,11 @@ internal sealed class Mp3Decoder : SourceDecoder
 
     public override int Read(Span<float> stereo)
     {
+        if (_index is { } index)
+        {
+            return ReadIndexed(stereo, index);
+        }
+
         while (true)
         {
             var frames = FramesToRead(stereo, _block.Length / _channels, _frame);
@@ -95,6 +124,77 @@ internal sealed class Mp3Decoder : SourceDecoder
 
     public override long Position => _frame;
 
+    public override bool SeeksQuickly => _index is not null;
+
+    public override bool SeeksWithoutDecoding => false;
+
+    /// <summary>
+    /// Starts a fresh decode two frames before the frame that holds <paramref name="frame"/>,
+    /// drops what those decode, and keeps that frame from the sample on; close ahead it decodes
+    /// on instead.
+    /// </summary>
+    public override void Seek(long frame)
+    {
+        if (_index is not { } index || _frames is null)
+        {
+            base.Seek(frame);
+            return;
+        }
+
+        frame = Math.Clamp(frame, 0, LengthFrames);
+        var raw = frame + _skipAtStart;
+        var spf = index.SamplesPerFrame;
+        var target = (int)Math.Min(raw / spf, index.Count);
+        if (frame >= _frame && target <= _next + 1)
+        {
+            var decoded = 0;
+            while (!DecodeToward(frame, int.MaxValue, ref decoded))
+            {
+            }
+
+            return;
+        }
+
+        _frames.Reset();
+        _toSkip = 0;
+        _frame = frame;
+        _decodedLeft = 0;
+        if (target >= index.Count)
+        {
+            _next = index.Count;
+            return;
+        }
+
+        // The two frames before the target prime the overlap of the hybrid filter bank and the
+        // synthesis window, each reaching a granule back; a primer before them fills the reservoir.
+        var first = Math.Max(0, target - 2);
+        var reservoir = index.ReservoirStart(first);
+        if (reservoir > 0)
+        {
+            _mpegFrame.LoadPrimer(_audio, index, reservoir, first);
+            _frames.DecodeFrame(_mpegFrame, _block);
+        }
+        else
+        {
+            first = 0;
+        }
+
+        for (_next = first; _next < target; _next++)
+        {
+            _mpegFrame.Load(_audio, index.Offset(_next), index.Length(_next));
+            _frames.DecodeFrame(_mpegFrame, _block);
+        }
+
+        if (DecodeNext(index) != spf)
+        {
+            throw new InvalidDataException($"the MPEG frame at byte {index.Offset(target)} does not decode after its pre-roll");
+        }
+
+        var within = (int)(raw % spf);
+        _decodedAt = within;
+        _decodedLeft = spf - within;
+    }
+
     public override void Dispose()
     {
         _file.Dispose();
@@ -104,9 +204,68 @@ internal sealed class Mp3Decoder : SourceDecoder
     protected override void Rewind()
     {
         // The decoder's seek to the very start is exact (it is to any other frame only within a frame).
-        _file.Position = 0;
+        if (_frames is null)
+        {
+            _file.Position = 0;
+        }
+        else
+        {
+            _frames.Reset();
+            _next = 0;
+            _decodedLeft = 0;
+        }
+
         _toSkip = _skipAtStart;
         _frame = 0;
+    }
+
+    private int ReadIndexed(Span<float> stereo, Mp3FrameIndex index)
+    {
+        while (true)
+        {
+            var frames = FramesToRead(stereo, index.SamplesPerFrame, _frame);
+            if (frames <= 0)
+            {
+                return 0;
+            }
+
+            if (_decodedLeft == 0 && DecodeNext(index) < 0)
+            {
+                return 0;
+            }
+
+            var skip = (int)Math.Min(_toSkip, _decodedLeft);
+            _toSkip -= skip;
+            _decodedAt += skip;
+            _decodedLeft -= skip;
+            var usable = Math.Min(_decodedLeft, frames);
+            if (usable <= 0)
+            {
+                // Each round decodes a frame, so skipping the encoder delay ends.
+                continue;
+            }
+
+            ToStereo(_block.AsSpan(_decodedAt * _channels), _channels, usable, stereo);
+            _decodedAt += usable;
+            _decodedLeft -= usable;
+            _frame += usable;
+            return usable;
+        }
+    }
+
+    /// <summary>Decodes the next indexed frame into the block; the frames it gave, or -1 after the last.</summary>
+    private int DecodeNext(Mp3FrameIndex index)
+    {
+        if (_next >= index.Count || _frames is null)
+        {
+            return -1;
+        }
+
+        _mpegFrame.Load(_audio, index.Offset(_next), index.Length(_next));
+        _next++;
+        _decodedAt = 0;
+        _decodedLeft = _frames.DecodeFrame(_mpegFrame, _block) / _channels;
+        return _decodedLeft;
     }
 
     /// <summary>
