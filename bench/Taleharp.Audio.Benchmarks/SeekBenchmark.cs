@@ -4,9 +4,8 @@ namespace Taleharp.Audio.Benchmarks;
 
 /// <summary>
 /// A take-back: a streaming voice moved back to a position, until its first 10 ms there are
-/// mixed. MP3 decodes its way there from the start (the library's own seek is not sample-exact),
-/// so the cost grows with the position; Ogg starts a decode at a page just before it; WAV goes
-/// straight there. Filled on the
+/// mixed. MP3 starts a decode from its frame index a few frames before it; Ogg starts a decode
+/// at a page just before it; WAV goes straight there. Filled on the
 /// benchmark's thread here; in the app the stream thread does it while the voice waits.
 /// </summary>
 [MemoryDiagnoser]

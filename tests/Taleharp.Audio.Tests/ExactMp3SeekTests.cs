@@ -102,9 +102,30 @@ public sealed class ExactMp3SeekTests : IClassFixture<ExactMp3SeekTests.Encoded>
         CheckSeeks(path);
     }
 
-    private static void CheckSeeks(string path)
+    /// <summary>
+    /// "ID3" with a size past the end inside a frame's data, as a long file holds a few by chance:
+    /// NLayer's own reader is shown it hidden, but the frames back to back say it is sound, so the
+    /// stream keeps its index (checked against its own decode from the start, which reads it as it is).
+    /// </summary>
+    [Fact]
+    public void An_id3_header_inside_a_frame_keeps_the_index()
     {
-        var expected = DecodeAll(path);
+        var bytes = File.ReadAllBytes(_encoded.Get("cbr128-stereo-44k-lame.mp3", "-ar 44100 -ac 2 -b:a 128k"));
+        var at = (bytes.Length / 2) + 100;
+        new byte[] { 0x49, 0x44, 0x33, 4, 0, 0, 0x7F, 0x7F, 0x7F, 0x7F }.CopyTo(bytes, at);
+        using var files = new TestFiles();
+        var path = files.Write("id3-inside.mp3", bytes);
+        using (var decoder = new Mp3Decoder(File.OpenRead(path)))
+        {
+            Assert.True(decoder.SeeksQuickly);
+        }
+
+        CheckSeeks(path, againstNLayer: false);
+    }
+
+    private static void CheckSeeks(string path, bool againstNLayer = true)
+    {
+        var expected = DecodeAll(path, againstNLayer);
         using var decoder = new Mp3Decoder(File.OpenRead(path));
         var length = decoder.LengthFrames;
         Assert.Equal(expected.Length / 2, length);
@@ -161,11 +182,10 @@ public sealed class ExactMp3SeekTests : IClassFixture<ExactMp3SeekTests.Encoded>
         return got;
     }
 
-    /// <summary>The reference: NLayer's own reader from the start, with the same trim of the encoder delay.</summary>
-    private static float[] DecodeAll(string path)
+    /// <summary>The reference: NLayer's own reader from the start, with the same trim of the encoder delay (or the decoder as it opens).</summary>
+    private static float[] DecodeAll(string path, bool nlayer = true)
     {
-        using var decoder = new Mp3Decoder(File.OpenRead(path), seekIndex: false);
-        Assert.False(decoder.SeeksQuickly);
+        using var decoder = new Mp3Decoder(File.OpenRead(path), seekIndex: !nlayer);
         var samples = new float[decoder.LengthFrames * 2];
         Assert.Equal(decoder.LengthFrames, ReadUpTo(decoder, samples, (int)decoder.LengthFrames));
         return samples;

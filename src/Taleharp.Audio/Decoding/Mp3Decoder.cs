@@ -69,7 +69,9 @@ internal sealed class Mp3Decoder : SourceDecoder
 
             LengthFrames = Plausible(length, bytes, MaxFramesPerByte);
             _block = new float[4608 * _channels];
-            if (seekIndex && overrunning.Count == 0 && Mp3FrameIndex.Build(_audio) is { } index
+            // The index reads the file itself: an "ID3" that the frames back to back show to be inside
+            // a frame's data (a long file holds a few by chance) is sound, not a tag to hide.
+            if (seekIndex && Mp3FrameIndex.Build(_audio) is { } index
                 && (long)index.Count * index.SamplesPerFrame == decoded && index.SampleRate == SampleRate && (index.Mono ? 1 : 2) == _channels)
             {
                 _index = index;
