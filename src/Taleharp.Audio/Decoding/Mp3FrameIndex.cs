@@ -178,7 +178,14 @@ internal sealed class Mp3FrameIndex
             at += frameLength;
         }
 
-        return count == 0 ? null : new Mp3FrameIndex(offsets, count, at, mpeg1, mono, Rate(versionBits, rateIndex));
+        if (count == 0)
+        {
+            return null;
+        }
+
+        // It is kept as long as the clip is open: not twice what it needs.
+        Array.Resize(ref offsets, count);
+        return new Mp3FrameIndex(offsets, count, at, mpeg1, mono, Rate(versionBits, rateIndex));
     }
 
     private static int SideInfo(bool mpeg1, bool mono) => mpeg1 ? (mono ? 17 : 32) : (mono ? 9 : 17);
