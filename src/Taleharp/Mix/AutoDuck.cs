@@ -1,3 +1,4 @@
+using Taleharp.Playback;
 using Taleharp.Ui;
 
 namespace Taleharp.Mix;
@@ -24,6 +25,7 @@ public sealed class AutoDuck : Component
     public OneShotPlayer? oneShots;
 
     private double _dipDb;
+    private CurrentClipManager? _background;
 
     public float DepthDb { get; set; } = 8f;
 
@@ -48,7 +50,7 @@ public sealed class AutoDuck : Component
 
     protected override void OnFrame(FrameTime time)
     {
-        var sounding = IsOn && (effects.IsPlaying || (oneShots?.SoundingCount ?? 0) > 0);
+        var sounding = IsOn && (effects.IsPlaying || (oneShots?.SoundingCount ?? 0) > 0 || EffectInBackground);
         var target = sounding ? DepthDb : 0;
         var rate = DepthDb / Math.Max(1e-3, sounding ? AttackSeconds : ReleaseSeconds);
         var step = rate * time.Delta;
@@ -64,6 +66,9 @@ public sealed class AutoDuck : Component
         music.SetGain(ChannelGain.Duck, gain);
         atmosphere.SetGain(ChannelGain.Duck, DucksAtmosphere ? gain : 1f);
     }
+
+    // While focus is away the effect sounds on its background player, its channel held: the dip holds as long.
+    private bool EffectInBackground => Scene.IsPaused && (_background ??= Scene.FindComponent<CurrentClipManager>()) is { EffectSoundsInBackground: true };
 
     protected override void OnDisable()
     {
