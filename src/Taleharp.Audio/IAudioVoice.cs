@@ -33,6 +33,22 @@ public interface IAudioVoice : IDisposable
 
     long PositionFrames { get; set; }
 
+    /// <summary>Gain stages that multiply <see cref="Volume"/>, each 0 to 1 and 1 at first; numbered from 0.</summary>
+    const int GainStages = 3;
+
+    /// <summary>The rate <see cref="PositionFrames"/> and the frames of a ramp count at.</summary>
+    int SampleRate { get; }
+
+    /// <summary>Where a gain stage is now, on the audio clock.</summary>
+    float GainOf(int stage);
+
+    /// <summary>
+    /// Takes a gain stage from where it is to <paramref name="target"/> over <paramref name="frames"/>
+    /// frames of the audio clock, applied sample by sample in the mix, whether the voice sounds or
+    /// not; 0 frames sets it at once (the voice still glides there in a few milliseconds).
+    /// </summary>
+    void RampGain(int stage, float target, long frames, GainCurve curve = GainCurve.Linear);
+
     /// <summary>Starts from the beginning, or resumes where a pause left it.</summary>
     void Play();
 
