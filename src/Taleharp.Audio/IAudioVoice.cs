@@ -49,8 +49,15 @@ public interface IAudioVoice : IDisposable
     /// </summary>
     void RampGain(int stage, float target, long frames, GainCurve curve = GainCurve.Linear);
 
-    /// <summary>Starts from the beginning, or resumes where a pause left it.</summary>
+    /// <summary>Starts from the beginning, or resumes where a pause left it; a voice waiting for its start starts now.</summary>
     void Play();
+
+    /// <summary>
+    /// Starts from the beginning at the given frame of the output's clock
+    /// (<see cref="IAudioOutput.ClockFrames"/>), to the sample; one already past starts at once.
+    /// Until then the voice waits, not playing; stop or a new clip cancels it.
+    /// </summary>
+    void PlayAt(long clockFrame);
 
     void Pause();
 

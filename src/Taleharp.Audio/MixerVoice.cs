@@ -39,6 +39,9 @@ internal sealed class MixerVoice : IAudioVoice
     // Started from the top and not yet heard: the first audible block is counted for the host's timings.
     private bool _awaitingSound;
 
+    // The frame of the mixer's clock a scheduled start waits for.
+    private long _startAt;
+
     private readonly float[] _tail;
     private int _tailAt;
     private int _tailFrames;
@@ -56,6 +59,7 @@ internal sealed class MixerVoice : IAudioVoice
     private enum State
     {
         Stopped,
+        Scheduled,
         Playing,
         Paused,
         Ended,
@@ -259,6 +263,21 @@ internal sealed class MixerVoice : IAudioVoice
 
     public void Play() => Locked(Command.Play);
 
+    public void PlayAt(long clockFrame)
+    {
+        lock (_gate)
+        {
+            if (_state == State.Disposed || _clip is null)
+            {
+                return;
+            }
+
+            Apply(Command.Stop);
+            _startAt = clockFrame;
+            _state = State.Scheduled;
+        }
+    }
+
     public void Pause() => Locked(Command.Pause);
 
     public void UnPause() => Locked(Command.UnPause);
@@ -290,7 +309,17 @@ internal sealed class MixerVoice : IAudioVoice
     /// <summary>Adds this voice's next frames to <paramref name="output"/>. Device thread, under the lock.</summary>
     internal void Mix(Span<float> output, Span<float> scratch)
     {
-        MixSound(output, scratch);
+        if (_state != State.Scheduled)
+        {
+            MixSound(output, scratch);
+        }
+        else if (_startAt - _mixer.BlockStart < output.Length / 2)
+        {
+            // The start falls in this block: the sound begins at its very frame.
+            var skip = (int)Math.Max(0, _startAt - _mixer.BlockStart);
+            Apply(Command.Play);
+            MixSound(output[(skip * 2)..], scratch);
+        }
 
         // The stages keep the audio clock whatever the voice does: a fade started on a paused voice has moved on when it resumes.
         var frames = output.Length / 2;
@@ -479,7 +508,7 @@ internal sealed class MixerVoice : IAudioVoice
             (_, Command.Dispose) => State.Disposed,
             (_, Command.Stop) => State.Stopped,
             (State.Paused, Command.Play or Command.UnPause) => State.Playing,
-            (State.Stopped or State.Ended, Command.Play) when _clip is not null => State.Playing,
+            (State.Stopped or State.Ended or State.Scheduled, Command.Play) when _clip is not null => State.Playing,
             (State.Playing, Command.Pause) => State.Paused,
             (State.Playing, Command.ReachEnd) => State.Ended,
             _ => from,

@@ -40,6 +40,8 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
 
     public int SampleRate => Mixer.SampleRate;
 
+    public long ClockFrames => Mixer.RenderedFrames;
+
     /// <summary>The voices made and not yet disposed.</summary>
     public IReadOnlyList<IAudioVoice> Voices => Mixer.Voices;
 
