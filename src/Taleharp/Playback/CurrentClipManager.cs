@@ -195,6 +195,12 @@ public sealed class CurrentClipManager : Component
             return;
         }
 
+        // Android's players take a level, not a ramp: while one moves, it is passed on every frame rather than at an idle window's few.
+        if (channel.IsGainMoving)
+        {
+            Scene.WantFrameWithin(1.0 / 60);
+        }
+
         var level = BackgroundVolume(channel);
         if (level == sent)
         {

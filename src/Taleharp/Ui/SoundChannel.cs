@@ -88,6 +88,23 @@ public sealed class SoundChannel : Component
     /// <summary>Where a factor is going: the target of its ramp, or where it was set.</summary>
     public float TargetGainOf(ChannelGain factor) => _gains[(int)factor];
 
+    /// <summary>A factor is on its way somewhere (a fade, the duck); false once each has arrived.</summary>
+    public bool IsGainMoving
+    {
+        get
+        {
+            for (var i = 0; i < _gains.Length; i++)
+            {
+                if (GainOf((ChannelGain)i) != _gains[i])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Sets one factor at once, 0 to 1; something not a number counts as 1.</summary>
     public void SetGain(ChannelGain factor, float value) => RampGain(factor, value, 0);
 
