@@ -9,6 +9,12 @@ public interface IAudioOutput
     /// <summary>The gain of everything the output plays, 0 to 1, on top of each voice's own volume.</summary>
     float MasterVolume { get; set; }
 
+    /// <summary>The rate of <see cref="ClockFrames"/>.</summary>
+    int SampleRate { get; }
+
+    /// <summary>Frames mixed since the start: the audio clock, which goes on whatever the window does.</summary>
+    long ClockFrames { get; }
+
     IAudioVoice CreateVoice();
 
     /// <summary>

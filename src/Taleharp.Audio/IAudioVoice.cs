@@ -33,8 +33,31 @@ public interface IAudioVoice : IDisposable
 
     long PositionFrames { get; set; }
 
-    /// <summary>Starts from the beginning, or resumes where a pause left it.</summary>
+    /// <summary>Gain stages that multiply <see cref="Volume"/>, each 0 to 1 and 1 at first; numbered from 0.</summary>
+    const int GainStages = 3;
+
+    /// <summary>The rate <see cref="PositionFrames"/> and the frames of a ramp count at.</summary>
+    int SampleRate { get; }
+
+    /// <summary>Where a gain stage is now, on the audio clock.</summary>
+    float GainOf(int stage);
+
+    /// <summary>
+    /// Takes a gain stage from where it is to <paramref name="target"/> over <paramref name="frames"/>
+    /// frames of the audio clock, applied sample by sample in the mix, whether the voice sounds or
+    /// not; 0 frames sets it at once (the voice still glides there in a few milliseconds).
+    /// </summary>
+    void RampGain(int stage, float target, long frames, GainCurve curve = GainCurve.Linear);
+
+    /// <summary>Starts from the beginning, or resumes where a pause left it; a voice waiting for its start starts now.</summary>
     void Play();
+
+    /// <summary>
+    /// Starts from the beginning at the given frame of the output's clock
+    /// (<see cref="IAudioOutput.ClockFrames"/>), to the sample; one already past starts at once.
+    /// Until then the voice waits, not playing; stop or a new clip cancels it.
+    /// </summary>
+    void PlayAt(long clockFrame);
 
     void Pause();
 

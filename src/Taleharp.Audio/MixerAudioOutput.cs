@@ -93,6 +93,11 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    public long ClockFrames => RenderedFrames;
+
+    /// <summary>The clock at the start of the block being mixed; under the lock, in <see cref="Render"/>.</summary>
+    internal long BlockStart => _renderedFrames;
+
     /// <summary>
     /// Streams open now: one per voice given a long clip, each with its ring and, once it is
     /// filled, a decoder of its own on the file. What a click costs beyond the clip itself.

@@ -31,12 +31,16 @@ internal sealed class MixerVoice : IAudioVoice
     private long _position;
     private float _gainLeft;
     private float _gainRight;
+    private readonly GainRamp[] _stages = [new(), new(), new()];
 
     // Nothing rendered since the last start: stopping or moving now has nothing to fade out.
     private bool _fresh;
 
     // Started from the top and not yet heard: the first audible block is counted for the host's timings.
     private bool _awaitingSound;
+
+    // The frame of the mixer's clock a scheduled start waits for.
+    private long _startAt;
 
     private readonly float[] _tail;
     private int _tailAt;
@@ -55,6 +59,7 @@ internal sealed class MixerVoice : IAudioVoice
     private enum State
     {
         Stopped,
+        Scheduled,
         Playing,
         Paused,
         Ended,
@@ -202,6 +207,26 @@ internal sealed class MixerVoice : IAudioVoice
         }
     }
 
+    public int SampleRate => _mixer.SampleRate;
+
+    public float GainOf(int stage)
+    {
+        lock (_gate)
+        {
+            return _stages[stage].ValueAt(0);
+        }
+    }
+
+    public void RampGain(int stage, float target, long frames, GainCurve curve = GainCurve.Linear)
+    {
+        var to = float.IsFinite(target) ? Math.Clamp(target, 0f, 1f) : 1f;
+        lock (_gate)
+        {
+            ref var ramp = ref _stages[stage];
+            ramp.Start(ramp.ValueAt(0), to, frames, curve);
+        }
+    }
+
     public long PositionFrames
     {
         get
@@ -238,6 +263,21 @@ internal sealed class MixerVoice : IAudioVoice
 
     public void Play() => Locked(Command.Play);
 
+    public void PlayAt(long clockFrame)
+    {
+        lock (_gate)
+        {
+            if (_state == State.Disposed || _clip is null)
+            {
+                return;
+            }
+
+            Apply(Command.Stop);
+            _startAt = clockFrame;
+            _state = State.Scheduled;
+        }
+    }
+
     public void Pause() => Locked(Command.Pause);
 
     public void UnPause() => Locked(Command.UnPause);
@@ -269,6 +309,28 @@ internal sealed class MixerVoice : IAudioVoice
     /// <summary>Adds this voice's next frames to <paramref name="output"/>. Device thread, under the lock.</summary>
     internal void Mix(Span<float> output, Span<float> scratch)
     {
+        if (_state != State.Scheduled)
+        {
+            MixSound(output, scratch);
+        }
+        else if (_startAt - _mixer.BlockStart < output.Length / 2)
+        {
+            // The start falls in this block: the sound begins at its very frame.
+            var skip = (int)Math.Max(0, _startAt - _mixer.BlockStart);
+            Apply(Command.Play);
+            MixSound(output[(skip * 2)..], scratch);
+        }
+
+        // The stages keep the audio clock whatever the voice does: a fade started on a paused voice has moved on when it resumes.
+        var frames = output.Length / 2;
+        for (var i = 0; i < _stages.Length; i++)
+        {
+            _stages[i].Advance(frames);
+        }
+    }
+
+    private void MixSound(Span<float> output, Span<float> scratch)
+    {
         if (_tailFrames > 0)
         {
             MixTail(output);
@@ -279,8 +341,8 @@ internal sealed class MixerVoice : IAudioVoice
             return;
         }
 
-        var targetLeft = _volume;
-        var targetRight = Math.Min(IAudioVoice.MaxVolume, _volume * _balance);
+        var moving = StagesMoving();
+        TargetAt(0, out var targetLeft, out var targetRight);
         var frames = output.Length / 2;
         var length = _clip!.LengthFrames;
         var done = 0;
@@ -331,11 +393,24 @@ internal sealed class MixerVoice : IAudioVoice
 
             if (source.IsEmpty)
             {
+                if (moving)
+                {
+                    TargetAt(done + n, out targetLeft, out targetRight);
+                }
+
                 Ramp(n, targetLeft, targetRight);
             }
             else
             {
-                MixFrames(source, output.Slice(done * 2, n * 2), targetLeft, targetRight);
+                if (moving)
+                {
+                    MixFramesMoving(source, output.Slice(done * 2, n * 2), done);
+                }
+                else
+                {
+                    MixFrames(source, output.Slice(done * 2, n * 2), targetLeft, targetRight);
+                }
+
                 if (_awaitingSound && Audible(source))
                 {
                     _awaitingSound = false;
@@ -433,7 +508,7 @@ internal sealed class MixerVoice : IAudioVoice
             (_, Command.Dispose) => State.Disposed,
             (_, Command.Stop) => State.Stopped,
             (State.Paused, Command.Play or Command.UnPause) => State.Playing,
-            (State.Stopped or State.Ended, Command.Play) when _clip is not null => State.Playing,
+            (State.Stopped or State.Ended or State.Scheduled, Command.Play) when _clip is not null => State.Playing,
             (State.Playing, Command.Pause) => State.Paused,
             (State.Playing, Command.ReachEnd) => State.Ended,
             _ => from,
@@ -515,6 +590,51 @@ internal sealed class MixerVoice : IAudioVoice
         _gainRight = gr;
     }
 
+    private bool StagesMoving()
+    {
+        foreach (ref readonly var stage in _stages.AsSpan())
+        {
+            if (stage.IsMoving)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The gains the voice aims at <paramref name="ahead"/> frames from the start of this block: its volume through every stage.</summary>
+    private void TargetAt(long ahead, out float left, out float right)
+    {
+        var g = _volume;
+        foreach (ref readonly var stage in _stages.AsSpan())
+        {
+            g *= stage.ValueAt(ahead);
+        }
+
+        left = g;
+        right = Math.Min(IAudioVoice.MaxVolume, g * _balance);
+    }
+
+    /// <summary>As <see cref="MixFrames"/>, with a target taken at every frame while a stage ramps.</summary>
+    private void MixFramesMoving(ReadOnlySpan<float> source, Span<float> dest, long ahead)
+    {
+        var gl = _gainLeft;
+        var gr = _gainRight;
+        var step = _step;
+        for (int i = 0, f = 0; i + 1 < source.Length; i += 2, f++)
+        {
+            TargetAt(ahead + f, out var targetLeft, out var targetRight);
+            gl += Math.Clamp(targetLeft - gl, -step, step);
+            gr += Math.Clamp(targetRight - gr, -step, step);
+            dest[i] += source[i] * gl;
+            dest[i + 1] += source[i + 1] * gr;
+        }
+
+        _gainLeft = gl;
+        _gainRight = gr;
+    }
+
     private void Ramp(int frames, float targetLeft, float targetRight)
     {
         var most = frames * _step;
@@ -542,6 +662,13 @@ internal sealed class MixerVoice : IAudioVoice
     private void LeaveTail()
     {
         if (_state != State.Playing || _fresh || _source is null || (_gainLeft == 0 && _gainRight == 0))
+        {
+            return;
+        }
+
+        // A stage that has faded the voice out leaves nothing to fade: its next sample would have been silent.
+        TargetAt(0, out var targetLeft, out var targetRight);
+        if (targetLeft == 0 && targetRight == 0 && _gainLeft <= _step && _gainRight <= _step)
         {
             return;
         }
@@ -606,7 +733,6 @@ internal sealed class MixerVoice : IAudioVoice
     private void StartSharp()
     {
         _fresh = true;
-        _gainLeft = _volume;
-        _gainRight = Math.Min(IAudioVoice.MaxVolume, _volume * _balance);
+        TargetAt(0, out _gainLeft, out _gainRight);
     }
 }

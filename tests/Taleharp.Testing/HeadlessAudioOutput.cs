@@ -40,6 +40,8 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
 
     public int SampleRate => Mixer.SampleRate;
 
+    public long ClockFrames => Mixer.RenderedFrames;
+
     /// <summary>The voices made and not yet disposed.</summary>
     public IReadOnlyList<IAudioVoice> Voices => Mixer.Voices;
 
@@ -51,6 +53,9 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>When set, measures everything <see cref="Advance"/> renders, as a loudness meter on the output would.</summary>
     public LoudnessMeter? Meter { get; set; }
+
+    /// <summary>When set, receives the left side of every frame <see cref="Advance"/> renders, to look at a level's shape sample by sample.</summary>
+    public List<float>? Recording { get; set; }
 
     /// <summary>The largest sample, left or right, of what the last <see cref="Advance"/> rendered.</summary>
     public float LastPeak { get; private set; }
@@ -73,6 +78,14 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
             var block = _block.AsSpan(0, n * 2);
             Mixer.Render(block);
             Meter?.Add(block);
+            if (Recording is { } recording)
+            {
+                for (var i = 0; i < block.Length; i += 2)
+                {
+                    recording.Add(block[i]);
+                }
+            }
+
             foreach (var s in block)
             {
                 peak = Math.Max(peak, Math.Abs(s));

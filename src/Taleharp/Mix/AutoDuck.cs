@@ -1,3 +1,5 @@
+using Taleharp.Audio;
+using Taleharp.Playback;
 using Taleharp.Ui;
 
 namespace Taleharp.Mix;
@@ -5,9 +7,9 @@ namespace Taleharp.Mix;
 /// <summary>
 /// Lowers the music (and, if asked, the atmosphere) while an effect sounds, as a film mixer would
 /// by hand: down by <see cref="DepthDb"/> within <see cref="AttackSeconds"/>, back up within
-/// <see cref="ReleaseSeconds"/> once the effects are quiet. The envelope moves in decibels every
-/// frame and the voices glide between frames, so the dip is smooth. Off until the user turns it
-/// on; the choice is kept in the preferences.
+/// <see cref="ReleaseSeconds"/> once the effects are quiet. A frame sets where the dip goes; the
+/// mixer moves it there in decibels, sample by sample. Off until the user turns it on; the choice
+/// is kept in the preferences.
 /// </summary>
 public sealed class AutoDuck : Component
 {
@@ -23,7 +25,9 @@ public sealed class AutoDuck : Component
     /// <summary>One-shots that count as effects; none where the room has no one-shot player.</summary>
     public OneShotPlayer? oneShots;
 
-    private double _dipDb;
+    private double _targetDb;
+    private bool _atmosphereDucked;
+    private CurrentClipManager? _background;
 
     public float DepthDb { get; set; } = 8f;
 
@@ -44,30 +48,56 @@ public sealed class AutoDuck : Component
     }
 
     /// <summary>How far the music is down now, in decibels (0 when not dipped).</summary>
-    public double DipDb => _dipDb;
+    public double DipDb => Math.Max(0, -20 * Math.Log10(Math.Max(1e-6, music.GainOf(ChannelGain.Duck))));
 
-    protected override void OnFrame(FrameTime time)
+    protected override void OnEnable() => effects.Played += Follow;
+
+    protected override void OnFrame(FrameTime time) => Follow();
+
+    private void Follow()
     {
-        var sounding = IsOn && (effects.IsPlaying || (oneShots?.SoundingCount ?? 0) > 0);
-        var target = sounding ? DepthDb : 0;
-        var rate = DepthDb / Math.Max(1e-3, sounding ? AttackSeconds : ReleaseSeconds);
-        var step = rate * time.Delta;
-        _dipDb = _dipDb < target ? Math.Min(target, _dipDb + step) : Math.Max(target, _dipDb - step);
+        var sounding = IsOn && (effects.IsPlaying || (oneShots?.SoundingCount ?? 0) > 0 || EffectInBackground);
+        var target = sounding ? (double)DepthDb : 0;
 
-        // Every frame while an effect sounds or the dip moves: an idle window's few frames a second would step it.
-        if (sounding || _dipDb > 0)
+        // Frames while an effect sounds, so its end is seen at once; the dip itself needs none.
+        if (sounding)
         {
             Scene.WantFrameWithin(FrameSeconds);
         }
 
-        var gain = (float)Math.Pow(10, -_dipDb / 20);
-        music.SetGain(ChannelGain.Duck, gain);
-        atmosphere.SetGain(ChannelGain.Duck, DucksAtmosphere ? gain : 1f);
+        var withAtmosphere = DucksAtmosphere;
+        if (target == _targetDb && withAtmosphere == _atmosphereDucked)
+        {
+            return;
+        }
+
+        // From where the dip is now, at the attack's or the release's rate over the way left.
+        var from = DipDb;
+        var rate = DepthDb / Math.Max(1e-3, sounding ? AttackSeconds : ReleaseSeconds);
+        var seconds = rate > 0 ? Math.Abs(target - from) / rate : 0;
+        var gain = (float)Math.Pow(10, -target / 20);
+        music.RampGain(ChannelGain.Duck, gain, seconds, GainCurve.Decibels);
+        if (withAtmosphere)
+        {
+            atmosphere.RampGain(ChannelGain.Duck, gain, seconds, GainCurve.Decibels);
+        }
+        else
+        {
+            atmosphere.SetGain(ChannelGain.Duck, 1f);
+        }
+
+        _targetDb = target;
+        _atmosphereDucked = withAtmosphere;
     }
+
+    // While focus is away the effect sounds on its background player, its channel held: the dip holds as long.
+    private bool EffectInBackground => Scene.IsPaused && (_background ??= Scene.FindComponent<CurrentClipManager>()) is { EffectSoundsInBackground: true };
 
     protected override void OnDisable()
     {
-        _dipDb = 0;
+        effects.Played -= Follow;
+        _targetDb = 0;
+        _atmosphereDucked = false;
         music.SetGain(ChannelGain.Duck, 1f);
         atmosphere.SetGain(ChannelGain.Duck, 1f);
     }

@@ -7,7 +7,8 @@ namespace Taleharp.Mix;
 /// The panic button: every channel fades out over <see cref="FadeSeconds"/> and is then paused
 /// the way its pause button pauses it, so the clip tracker knows nothing is meant to sound and
 /// nothing starts in the background; one-shots are disarmed at once. The fade is a gain factor of
-/// its own, so a music dipped under an effect fades from where the dip holds it.
+/// its own, so a music dipped under an effect fades from where the dip holds it. The mixer moves
+/// it sample by sample; a frame only pauses the channels once it has reached silence.
 /// </summary>
 public sealed class StopAll : Component
 {
@@ -30,7 +31,13 @@ public sealed class StopAll : Component
         }
 
         _fadeLeft = FadeSeconds;
-        Fade(1f);
+        foreach (var c in Channels)
+        {
+            c.SetGain(ChannelGain.Fade, 1f);
+            c.RampGain(ChannelGain.Fade, 0f, FadeSeconds);
+        }
+
+        Scene.WantFrameWithin(FadeSeconds);
     }
 
     /// <summary>Ends a fade under way and leaves every channel sounding as it was, at full gain; a recalled scene does this.</summary>
@@ -53,10 +60,10 @@ public sealed class StopAll : Component
         }
 
         _fadeLeft -= time.Delta;
-        Fade((float)Math.Clamp(_fadeLeft / FadeSeconds, 0, 1));
-
         if (_fadeLeft > 0)
         {
+            // Silent by then whenever the frame comes; asked for so the channels are paused soon after.
+            Scene.WantFrameWithin(_fadeLeft);
             return;
         }
 
@@ -65,14 +72,6 @@ public sealed class StopAll : Component
         audioManager.OnClick_pauseSFX();
         audioManager.OnClick_pauseMusic();
         Restore();
-    }
-
-    private void Fade(float fraction)
-    {
-        foreach (var c in Channels)
-        {
-            c.SetGain(ChannelGain.Fade, fraction);
-        }
     }
 
     private void Restore()

@@ -14,7 +14,8 @@ namespace Taleharp.Mixes;
 /// (so the clip tracker follows), at the saved place, fading in; a channel the scene leaves
 /// silent fades out and is paused as its pause button pauses it. The sliders take the scene's
 /// volumes as a hand would set them, and the scene's one-shots are armed in place of any others.
-/// The crossfade is a gain factor of its own, so the dip under effects goes on through it.
+/// The crossfade is a gain factor of its own, so the dip under effects goes on through it; the
+/// mixer moves it sample by sample, and a frame only lets the old voices go once they are silent.
 /// </summary>
 public sealed class MixRecall : Component
 {
@@ -66,6 +67,19 @@ public sealed class MixRecall : Component
         }
 
         _elapsed = 0;
+
+        // Both sides set off together, once everything has been started and placed.
+        foreach (var f in _fades)
+        {
+            if (f.FadesIn)
+            {
+                f.Channel.RampGain(ChannelGain.Crossfade, 1f, CrossfadeSeconds, GainCurve.EqualPower);
+            }
+
+            f.Old?.RampGain(0, 0f, (long)Math.Round(CrossfadeSeconds * f.Old.SampleRate), GainCurve.EqualPower);
+        }
+
+        Scene.WantFrameWithin(CrossfadeSeconds);
     }
 
     /// <summary>Ends a crossfade under way at once: the old sounds stop, the new ones are at full gain.</summary>
@@ -90,6 +104,10 @@ public sealed class MixRecall : Component
         // In the background the fade would be heard only half; it ends at once instead.
         _elapsed = Scene.IsPaused ? CrossfadeSeconds : _elapsed + time.Delta;
         Step();
+        if (IsCrossfading)
+        {
+            Scene.WantFrameWithin(CrossfadeSeconds - _elapsed);
+        }
     }
 
     protected override void OnDestroy()
@@ -199,27 +217,10 @@ public sealed class MixRecall : Component
         return true;
     }
 
+    /// <summary>Ends the crossfade once its time is up; until then the mixer moves it. Equal power: the sum stays as loud, with no dip in the middle.</summary>
     private void Step()
     {
-        var t = Math.Clamp(_elapsed / CrossfadeSeconds, 0, 1);
-
-        // Equal power: the sum of the two stays as loud through the fade, with no dip in the middle.
-        var rising = (float)Math.Sin(t * Math.PI / 2);
-        var falling = (float)Math.Cos(t * Math.PI / 2);
-        foreach (var f in _fades)
-        {
-            if (f.FadesIn)
-            {
-                f.Channel.SetGain(ChannelGain.Crossfade, rising);
-            }
-
-            if (f.Old is not null)
-            {
-                f.Old.Volume = f.StartVolume * falling;
-            }
-        }
-
-        if (t < 1)
+        if (_elapsed < CrossfadeSeconds)
         {
             return;
         }

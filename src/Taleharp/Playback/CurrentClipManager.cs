@@ -40,6 +40,17 @@ public sealed class CurrentClipManager : Component
     // Whether the effect's player sounds in the background since the last loss of focus.
     private bool sfxHandedOver;
 
+    // What the effect has left to play in the background, so the duck knows when it ends without asking the player every frame.
+    private double sfxBackgroundLeft;
+
+    // The level each background player was last given; NaN while the channel sounds itself.
+    private float sentAtmo = float.NaN;
+    private float sentMusic = float.NaN;
+    private float sentSfx = float.NaN;
+
+    /// <summary>The effect handed over at the last loss of focus is still sounding on its background player.</summary>
+    public bool EffectSoundsInBackground => sfxHandedOver && sfxBackgroundLeft > 0;
+
     /// <param name="inDataFolder">The path lies under the persistent data folder (a sound of the user's own), not among the stream assets.</param>
     public void SetCurrAtmoSound(string s, bool inDataFolder = false)
     {
@@ -157,7 +168,51 @@ public sealed class CurrentClipManager : Component
         {
             prevSfxT = SFXPlayer.Time;
         }
+
+        if (sfxHandedOver)
+        {
+            sfxBackgroundLeft -= time.Delta;
+        }
+
+        // A factor still moving (a fade under way, the duck) goes on reaching the background players.
+        Follow(ref sentAtmo, AtmoID, AtmoPlayer, shouldPauseAtmo, "atmosphere");
+        Follow(ref sentMusic, MusicID, MusicPlayer, shouldPauseMusic, "music");
+        Follow(ref sentSfx, SfxID, SFXPlayer, shouldPauseSfx, "effect");
     }
+
+    private void Follow(ref float sent, int id, SoundChannel channel, bool shouldSound, string name)
+    {
+        if (float.IsNaN(sent) || id == -1)
+        {
+            return;
+        }
+
+        if (!shouldSound)
+        {
+            // Paused in the background (a stop-all's fade ended): the player stops too, rather than come back at full level.
+            sent = float.NaN;
+            Guarded(name, "pause", () => mediaPlayer.pause(id));
+            return;
+        }
+
+        // Android's players take a level, not a ramp: while one moves, it is passed on every frame rather than at an idle window's few.
+        if (channel.IsGainMoving)
+        {
+            Scene.WantFrameWithin(1.0 / 60);
+        }
+
+        var level = BackgroundVolume(channel);
+        if (level == sent)
+        {
+            return;
+        }
+
+        sent = level;
+        Guarded(name, "volume", () => mediaPlayer.setVolume(id, level, -1f));
+    }
+
+    /// <summary>The channel's whole output level: a dipped or fading channel goes on as it was heard.</summary>
+    private static float BackgroundVolume(SoundChannel channel) => Math.Min(IAudioVoice.MaxVolume, channel.OutputVolume);
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
@@ -171,7 +226,7 @@ public sealed class CurrentClipManager : Component
         }
     }
 
-    private void HandOver(int id, SoundChannel channel, float position, bool looping)
+    private void HandOver(int id, SoundChannel channel, float position, bool looping, ref float sent)
     {
         if (id == -1)
         {
@@ -181,8 +236,11 @@ public sealed class CurrentClipManager : Component
         mediaPlayer.play(id);
         mediaPlayer.setLooping(id, looping);
         mediaPlayer.setPlayInBackground(id, true);
-        // A levelled clip of the user's own sounds as loud in the background as on its channel.
-        mediaPlayer.setVolume(id, Math.Min(IAudioVoice.MaxVolume, channel.Volume * channel.ClipGain), -1f);
+
+        // Every factor goes with it: a music dipped under an effect must not jump back up as focus leaves.
+        var level = BackgroundVolume(channel);
+        mediaPlayer.setVolume(id, level, -1f);
+        sent = level;
         mediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
     }
 
@@ -215,12 +273,12 @@ public sealed class CurrentClipManager : Component
     {
         if (shouldPauseAtmo)
         {
-            Guarded("atmosphere", "hand-over", () => HandOver(AtmoID, AtmoPlayer, prevAtmoT, true));
+            Guarded("atmosphere", "hand-over", () => HandOver(AtmoID, AtmoPlayer, prevAtmoT, true, ref sentAtmo));
         }
 
         if (shouldPauseMusic)
         {
-            Guarded("music", "hand-over", () => HandOver(MusicID, MusicPlayer, prevMusicT, true));
+            Guarded("music", "hand-over", () => HandOver(MusicID, MusicPlayer, prevMusicT, true, ref sentMusic));
         }
 
         if (shouldPauseSfx)
@@ -232,8 +290,9 @@ public sealed class CurrentClipManager : Component
                 {
                     Guarded("effect", "hand-over", () =>
                     {
-                        HandOver(SfxID, SFXPlayer, prevSfxT, false);
+                        HandOver(SfxID, SFXPlayer, prevSfxT, false, ref sentSfx);
                         sfxHandedOver = SfxID != -1;
+                        sfxBackgroundLeft = (SFXPlayer.Clip?.LengthSeconds ?? 0) - prevSfxT;
                     });
                 }
             }
@@ -246,6 +305,9 @@ public sealed class CurrentClipManager : Component
 
     private void TakeBackAll()
     {
+        sentAtmo = float.NaN;
+        sentMusic = float.NaN;
+        sentSfx = float.NaN;
         if (shouldPauseAtmo)
         {
             Guarded("atmosphere", "take-back", () => TakeBack(AtmoID, AtmoPlayer));

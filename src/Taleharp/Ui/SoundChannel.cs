@@ -38,7 +38,7 @@ public sealed class SoundChannel : Component
             _heldByApplication = false;
             Voice.Clip = value;
             _clipGain = value is null ? 1f : Services.Clips.GainOf(value);
-            Voice.Volume = EffectiveVolume;
+            Voice.Volume = BaseVolume;
         }
     }
 
@@ -56,13 +56,13 @@ public sealed class SoundChannel : Component
             _volume = Math.Clamp(value, 0f, 1f);
             if (_voice is not null)
             {
-                _voice.Volume = EffectiveVolume;
+                _voice.Volume = BaseVolume;
             }
         }
     }
 
     /// <summary>
-    /// What the mix applies on top of <see cref="Volume"/>: the product of every factor, 0 to 1;
+    /// What the mix applies on top of <see cref="Volume"/> now: the product of every factor, 0 to 1;
     /// the user's volume reads the same whatever it is.
     /// </summary>
     public float Gain
@@ -70,28 +70,59 @@ public sealed class SoundChannel : Component
         get
         {
             var product = 1f;
-            foreach (var g in _gains)
+            for (var i = 0; i < _gains.Length; i++)
             {
-                product *= g;
+                product *= GainOf((ChannelGain)i);
             }
 
             return product;
         }
     }
 
-    /// <summary>The level the voice is given: the user's volume, every factor and the clip's own gain; above 1 for a quiet clip levelled up.</summary>
-    public float OutputVolume => EffectiveVolume;
+    /// <summary>The level heard now: the user's volume, every factor and the clip's own gain; above 1 for a quiet clip levelled up.</summary>
+    public float OutputVolume => BaseVolume * Gain;
 
-    public float GainOf(ChannelGain factor) => _gains[(int)factor];
+    /// <summary>Where a factor is now, on the audio clock; a ramp under way is part of the way there.</summary>
+    public float GainOf(ChannelGain factor) => _voice?.GainOf((int)factor) ?? _gains[(int)factor];
 
-    /// <summary>Sets one factor, 0 to 1; something not a number counts as 1.</summary>
-    public void SetGain(ChannelGain factor, float value)
+    /// <summary>Where a factor is going: the target of its ramp, or where it was set.</summary>
+    public float TargetGainOf(ChannelGain factor) => _gains[(int)factor];
+
+    /// <summary>A factor is on its way somewhere (a fade, the duck); false once each has arrived.</summary>
+    public bool IsGainMoving
+    {
+        get
+        {
+            for (var i = 0; i < _gains.Length; i++)
+            {
+                if (GainOf((ChannelGain)i) != _gains[i])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Sets one factor at once, 0 to 1; something not a number counts as 1.</summary>
+    public void SetGain(ChannelGain factor, float value) => RampGain(factor, value, 0);
+
+    /// <summary>
+    /// Moves one factor to <paramref name="value"/> over <paramref name="seconds"/> on the audio
+    /// clock, sample by sample in the mixer: nothing has to run in between for it to arrive.
+    /// </summary>
+    public void RampGain(ChannelGain factor, float value, double seconds, GainCurve curve = GainCurve.Linear)
     {
         _gains[(int)factor] = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-        if (_voice is not null)
+        // A channel that never sounded has nothing to ramp: its voice starts at the target.
+        if (_voice is not { } voice)
         {
-            _voice.Volume = EffectiveVolume;
+            return;
         }
+
+        var frames = double.IsFinite(seconds) && seconds > 0 ? (long)Math.Round(seconds * voice.SampleRate) : 0;
+        voice.RampGain((int)factor, _gains[(int)factor], frames, curve);
     }
 
     /// <summary>Play position in seconds; setting it moves a playing, paused or held clip.</summary>
@@ -119,7 +150,11 @@ public sealed class SoundChannel : Component
             {
                 _voice = Services.Audio.CreateVoice();
                 _voice.Loop = _loop;
-                _voice.Volume = EffectiveVolume;
+                _voice.Volume = BaseVolume;
+                for (var i = 0; i < _gains.Length; i++)
+                {
+                    _voice.RampGain(i, _gains[i], 0);
+                }
             }
 
             return _voice;
@@ -128,7 +163,11 @@ public sealed class SoundChannel : Component
 
     // Not capped at full scale: a quiet own sound levelled up keeps its level up the whole slider.
     // Its import holds the gain under the file's true-peak room, so the voice alone never clips.
-    private float EffectiveVolume => Math.Min(IAudioVoice.MaxVolume, _volume * Gain * _clipGain);
+    // The factors are the voice's gain stages, moved by the mixer on top of this.
+    private float BaseVolume => Math.Min(IAudioVoice.MaxVolume, _volume * _clipGain);
+
+    /// <summary>Raised after <see cref="Play"/>, so what follows the channel (the duck) moves with the sound rather than a frame later.</summary>
+    public event Action? Played;
 
     public void Play()
     {
@@ -139,6 +178,8 @@ public sealed class SoundChannel : Component
             voice.Pause();
             _heldByApplication = true;
         }
+
+        Played?.Invoke();
     }
 
     public void Pause()

@@ -173,6 +173,48 @@ public sealed class MixEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(Onsets(capture.WindowLevels(Hertz("SFX/Crow.mp3"), quietFrom, quietTo, Rate / 100), loudest / 4));
     }
 
+    /// <summary>
+    /// The game master's map in front: another window has the focus, the soundboard idles behind
+    /// it, and the one-shot goes on firing 1 to 2 s apart all the same.
+    /// </summary>
+    [DesktopFact]
+    public void A_one_shot_armed_at_1_to_2_s_fires_on_while_another_window_has_the_focus()
+    {
+        using var app = AppSession.Start(_folder);
+        using var capture = new ToneCapture();
+        Play(app, "crow", "Crow");
+        app.ClickText("Repeat");
+        app.WaitForText("Repeat at random: Crow");
+        TypeInto(app, "MinInterval", "1");
+        TypeInto(app, "MaxInterval", "2");
+        Keys(app, "Return");
+        app.WaitForLog("One-shot armed: Crow, every 1 to 2 s, at 60 to 100 %");
+        Keys(app, "Escape");
+
+        using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xmessage", "-name taleharp-front -geometry +100+100 the map") { UseShellExecute = false })!;
+        try
+        {
+            var otherId = app.WaitForWindow("taleharp-front");
+            Tools.Check("xdotool", "windowfocus", "--sync", otherId);
+            app.WaitUntil(() => app.Output.Contains("Window lost focus", StringComparison.Ordinal), "the app to lose the focus");
+
+            var from = capture.Frames;
+            var to = capture.Record(20);
+            var crow = capture.WindowLevels(Hertz("SFX/Crow.mp3"), from, to, Rate / 100);
+            var onsets = Onsets(crow, crow.Max() / 4);
+            var gaps = onsets.Zip(onsets.Skip(1), (a, b) => b - a).ToList();
+            output.WriteLine($"unfocused, 20 s: {onsets.Count} firings heard, gaps {string.Join(" ", gaps.Select(g => g.ToString("0.000", CultureInfo.InvariantCulture)))}");
+
+            Assert.True(onsets.Count >= 12, $"{onsets.Count} firings heard in 20 s behind another window");
+            Assert.All(gaps, g => Assert.InRange(g, 0.98, 2.05));
+            Assert.DoesNotContain("Window focused", app.Output[app.Output.LastIndexOf("Window lost focus", StringComparison.Ordinal)..], StringComparison.Ordinal);
+        }
+        finally
+        {
+            other.Kill();
+        }
+    }
+
     [DesktopFact]
     public void With_auto_duck_on_the_music_dips_8_dB_under_an_effect_and_comes_back_and_both_switches_are_kept()
     {

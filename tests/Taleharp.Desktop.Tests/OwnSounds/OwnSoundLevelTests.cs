@@ -166,6 +166,10 @@ public sealed class OwnSoundLevelTests : IDisposable
             set => Target!.MasterVolume = value;
         }
 
+        public int SampleRate => Target!.SampleRate;
+
+        public long ClockFrames => Target!.ClockFrames;
+
         public IAudioVoice CreateVoice() => Target!.CreateVoice();
 
         public AudioClip OpenClip(string filePath, long offset = 0, long length = -1) => Target!.OpenClip(filePath, offset, length);

@@ -1,4 +1,5 @@
 using Taleharp.Android;
+using Taleharp.Mix;
 using Taleharp.Platform;
 using Taleharp.Testing;
 
@@ -67,6 +68,55 @@ public sealed class BackgroundPlaybackTests : IDisposable
         Assert.Equal(0.3f, voice.Volume, 5);
         Assert.Equal(1f, voice.RightBalance, 5);
         Assert.True(voice.Loop);
+    }
+
+    [Fact]
+    public void ADippedMusic_KeepsItsDipAcrossFocusLoss_UntilTheEffectEndsInTheBackground()
+    {
+        Sound("Music", "Epic", 3.0);
+        Sound("SFX", "Dragon Fire", 1.5);
+        Host.Services.Prefs.SetInt(AutoDuck.EnabledKey, 1);
+        _room.Room.Audio.musicVolumeSlider.Value = 0.5f;
+        _room.Room.Audio.playSound("Music", "Epic");
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
+        Host.Advance(0.3);
+        var dipped = 0.5f * (float)Math.Pow(10, -8 / 20.0);
+        Assert.Equal(dipped, _room.Room.MusicChannel.OutputVolume, 3);
+
+        Host.LoseFocus();
+        var music = Runtime.Players.Single(p => p.DataSourcePath?.Contains("Epic", StringComparison.Ordinal) == true);
+        Assert.Equal(dipped, music.Voice!.Volume, 3);
+
+        Host.Advance(0.8);
+        Assert.Equal(dipped, music.Voice.Volume, 3);
+
+        // The effect's last 0.4 s pass on its background player; then the music comes back up, still in the background.
+        Host.Advance(1.5);
+        Assert.Equal(MediaPlayerState.Started, music.State);
+        Assert.Equal(0.5f, music.Voice.Volume, 3);
+    }
+
+    [Fact]
+    public void AStopAllFadeUnderWay_GoesOnInTheBackground_AndPausesThePlayersAtItsEnd()
+    {
+        Sound("Music", "Epic", 3.0);
+        _room.Room.Audio.playSound("Music", "Epic");
+        Host.RunFrame();
+        var full = _room.Room.MusicChannel.OutputVolume;
+        Host.Deliver(() => Host.Scene.FindComponent<StopAll>()!.Begin());
+        Host.Advance(0.25);
+
+        Host.LoseFocus();
+        var music = Runtime.Players.Single();
+        Assert.InRange(music.Voice!.Volume / full, 0.7f, 0.8f);
+        Host.Advance(0.25);
+        Assert.InRange(music.Voice.Volume / full, 0.45f, 0.55f);
+        Host.Advance(1.0);
+
+        Assert.Equal(MediaPlayerState.Paused, music.State);
+        Host.RegainFocus();
+        Host.RunFrame();
+        Assert.False(_room.Room.MusicChannel.IsPlaying);
     }
 
     [Fact]

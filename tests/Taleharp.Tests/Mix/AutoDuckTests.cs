@@ -36,7 +36,7 @@ public sealed class AutoDuckTests : IDisposable
         _effects.Play();
         _host.Advance(0.05);
         Assert.Equal(8, _duck.DipDb, 1);
-        Assert.Equal(0.5f * (float)Math.Pow(10, -8 / 20.0), MusicVoice.Volume, 3);
+        Assert.Equal(0.5f * (float)Math.Pow(10, -8 / 20.0), MusicVoice.Volume * MusicVoice.GainOf((int)ChannelGain.Duck), 3);
         Assert.Equal(0.5f, _music.Volume);
 
         // The effect is one second long; the music comes back within 0.6 s of its end.
@@ -60,11 +60,11 @@ public sealed class AutoDuckTests : IDisposable
         }
 
         var steps = dips.Zip(dips.Skip(1), (a, b) => Math.Abs(b - a));
-        Assert.All(steps, s => Assert.True(s <= (8 / 0.05 / 60) + 1e-9, $"a step of {s} dB"));
+        Assert.All(steps, s => Assert.True(s <= (8 / 0.05 / 60) + 1e-5, $"a step of {s} dB"));
     }
 
     [Fact]
-    public void It_asks_for_every_frame_while_an_effect_sounds_and_the_music_comes_back_and_for_none_at_rest()
+    public void It_asks_for_every_frame_while_an_effect_sounds_and_the_music_comes_back_with_no_frame_at_all()
     {
         _host.RunFrame();
         Assert.Equal(double.PositiveInfinity, _host.Scene.NextFrameWanted);
@@ -77,10 +77,12 @@ public sealed class AutoDuckTests : IDisposable
         // The effect is one second long, the release 0.6 s.
         _host.Advance(1.3);
         Assert.True(_duck.DipDb > 0);
-        Assert.Equal(1 / 60.0, _host.Scene.NextFrameWanted, 6);
-        _host.Advance(0.5);
-        Assert.Equal(0, _duck.DipDb);
         Assert.Equal(double.PositiveInfinity, _host.Scene.NextFrameWanted);
+
+        // The release runs in the mixer: only the audio clock moves, and the music is back.
+        _host.Audio.Advance(0.5);
+        Assert.Equal(0, _duck.DipDb);
+        Assert.Equal(0.5f, MusicVoice.Volume * MusicVoice.GainOf((int)ChannelGain.Duck), 4);
     }
 
     [Fact]

@@ -45,30 +45,45 @@ public sealed class OneShotPlayerTests : IDisposable
     }
 
     /// <summary>
-    /// A host that idles at four frames a second but runs the next one by the time the scene asks
-    /// for: each firing then comes within a few milliseconds of its time, not a quarter second late.
+    /// A host that idles at four frames a second and never runs a frame early: each firing still
+    /// starts at its very sample of the audio clock, wherever the frames fall.
     /// </summary>
-    [Fact]
-    public void An_idle_host_that_runs_the_frame_the_scene_asks_for_fires_on_time()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_firing_starts_at_its_sample_with_the_window_idle_or_unfocused(bool unfocused)
     {
+        if (unfocused)
+        {
+            _host.LoseFocus();
+        }
+
         _player.Arm(new OneShotSettings("Crow", 1, 2));
-        var expected = _player.ArmedOneShots[0].SecondsToNext;
-        var late = new List<double>();
+        var due = new List<long> { Due() };
+        var started = new List<long>();
         var seen = new HashSet<IAudioVoice>();
         while (_host.Time < 30)
         {
-            var dt = Math.Min(0.25, Math.Max(0.001, _host.Scene.NextFrameWanted));
-            _host.RunFrame(dt);
-            expected -= dt;
-            if (_host.Audio.Voices.Where(seen.Add).Any())
+            _host.RunFrame(0.25);
+            foreach (var v in _host.Audio.Voices.Where(v => v.IsPlaying && seen.Add(v)))
             {
-                late.Add(-expected);
-                expected = _player.ArmedOneShots[0].SecondsToNext;
+                started.Add(_host.Audio.ClockFrames - v.PositionFrames);
+                due.Add(Due());
             }
         }
 
-        Assert.InRange(late.Count, 14, 30);
-        Assert.All(late, l => Assert.InRange(l, -1e-9, 0.0011));
+        Assert.InRange(started.Count, 14, 30);
+        Assert.Equal(due.Take(started.Count), started);
+    }
+
+    private long Due() => _host.Audio.ClockFrames + (long)Math.Round(_player.ArmedOneShots[0].SecondsToNext * _host.Audio.SampleRate);
+
+    [Fact]
+    public void It_asks_for_the_frame_that_hands_the_next_firing_over_and_none_once_stopped()
+    {
+        _player.Arm(new OneShotSettings("Crow", 5, 5));
+        _host.RunFrame();
+        Assert.InRange(_host.Scene.NextFrameWanted, 5 - OneShotPlayer.LeadSeconds - 0.05, 5 - (OneShotPlayer.LeadSeconds / 2));
 
         _player.StopAll();
         _host.RunFrame();
@@ -101,8 +116,9 @@ public sealed class OneShotPlayerTests : IDisposable
         var seen = new List<(float Left, float Right)>();
         for (var i = 0; i < 20; i++)
         {
+            // The latest voice: the next firing, handed to the mixer ahead with its volume and place.
             _host.Advance(1.0);
-            var v = Sounding.Last();
+            var v = _host.Audio.Voices.Last();
             seen.Add((v.Volume, v.Volume * v.RightBalance));
         }
 
@@ -110,21 +126,6 @@ public sealed class OneShotPlayerTests : IDisposable
         Assert.All(seen, s => Assert.InRange(Math.Min(s.Left, s.Right) / Math.Max(s.Left, s.Right), 0.5f - 1e-4f, 1f));
         Assert.Contains(seen, s => s.Left > s.Right);
         Assert.Contains(seen, s => s.Right > s.Left);
-    }
-
-    [Fact]
-    public void Time_stands_still_while_the_application_is_paused()
-    {
-        _player.Arm(new OneShotSettings("Crow", 5, 5));
-        _host.Advance(4);
-        _host.LoseFocus();
-        _host.Advance(30);
-        _host.RegainFocus();
-
-        Assert.Empty(Sounding);
-        Assert.InRange(_player.ArmedOneShots.Single().SecondsToNext, 0.9, 1.1);
-        _host.Advance(1.1);
-        Assert.Single(Sounding);
     }
 
     [Fact]

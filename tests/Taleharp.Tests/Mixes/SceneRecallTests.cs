@@ -197,9 +197,10 @@ public sealed class SceneRecallTests : IDisposable
         _room.Host.Advance(0.25);
         var old = _room.Host.Audio.Voices.Where(v => v.IsPlaying && v.Clip?.Name == "Audio/Music/Old Europe").Single();
         var rising = _room.Room.MusicChannel.Gain;
+        var falling = old.Volume * old.GainOf(0) / 0.8f;
         Assert.InRange(rising, 0.6f, 0.8f);
-        Assert.InRange(old.Volume / 0.8f, 0.6f, 0.8f);
-        Assert.Equal(1f, (rising * rising) + ((old.Volume / 0.8f) * (old.Volume / 0.8f)), 1);
+        Assert.InRange(falling, 0.6f, 0.8f);
+        Assert.Equal(1f, (rising * rising) + (falling * falling), 1);
 
         _room.Host.Advance(0.3);
         Assert.False(Mixer.IsCrossfading);

@@ -388,7 +388,7 @@ public sealed class OwnSoundRoomTests : IDisposable
         _host.Advance(1.5);
 
         // Effects aim at -16 LUFS: the file at -10 is lowered by 6 dB.
-        var voice = _host.Audio.Voices.Single(v => v.Clip?.Name == _files.List[0].FileName);
+        var voice = _host.Audio.Voices.Single(v => v.IsPlaying && v.Clip?.Name == _files.List[0].FileName);
         Assert.Equal(0.5f * (float)Math.Pow(10, -6.0 / 20), voice.Volume, 4);
     }
 

@@ -1,0 +1,55 @@
+namespace Taleharp.Audio;
+
+/// <summary>One gain stage of a voice: where it set out from, where it goes, and how far on the audio clock it has got.</summary>
+internal struct GainRamp
+{
+    public float From;
+    public float To;
+    public long Frames;
+    public long Done;
+    public GainCurve Curve;
+
+    public GainRamp() => (From, To) = (1f, 1f);
+
+    public readonly bool IsMoving => Done < Frames;
+
+    /// <summary>The gain <paramref name="ahead"/> frames after where the ramp is now.</summary>
+    public readonly float ValueAt(long ahead)
+    {
+        var at = Done + ahead;
+        if (at >= Frames)
+        {
+            return To;
+        }
+
+        var u = (float)((double)at / Frames);
+        switch (Curve)
+        {
+            case GainCurve.Decibels when From > 0 && To > 0:
+                return From * MathF.Pow(To / From, u);
+            case GainCurve.EqualPower:
+                var s = MathF.Sin(u * MathF.PI / 2);
+                return MathF.Sqrt(Math.Max(0f, (From * From) + (((To * To) - (From * From)) * s * s)));
+            default:
+                return From + ((To - From) * u);
+        }
+    }
+
+    /// <summary>Sets off from <paramref name="from"/> towards <paramref name="to"/>; 0 frames is there at once.</summary>
+    public void Start(float from, float to, long frames, GainCurve curve)
+    {
+        From = from;
+        To = to;
+        Frames = Math.Max(0, frames);
+        Done = 0;
+        Curve = curve;
+    }
+
+    public void Advance(long frames)
+    {
+        if (IsMoving)
+        {
+            Done = Math.Min(Frames, Done + frames);
+        }
+    }
+}
