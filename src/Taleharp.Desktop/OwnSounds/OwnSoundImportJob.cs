@@ -12,7 +12,8 @@ namespace Taleharp.Desktop.OwnSounds;
 /// into the folder under a temporary name, decoded once through an offline mixer at its own rate
 /// to measure it, and only then given its content-hash name. A refusal, a failure or a cancel
 /// deletes the temporary copy, so nothing of the file stays behind; a file stored already is
-/// measured from its stored copy and not copied again.
+/// measured from its stored copy and not copied again. A format the mixer does not decode is first
+/// turned into Ogg Vorbis by ffmpeg in that temporary file, and stored as that.
 /// </summary>
 internal sealed class OwnSoundImportJob : IOwnSoundImport
 {
@@ -26,11 +27,17 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
     private const int PipelineBlocks = 8;
     private const double CopyShare = 0.05;
 
+    // Converting takes about as long as measuring.
+    private const double TranscodeShare = 0.5;
+
     private readonly OwnSoundFolder _folder;
     private readonly string _path;
     private volatile bool _cancelled;
     private volatile bool _done;
     private double _progress;
+    private double _measureFrom = CopyShare;
+    private bool _transcoded;
+    private readonly ManualResetEventSlim _ended = new();
 
     public OwnSoundImportJob(OwnSoundFolder folder, string source, string resolvedPath)
     {
@@ -53,6 +60,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
     {
         var job = new OwnSoundImportJob(folder, source, source) { Error = error };
         job._done = true;
+        job._ended.Set();
         return job;
     }
 
@@ -66,14 +74,36 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
 
     public void Cancel() => _cancelled = true;
 
+    /// <summary>Blocks up to the given time for the job to end; true when it has.</summary>
+    internal bool WaitDone(TimeSpan time) => _ended.Wait(time);
+
     /// <summary>Runs the import on the calling thread (tests).</summary>
     internal void Run()
     {
         string? part = null;
         try
         {
+            var source = _path;
             var extension = OwnSoundFolder.StoredExtension(_path);
-            var hash = Hash(_path);
+            string? title = null;
+            if (!OwnSoundFolder.IsNative(_path))
+            {
+                var transcoder = _folder.Transcoder ?? throw new NotSupportedException("ffmpeg is not there");
+                _transcoded = true;
+                var probed = transcoder.Probe(_path, () => _cancelled);
+                title = probed.Title;
+                part = NewPart();
+                transcoder.ToVorbis(_path, part, probed.Seconds, () => _cancelled, p => Volatile.Write(ref _progress, TranscodeShare * p));
+                source = part;
+                extension = ".ogg";
+                _measureFrom = TranscodeShare;
+            }
+            else if (_folder.Transcoder is { } prober)
+            {
+                title = TitleOf(prober);
+            }
+
+            var hash = Hash(source);
             var name = hash + extension;
             var final = Path.Combine(_folder.Folder, name);
             var stored = PosixFiles.KindOf(final, followLinks: false);
@@ -85,14 +115,17 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
             if (stored == FileKind.Regular)
             {
                 // The same content is stored already: measured again from that one copy, not copied twice.
-                Result = Measure(final) with { FileName = name };
+                Result = Measure(final) with { FileName = name, Title = title };
             }
             else
             {
-                part = Path.Combine(_folder.Folder, PartPrefix + Guid.NewGuid().ToString("N") + PartSuffix);
-                if (CopyHashing(_path, part) != hash)
+                if (part is null)
                 {
-                    throw new IOException("the file changed while it was being imported");
+                    part = NewPart();
+                    if (CopyHashing(_path, part) != hash)
+                    {
+                        throw new IOException("the file changed while it was being imported");
+                    }
                 }
 
                 var measured = Measure(part);
@@ -111,7 +144,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                     // The same content, imported beside this one, was stored first: that copy serves (its name is its hash).
                 }
 
-                Result = measured with { FileName = name };
+                Result = measured with { FileName = name, Title = title };
             }
 
             Volatile.Write(ref _progress, 1.0);
@@ -124,6 +157,16 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         {
             Error = "it is larger than 2 GB, the most a sound may be";
             _folder.Log($"Own sounds: {_path} grew past {OwnSoundFolder.MaxImportBytes} bytes while it was read");
+        }
+        catch (TimeoutException e)
+        {
+            Error = $"converting it took too long ({e.Message}); it may be damaged";
+            _folder.Log($"Own sounds: {_path} was given up: {e.Message}");
+        }
+        catch (InvalidDataException e) when (_transcoded)
+        {
+            Error = $"it is damaged or not a sound file that ffmpeg can read ({e.Message})";
+            _folder.Log($"Own sounds: {_path} cannot be converted ({e.Message})");
         }
         catch (InvalidDataException e)
         {
@@ -151,6 +194,23 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
             }
 
             _done = true;
+            _ended.Set();
+        }
+    }
+
+    private string NewPart() => Path.Combine(_folder.Folder, PartPrefix + Guid.NewGuid().ToString("N") + PartSuffix);
+
+    /// <summary>The title in a native file's tags; a file ffprobe cannot read is still the mixer's to judge.</summary>
+    private string? TitleOf(FfmpegTranscoder prober)
+    {
+        try
+        {
+            return prober.Probe(_path, () => _cancelled).Title;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or TimeoutException)
+        {
+            _folder.Log($"Own sounds: no title read from {_path} ({e.Message})");
+            return null;
         }
     }
 
@@ -269,7 +329,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                 var take = (int)Math.Min(BlockFrames, clip.LengthFrames - frames);
                 full.Add((block, take));
                 frames += take;
-                Volatile.Write(ref _progress, CopyShare + ((1 - CopyShare) * frames / clip.LengthFrames));
+                Volatile.Write(ref _progress, _measureFrom + ((1 - _measureFrom) * frames / clip.LengthFrames));
             }
         }
         finally
