@@ -203,6 +203,12 @@ internal sealed class FfmpegTranscoder
                 }
             }
 
+            // Killed by Close (or stopped) between two polls: it ended, but not on its own.
+            if (cancelled() || _closed)
+            {
+                throw new OperationCanceledException();
+            }
+
 #pragma warning disable RS0030 // On the import's own thread, after the program has ended: only its pipes are left to close.
             return running.WaitAsync(OutputGrace).GetAwaiter().GetResult();
 #pragma warning restore RS0030

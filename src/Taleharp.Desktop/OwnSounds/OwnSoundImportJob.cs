@@ -83,68 +83,30 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         string? part = null;
         try
         {
-            var source = _path;
-            var extension = OwnSoundFolder.StoredExtension(_path);
-            string? title = null;
             if (!OwnSoundFolder.IsNative(_path))
             {
-                var transcoder = _folder.Transcoder ?? throw new NotSupportedException("ffmpeg is not there");
-                _transcoded = true;
-                var probed = transcoder.Probe(_path, () => _cancelled);
-                title = probed.Title;
-                part = NewPart();
-                transcoder.ToVorbis(_path, part, probed.Seconds, () => _cancelled, p => Volatile.Write(ref _progress, TranscodeShare * p));
-                source = part;
-                extension = ".ogg";
-                _measureFrom = TranscodeShare;
-            }
-            else if (_folder.Transcoder is { } prober)
-            {
-                title = TitleOf(prober);
-            }
-
-            var hash = Hash(source);
-            var name = hash + extension;
-            var final = Path.Combine(_folder.Folder, name);
-            var stored = PosixFiles.KindOf(final, followLinks: false);
-            if (stored is not (FileKind.Missing or FileKind.Regular))
-            {
-                throw new IOException($"{final} is in the way and is not a regular file");
-            }
-
-            if (stored == FileKind.Regular)
-            {
-                // The same content is stored already: measured again from that one copy, not copied twice.
-                Result = Measure(final) with { FileName = name, Title = title };
+                Result = ConvertAndStore(ref part);
             }
             else
             {
-                if (part is null)
-                {
-                    part = NewPart();
-                    if (CopyHashing(_path, part) != hash)
-                    {
-                        throw new IOException("the file changed while it was being imported");
-                    }
-                }
-
-                var measured = Measure(part);
-                if (_cancelled)
-                {
-                    throw new OperationCanceledException();
-                }
-
+                var title = _folder.Transcoder is { } prober ? TitleOf(prober) : null;
                 try
                 {
-                    File.Move(part, final);
-                    part = null;
+                    Result = Store(_path, OwnSoundFolder.StoredExtension(_path), title, ref part);
                 }
-                catch (IOException) when (PosixFiles.KindOf(final, followLinks: false) == FileKind.Regular)
+                catch (InvalidDataException e) when (_folder.Transcoder is not null && !_cancelled)
                 {
-                    // The same content, imported beside this one, was stored first: that copy serves (its name is its hash).
-                }
+                    // Named as a format the mixer reads, but another (Ogg Opus, an M4A called .mp3): ffmpeg may read it.
+                    _folder.Log($"Own sounds: {_path} is not read as its name says ({e.Message}); converting it with ffmpeg");
+                    if (part is not null)
+                    {
+                        TryDelete(part);
+                        part = null;
+                    }
 
-                Result = measured with { FileName = name, Title = title };
+                    Volatile.Write(ref _progress, 0);
+                    Result = ConvertAndStore(ref part);
+                }
             }
 
             Volatile.Write(ref _progress, 1.0);
@@ -195,6 +157,70 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
 
             _done = true;
             _ended.Set();
+        }
+    }
+
+    /// <summary>Converts the file to Ogg Vorbis in a temporary file of the folder with ffmpeg, and stores that.</summary>
+    private MeasuredFile ConvertAndStore(ref string? part)
+    {
+        var transcoder = _folder.Transcoder ?? throw new NotSupportedException("ffmpeg is not there");
+        _transcoded = true;
+        var probed = transcoder.Probe(_path, () => _cancelled);
+        part = NewPart();
+        transcoder.ToVorbis(_path, part, probed.Seconds, () => _cancelled, p => Volatile.Write(ref _progress, TranscodeShare * p));
+        _measureFrom = TranscodeShare;
+        return Store(part, ".ogg", probed.Title, ref part);
+    }
+
+    /// <summary>
+    /// Stores the file under its content hash and measures it: a source outside the folder is
+    /// copied into <paramref name="part"/> first; a temporary file of the folder (<paramref name="part"/>
+    /// itself) is renamed. <paramref name="part"/> is none once nothing is left to delete.
+    /// </summary>
+    private MeasuredFile Store(string source, string extension, string? title, ref string? part)
+    {
+        var hash = Hash(source);
+        var name = hash + extension;
+        var final = Path.Combine(_folder.Folder, name);
+        var stored = PosixFiles.KindOf(final, followLinks: false);
+        if (stored is not (FileKind.Missing or FileKind.Regular))
+        {
+            throw new IOException($"{final} is in the way and is not a regular file");
+        }
+
+        if (stored == FileKind.Regular)
+        {
+            // The same content is stored already: measured again from that one copy, not copied twice.
+            return Measure(final) with { FileName = name, Title = title };
+        }
+        else
+        {
+            if (part is null)
+            {
+                part = NewPart();
+                if (CopyHashing(source, part) != hash)
+                {
+                    throw new IOException("the file changed while it was being imported");
+                }
+            }
+
+            var measured = Measure(part);
+            if (_cancelled)
+            {
+                throw new OperationCanceledException();
+            }
+
+            try
+            {
+                File.Move(part, final);
+                part = null;
+            }
+            catch (IOException) when (PosixFiles.KindOf(final, followLinks: false) == FileKind.Regular)
+            {
+                // The same content, imported beside this one, was stored first: that copy serves (its name is its hash).
+            }
+
+            return measured with { FileName = name, Title = title };
         }
     }
 

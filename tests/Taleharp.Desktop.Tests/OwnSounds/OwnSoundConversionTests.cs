@@ -118,6 +118,7 @@ public sealed class OwnSoundConversionTests : IDisposable
     [InlineData("Forest.m4a", new[] { "-c:a", "aac", "-b:a", "192k" })]
     [InlineData("Forest.aiff", new[] { "-c:a", "pcm_s16be" })]
     [InlineData("-i http:x.flac", new[] { "-c:a", "flac", "-f", "flac" })]
+    [InlineData("Opus under an Ogg Vorbis name.ogg", new[] { "-c:a", "libopus" })]
     public void A_file_ffmpeg_decodes_is_stored_as_ogg_vorbis_measured_and_plays_at_the_channel_target(string name, string[] options)
     {
         var source = Make(name, 4, options);
