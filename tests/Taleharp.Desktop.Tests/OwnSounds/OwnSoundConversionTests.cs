@@ -224,6 +224,29 @@ public sealed class OwnSoundConversionTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_dropped_on_the_room_imports_each_file_in_it_named_by_its_title_and_says_what_was_skipped()
+    {
+        var album = Path.Combine(_root, "Album");
+        Directory.CreateDirectory(Path.Combine(album, "Extras"));
+        var first = Make("01.flac", 1, "-c:a", "flac", "-metadata", "title=Tavern");
+        File.Move(first, Path.Combine(album, "01.flac"));
+        File.Move(Make("02.wav", 1.5), Path.Combine(album, "Extras", "02.wav"));
+        Tools.Check("mkfifo", Path.Combine(album, "pipe"));
+        using var host = new Taleharp.Testing.HeadlessHost(ownSounds: Folder());
+        using var room = new Taleharp.Testing.HeadlessRoom(host);
+        var notices = new List<string>();
+        room.Room.OwnSounds!.Importer.Notice += notices.Add;
+
+        host.Services.Drops.Deliver([album]);
+        room.ClickNode(room.Find("ImportMusic"));
+        host.RunFrames(3);
+
+        Assert.Equal(["Tavern", "02"], host.OwnSounds!.Sounds.Select(s => s.Name));
+        Assert.Contains("The folder \"Album\": 2 files to import; 1 entry that is not a regular file (a link, a pipe, a device) is skipped.", notices);
+        Assert.Equal(2, FolderFiles().Count(OwnSoundFolder.IsStoredName));
+    }
+
+    [Fact]
     public void Without_ffmpeg_ogg_mp3_and_wav_still_import_and_the_refusal_of_the_rest_names_the_package()
     {
         var flac = Make("Song.flac", 1, "-c:a", "flac");
