@@ -72,7 +72,13 @@ internal sealed class FfmpegTranscoder
     /// <summary>The file's length and title; throws <see cref="InvalidDataException"/> when it holds no sound ffprobe can read, <see cref="TimeoutException"/> past the limit.</summary>
     public ProbedFile Probe(string path, Func<bool> cancelled)
     {
-        var result = Run(_ffprobe, ["-v", "error", "-hide_banner", "-protocol_whitelist", "file,pipe", "-show_entries", "format=duration:format_tags:stream=codec_type,duration:stream_tags", "-of", "json", InputUrl(path)], ProbeLimit, cancelled, null);
+        var result = RunProbe(path, "format=duration:format_tags=title:stream=codec_type,duration:stream_tags=title", cancelled);
+        if (result.Truncated)
+        {
+            // A title of megabytes would be cut mid-text: the file goes in under its file name.
+            result = RunProbe(path, "format=duration:stream=codec_type,duration", cancelled);
+        }
+
         if (result.Outcome == ProcessOutcome.TimedOut)
         {
             throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"ffprobe took more than {ProbeLimit.TotalSeconds:0} s"));
@@ -80,7 +86,7 @@ internal sealed class FfmpegTranscoder
 
         if (result.ExitCode != 0)
         {
-            throw new InvalidDataException($"ffprobe: {result.FirstErrorLine ?? "exit code " + result.ExitCode}");
+            throw new InvalidDataException($"ffprobe: {Complaint(result, path)}");
         }
 
         return ProbedFile.Parse(result.Output);
@@ -100,7 +106,8 @@ internal sealed class FfmpegTranscoder
                 _ffmpeg,
                 [
                     "-nostdin", "-hide_banner", "-loglevel", "error", "-nostats", "-progress", "pipe:1",
-                    "-protocol_whitelist", "file,pipe", "-i", InputUrl(path),
+                    // One thread each way: a decoder's thread per core, each with its stack, would fill the address space allowed on a large machine.
+                    "-protocol_whitelist", "file,pipe", "-threads", "1", "-i", InputUrl(path), "-threads", "1",
                     "-map", "0:a:0", "-vn", "-sn", "-dn", "-map_metadata", "-1",
                     "-c:a", "libvorbis", "-q:a", "5",
 
@@ -126,7 +133,7 @@ internal sealed class FfmpegTranscoder
 
             if (result.ExitCode != 0)
             {
-                throw new InvalidDataException($"ffmpeg: {result.FirstErrorLine ?? "exit code " + result.ExitCode}");
+                throw new InvalidDataException($"ffmpeg: {Complaint(result, path)}");
             }
 
             if (new FileInfo(output).Length >= OwnSoundFolder.MaxImportBytes)
@@ -139,6 +146,17 @@ internal sealed class FfmpegTranscoder
             File.Delete(output);
             throw;
         }
+    }
+
+    private ProcessResult RunProbe(string path, string entries, Func<bool> cancelled) =>
+        Run(_ffprobe, ["-v", "error", "-hide_banner", "-protocol_whitelist", "file,pipe", "-show_entries", entries, "-of", "json", InputUrl(path)], ProbeLimit, cancelled, null);
+
+    // Its first line, without the path it begins with, which the message names already.
+    private static string Complaint(ProcessResult result, string path)
+    {
+        var line = result.FirstErrorLine ?? "exit code " + result.ExitCode?.ToString(CultureInfo.InvariantCulture);
+        var prefix = InputUrl(path) + ": ";
+        return line.StartsWith(prefix, StringComparison.Ordinal) ? line[prefix.Length..] : line;
     }
 
     // A name beginning with "-" or holding ":" is read as a file, never as an option or another protocol.

@@ -105,7 +105,17 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                     }
 
                     Volatile.Write(ref _progress, 0);
-                    Result = ConvertAndStore(ref part);
+                    try
+                    {
+                        Result = ConvertAndStore(ref part);
+                    }
+                    catch (InvalidDataException other)
+                    {
+                        // Neither reads it: the refusal is the one its name leads to, with the mixer's advice.
+                        _folder.Log($"Own sounds: ffmpeg cannot read {_path} either ({other.Message})");
+                        _transcoded = false;
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+                    }
                 }
             }
 

@@ -63,9 +63,9 @@ public sealed class OwnSoundConversionTests : IDisposable
         var found = new List<string>();
         foreach (var task in Directory.EnumerateDirectories($"/proc/{Environment.ProcessId}/task"))
         {
-            foreach (var pid in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            try
             {
-                try
+                foreach (var pid in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 {
                     var comm = File.ReadAllText($"/proc/{pid}/comm").Trim();
                     if (comm is "ffmpeg" or "ffprobe" or "prlimit" or "setpriv")
@@ -73,10 +73,10 @@ public sealed class OwnSoundConversionTests : IDisposable
                         found.Add($"{pid} {comm}");
                     }
                 }
-                catch (IOException)
-                {
-                    // Ended between the two reads.
-                }
+            }
+            catch (IOException)
+            {
+                // The thread or the child ended between the reads; the other suites' threads come and go.
             }
         }
 
@@ -264,6 +264,7 @@ public sealed class OwnSoundConversionTests : IDisposable
     [InlineData("Garbage.flac", false)]
     [InlineData("Truncated.flac", true)]
     [InlineData("Cover.png", false)]
+    [InlineData("Noise.ogg", false)]
     public void A_damaged_file_is_refused_or_taken_as_far_as_it_plays_and_leaves_nothing_behind(string name, bool truncated)
     {
         var path = Path.Combine(_root, name);
@@ -293,7 +294,8 @@ public sealed class OwnSoundConversionTests : IDisposable
         else
         {
             Assert.Null(job.Result);
-            Assert.StartsWith("it is damaged or not a sound file that ffmpeg can read", job.Error, StringComparison.Ordinal);
+            // Under a name the mixer reads, its refusal is the mixer's, though ffmpeg was asked too.
+            Assert.StartsWith(OwnSoundFolder.IsNative(path) ? "it is damaged or not a sound file that can be read (Ogg Vorbis, MP3 or WAV)" : "it is damaged or not a sound file that ffmpeg can read (", job.Error, StringComparison.Ordinal);
             Assert.Empty(FolderFiles());
         }
 
