@@ -277,7 +277,10 @@ public sealed class OwnSoundConversionTests : IDisposable
         {
             var bytes = new byte[50_000];
             new Random(3).NextBytes(bytes);
-            "fLaC"u8.CopyTo(bytes);
+            if (name.EndsWith(".flac", StringComparison.Ordinal))
+            {
+                "fLaC"u8.CopyTo(bytes);
+            }
             File.WriteAllBytes(path, name.EndsWith(".png", StringComparison.Ordinal) ? [0x89, .. "PNG\r\n\x1a\n"u8, .. bytes] : bytes);
         }
 
