@@ -47,6 +47,9 @@ internal sealed class FfmpegTranscoder
         _setpriv = setpriv;
     }
 
+    /// <summary>A conversion's time limit whatever the file's length (tests).</summary>
+    internal TimeSpan? LimitOverride { get; set; }
+
     /// <summary>How many of its programs run now (tests).</summary>
     public int RunningCount => _running.Count;
 
@@ -98,7 +101,7 @@ internal sealed class FfmpegTranscoder
     /// </summary>
     public void ToVorbis(string path, string output, double seconds, Func<bool> cancelled, Action<double> progress)
     {
-        var limit = TimeSpan.FromSeconds(Math.Min(TranscodeCap.TotalSeconds, TranscodeBase.TotalSeconds + (SecondsPerSecond * seconds)));
+        var limit = LimitOverride ?? TimeSpan.FromSeconds(Math.Min(TranscodeCap.TotalSeconds, TranscodeBase.TotalSeconds + (SecondsPerSecond * seconds)));
         var total = Math.Max(seconds, 0.001) * 1e6;
         try
         {
@@ -128,7 +131,7 @@ internal sealed class FfmpegTranscoder
                 });
             if (result.Outcome == ProcessOutcome.TimedOut)
             {
-                throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"more than {limit.TotalSeconds:0} s"));
+                throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"more than {limit.TotalSeconds:0.#} s"));
             }
 
             if (result.ExitCode != 0)

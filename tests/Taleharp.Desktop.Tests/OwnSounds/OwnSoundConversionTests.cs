@@ -323,7 +323,10 @@ public sealed class OwnSoundConversionTests : IDisposable
         }
 
         Assert.False(job.IsDone, job.Error);
-        Assert.NotEmpty(Children());
+        var ffmpeg = Assert.Single(Children()).Split(' ')[0];
+
+        // Its address space is bounded.
+        Assert.Matches(@"Max address space\s+1073741824\s", File.ReadAllText($"/proc/{ffmpeg}/limits"));
         if (appEnds)
         {
             folder.Close();
@@ -336,6 +339,20 @@ public sealed class OwnSoundConversionTests : IDisposable
 
         Assert.True(job.IsDone);
         Assert.Equal("the import was stopped", job.Error);
+        Assert.Empty(FolderFiles());
+        AssertNothingLeft(folder);
+    }
+
+    [Fact]
+    public void A_conversion_past_its_time_limit_is_killed_and_refused_and_leaves_no_file()
+    {
+        var source = Make("Slow.flac", 600, "-c:a", "flac");
+        var folder = Folder();
+        folder.Transcoder!.LimitOverride = TimeSpan.FromSeconds(0.3);
+
+        var job = folder.StartImport(source);
+
+        Assert.Equal("converting it took too long (more than 0.3 s); it may be damaged", job.Error);
         Assert.Empty(FolderFiles());
         AssertNothingLeft(folder);
     }
