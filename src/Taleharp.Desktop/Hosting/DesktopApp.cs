@@ -175,7 +175,7 @@ public sealed class DesktopApp(DesktopOptions options)
         var dataDir = Path.GetDirectoryName(UserFolders.SoundLibrary(Environment.GetEnvironmentVariable))!;
         var android = new EmulatedAndroidRuntime(assets, dataDir, audio.Output, log);
         // Own sounds lie in the user's data folder whatever library --assets names.
-        var ownFolder = new OwnSoundFolder(UserFolders.OwnSounds(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"));
+        var ownFolder = new OwnSoundFolder(UserFolders.OwnSounds(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"), new ProcessRunner(relay));
         var ownSounds = new OwnSoundLibrary(ownFolder, log);
         var ownClips = new OwnSoundClipLoader(clips, ownSounds);
         using var hotkeys = HostHotkeys.Open(log, Environment.GetEnvironmentVariable, () => windowId, relay.Post);
@@ -233,6 +233,9 @@ public sealed class DesktopApp(DesktopOptions options)
         }
 
         scene.Close();
+
+        // No ffmpeg outlives the app, and no half-converted file stays.
+        ownFolder.Close();
         relay.Flush(log);
         log.Write("Taleharp closed");
         return 0;

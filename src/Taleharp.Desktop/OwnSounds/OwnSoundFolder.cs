@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Taleharp.Audio;
 using Taleharp.Desktop.Hosting.Files;
+using Taleharp.Desktop.Hosting.Processes;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.OwnSounds;
@@ -24,6 +25,9 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
     /// <summary>The largest file an import takes: a longer one is refused before anything is copied.</summary>
     public const long MaxImportBytes = 2L << 30;
 
+    /// <summary>The most files one folder given to import brings in; a larger tree is cut there.</summary>
+    public const int MaxFolderFiles = 10_000;
+
     // A list set aside larger than this is not searched for the names it keeps; nothing unlisted goes then.
     private const long MaxAsideBytes = 64L << 20;
 
@@ -35,13 +39,18 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
     // Why the list on disk must not be replaced this run (it could not be read or set aside), or none.
     private string? _heldBack;
 
+    private readonly List<OwnSoundImportJob> _jobs = [];
+
     /// <param name="folder">Where the files and the list live.</param>
     /// <param name="audio">Opens a stored file as a clip.</param>
     /// <param name="log">Takes lines from any thread.</param>
     /// <param name="persistentRoot">The platform's persistent data folder, for the background player's paths.</param>
     /// <param name="home">The user's home, for a typed path that begins with "~/".</param>
-    public OwnSoundFolder(string folder, IAudioOutput audio, Action<string> log, string? persistentRoot = null, string? home = null)
+    /// <param name="processes">Runs ffmpeg for the formats the mixer does not decode; without it only those it does are taken.</param>
+    /// <param name="searchPath">Where ffmpeg is looked for, as PATH says (PATH itself when none).</param>
+    public OwnSoundFolder(string folder, IAudioOutput audio, Action<string> log, string? persistentRoot = null, string? home = null, ProcessRunner? processes = null, string? searchPath = null)
     {
+        Transcoder = processes is null ? null : FfmpegTranscoder.Find(processes, searchPath ?? Environment.GetEnvironmentVariable("PATH"));
         Folder = Path.GetFullPath(folder);
         _audio = audio ?? throw new ArgumentNullException(nameof(audio));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -57,8 +66,17 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
     /// <summary>Runs each import to its end inside <see cref="StartImport"/>, on the caller's thread (tests).</summary>
     internal bool ImportOnCaller { get; init; }
 
-    /// <summary>The extensions a file may have: the formats the mixer decodes.</summary>
+    /// <summary>The extensions of the formats the mixer decodes, imported as they are.</summary>
     public static IReadOnlyList<string> Extensions { get; } = [".ogg", ".oga", ".mp3", ".wav"];
+
+    /// <summary>Common extensions of what ffmpeg turns into Ogg Vorbis at import (it takes any file it can decode).</summary>
+    public static IReadOnlyList<string> ConvertedExtensions { get; } = [".flac", ".opus", ".m4a", ".aac", ".aif", ".aiff", ".wma", ".webm", ".mka", ".wv", ".ape", ".mp2", ".ac3"];
+
+    /// <summary>ffmpeg, when it is there.</summary>
+    internal FfmpegTranscoder? Transcoder { get; }
+
+    /// <summary>True for a file stored as it is; any other goes through ffmpeg.</summary>
+    internal static bool IsNative(string path) => Extensions.Contains(Path.GetExtension(path).ToLowerInvariant());
 
     public OwnSoundListRead ReadList()
     {
@@ -186,6 +204,12 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         }
 
         var job = new OwnSoundImportJob(this, source, path);
+        lock (_jobs)
+        {
+            _jobs.RemoveAll(j => j.IsDone);
+            _jobs.Add(job);
+        }
+
         if (ImportOnCaller)
         {
             job.Run();
@@ -196,6 +220,103 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         }
 
         return job;
+    }
+
+    public IReadOnlyList<string>? FilesIn(string path, out int skipped)
+    {
+        skipped = 0;
+        var folder = (path ?? "").Trim();
+        if (folder.StartsWith("~/", StringComparison.Ordinal) && !string.IsNullOrEmpty(_home))
+        {
+            folder = Path.Combine(_home, folder[2..]);
+        }
+
+        try
+        {
+            if (folder.Length == 0 || folder.Contains('\0', StringComparison.Ordinal) || !Path.IsPathFullyQualified(folder)
+                || PosixFiles.KindOf(folder, followLinks: true) != FileKind.Directory)
+            {
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        // Links are not followed inside: one pointing back up would never end, one outside takes what was not given.
+        var files = new List<string>();
+        var folders = new Stack<string>();
+        folders.Push(Path.GetFullPath(folder));
+        while (folders.TryPop(out var next))
+        {
+            string[] entries;
+            try
+            {
+                entries = Directory.GetFileSystemEntries(next);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log($"Own sounds: {next} cannot be listed ({e.Message})");
+                skipped++;
+                continue;
+            }
+
+            Array.Sort(entries, StringComparer.Ordinal);
+            for (var i = entries.Length - 1; i >= 0; i--)
+            {
+                FileKind kind;
+                try
+                {
+                    kind = PosixFiles.KindOf(entries[i], followLinks: false);
+                }
+                catch (IOException)
+                {
+                    kind = FileKind.Missing;
+                }
+
+                if (kind == FileKind.Directory)
+                {
+                    folders.Push(entries[i]);
+                }
+                else if (kind == FileKind.Regular && files.Count < MaxFolderFiles)
+                {
+                    files.Add(entries[i]);
+                }
+                else
+                {
+                    skipped++;
+                }
+            }
+        }
+
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>
+    /// The app is ending: every import is stopped, ffmpeg killed, and each temporary file deleted
+    /// before this returns (a job that does not end in time leaves its file to the next start).
+    /// </summary>
+    public void Close()
+    {
+        Transcoder?.Close();
+        OwnSoundImportJob[] jobs;
+        lock (_jobs)
+        {
+            jobs = [.. _jobs];
+            _jobs.Clear();
+        }
+
+        foreach (var job in jobs)
+        {
+            job.Cancel();
+        }
+
+        foreach (var job in jobs)
+        {
+            job.WaitDone(TimeSpan.FromSeconds(5));
+        }
     }
 
     public void DeleteFile(string fileName)
@@ -335,16 +456,9 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
             return null;
         }
 
-        var extension = Path.GetExtension(path).ToLowerInvariant();
-        if (extension == ".flac")
+        if (!IsNative(path) && Transcoder is null)
         {
-            refusal = "FLAC cannot be played here (there is no FLAC decoder); convert it to Ogg Vorbis, MP3 or WAV";
-            return null;
-        }
-
-        if (!Extensions.Contains(extension))
-        {
-            refusal = "only Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files can be imported";
+            refusal = $"without ffmpeg only Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files can be imported; install {FfmpegTranscoder.Package} (the \"{FfmpegTranscoder.Package}\" package) to import FLAC, Opus, M4A, AIFF and the rest";
             return null;
         }
 

@@ -12,7 +12,8 @@ namespace Taleharp.Desktop.OwnSounds;
 /// into the folder under a temporary name, decoded once through an offline mixer at its own rate
 /// to measure it, and only then given its content-hash name. A refusal, a failure or a cancel
 /// deletes the temporary copy, so nothing of the file stays behind; a file stored already is
-/// measured from its stored copy and not copied again.
+/// measured from its stored copy and not copied again. A format the mixer does not decode is first
+/// turned into Ogg Vorbis by ffmpeg in that temporary file, and stored as that.
 /// </summary>
 internal sealed class OwnSoundImportJob : IOwnSoundImport
 {
@@ -26,11 +27,17 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
     private const int PipelineBlocks = 8;
     private const double CopyShare = 0.05;
 
+    // Converting takes about as long as measuring.
+    private const double TranscodeShare = 0.5;
+
     private readonly OwnSoundFolder _folder;
     private readonly string _path;
     private volatile bool _cancelled;
     private volatile bool _done;
     private double _progress;
+    private double _measureFrom = CopyShare;
+    private bool _transcoded;
+    private readonly ManualResetEventSlim _ended = new();
 
     public OwnSoundImportJob(OwnSoundFolder folder, string source, string resolvedPath)
     {
@@ -53,6 +60,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
     {
         var job = new OwnSoundImportJob(folder, source, source) { Error = error };
         job._done = true;
+        job._ended.Set();
         return job;
     }
 
@@ -66,52 +74,49 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
 
     public void Cancel() => _cancelled = true;
 
+    /// <summary>Blocks up to the given time for the job to end; true when it has.</summary>
+    internal bool WaitDone(TimeSpan time) => _ended.Wait(time);
+
     /// <summary>Runs the import on the calling thread (tests).</summary>
     internal void Run()
     {
         string? part = null;
         try
         {
-            var extension = OwnSoundFolder.StoredExtension(_path);
-            var hash = Hash(_path);
-            var name = hash + extension;
-            var final = Path.Combine(_folder.Folder, name);
-            var stored = PosixFiles.KindOf(final, followLinks: false);
-            if (stored is not (FileKind.Missing or FileKind.Regular))
+            if (!OwnSoundFolder.IsNative(_path))
             {
-                throw new IOException($"{final} is in the way and is not a regular file");
-            }
-
-            if (stored == FileKind.Regular)
-            {
-                // The same content is stored already: measured again from that one copy, not copied twice.
-                Result = Measure(final) with { FileName = name };
+                Result = ConvertAndStore(ref part);
             }
             else
             {
-                part = Path.Combine(_folder.Folder, PartPrefix + Guid.NewGuid().ToString("N") + PartSuffix);
-                if (CopyHashing(_path, part) != hash)
-                {
-                    throw new IOException("the file changed while it was being imported");
-                }
-
-                var measured = Measure(part);
-                if (_cancelled)
-                {
-                    throw new OperationCanceledException();
-                }
-
+                var title = _folder.Transcoder is { } prober ? TitleOf(prober) : null;
                 try
                 {
-                    File.Move(part, final);
-                    part = null;
+                    Result = Store(_path, OwnSoundFolder.StoredExtension(_path), title, ref part);
                 }
-                catch (IOException) when (PosixFiles.KindOf(final, followLinks: false) == FileKind.Regular)
+                catch (InvalidDataException e) when (_folder.Transcoder is not null && !_cancelled)
                 {
-                    // The same content, imported beside this one, was stored first: that copy serves (its name is its hash).
-                }
+                    // Named as a format the mixer reads, but another (Ogg Opus, an M4A called .mp3): ffmpeg may read it.
+                    _folder.Log($"Own sounds: {_path} is not read as its name says ({e.Message}); converting it with ffmpeg");
+                    if (part is not null)
+                    {
+                        TryDelete(part);
+                        part = null;
+                    }
 
-                Result = measured with { FileName = name };
+                    Volatile.Write(ref _progress, 0);
+                    try
+                    {
+                        Result = ConvertAndStore(ref part);
+                    }
+                    catch (InvalidDataException other)
+                    {
+                        // Neither reads it: the refusal is the one its name leads to, with the mixer's advice.
+                        _folder.Log($"Own sounds: ffmpeg cannot read {_path} either ({other.Message})");
+                        _transcoded = false;
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+                    }
+                }
             }
 
             Volatile.Write(ref _progress, 1.0);
@@ -124,6 +129,16 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         {
             Error = "it is larger than 2 GB, the most a sound may be";
             _folder.Log($"Own sounds: {_path} grew past {OwnSoundFolder.MaxImportBytes} bytes while it was read");
+        }
+        catch (TimeoutException e)
+        {
+            Error = $"converting it took too long ({e.Message}); it may be damaged";
+            _folder.Log($"Own sounds: {_path} was given up: {e.Message}");
+        }
+        catch (InvalidDataException e) when (_transcoded)
+        {
+            Error = $"it is damaged or not a sound file that ffmpeg can read ({e.Message})";
+            _folder.Log($"Own sounds: {_path} cannot be converted ({e.Message})");
         }
         catch (InvalidDataException e)
         {
@@ -151,6 +166,87 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
             }
 
             _done = true;
+            _ended.Set();
+        }
+    }
+
+    /// <summary>Converts the file to Ogg Vorbis in a temporary file of the folder with ffmpeg, and stores that.</summary>
+    private MeasuredFile ConvertAndStore(ref string? part)
+    {
+        var transcoder = _folder.Transcoder ?? throw new NotSupportedException("ffmpeg is not there");
+        _transcoded = true;
+        var probed = transcoder.Probe(_path, () => _cancelled);
+        part = NewPart();
+        transcoder.ToVorbis(_path, part, probed.Seconds, () => _cancelled, p => Volatile.Write(ref _progress, TranscodeShare * p));
+        _measureFrom = TranscodeShare;
+        return Store(part, ".ogg", probed.Title, ref part);
+    }
+
+    /// <summary>
+    /// Stores the file under its content hash and measures it: a source outside the folder is
+    /// copied into <paramref name="part"/> first; a temporary file of the folder (<paramref name="part"/>
+    /// itself) is renamed. <paramref name="part"/> is none once nothing is left to delete.
+    /// </summary>
+    private MeasuredFile Store(string source, string extension, string? title, ref string? part)
+    {
+        var hash = Hash(source);
+        var name = hash + extension;
+        var final = Path.Combine(_folder.Folder, name);
+        var stored = PosixFiles.KindOf(final, followLinks: false);
+        if (stored is not (FileKind.Missing or FileKind.Regular))
+        {
+            throw new IOException($"{final} is in the way and is not a regular file");
+        }
+
+        if (stored == FileKind.Regular)
+        {
+            // The same content is stored already: measured again from that one copy, not copied twice.
+            return Measure(final) with { FileName = name, Title = title };
+        }
+        else
+        {
+            if (part is null)
+            {
+                part = NewPart();
+                if (CopyHashing(source, part) != hash)
+                {
+                    throw new IOException("the file changed while it was being imported");
+                }
+            }
+
+            var measured = Measure(part);
+            if (_cancelled)
+            {
+                throw new OperationCanceledException();
+            }
+
+            try
+            {
+                File.Move(part, final);
+                part = null;
+            }
+            catch (IOException) when (PosixFiles.KindOf(final, followLinks: false) == FileKind.Regular)
+            {
+                // The same content, imported beside this one, was stored first: that copy serves (its name is its hash).
+            }
+
+            return measured with { FileName = name, Title = title };
+        }
+    }
+
+    private string NewPart() => Path.Combine(_folder.Folder, PartPrefix + Guid.NewGuid().ToString("N") + PartSuffix);
+
+    /// <summary>The title in a native file's tags; a file ffprobe cannot read is still the mixer's to judge.</summary>
+    private string? TitleOf(FfmpegTranscoder prober)
+    {
+        try
+        {
+            return prober.Probe(_path, () => _cancelled).Title;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or TimeoutException)
+        {
+            _folder.Log($"Own sounds: no title read from {_path} ({e.Message})");
+            return null;
         }
     }
 
@@ -269,7 +365,7 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
                 var take = (int)Math.Min(BlockFrames, clip.LengthFrames - frames);
                 full.Add((block, take));
                 frames += take;
-                Volatile.Write(ref _progress, CopyShare + ((1 - CopyShare) * frames / clip.LengthFrames));
+                Volatile.Write(ref _progress, _measureFrom + ((1 - _measureFrom) * frames / clip.LengthFrames));
             }
         }
         finally

@@ -122,9 +122,9 @@ public sealed class PortalFileChooser(Func<ulong?> windowId, Action<string> log)
         writer.WriteSignature("a(sa(us))");
         var filters = writer.WriteArrayStart(DBusType.Struct);
         writer.WriteStructureStart();
-        writer.WriteString("Sounds (Ogg Vorbis, MP3, WAV)");
+        writer.WriteString("Sounds (Ogg Vorbis, MP3, WAV, FLAC, Opus, M4A, AIFF…)");
         var patterns = writer.WriteArrayStart(DBusType.Struct);
-        foreach (var extension in OwnSoundFolder.Extensions)
+        foreach (var extension in OwnSoundFolder.Extensions.Concat(OwnSoundFolder.ConvertedExtensions))
         {
             writer.WriteStructureStart();
             writer.WriteUInt32(0);

@@ -50,8 +50,29 @@ public sealed class OwnSoundImporter : Component
     public void Enqueue(string path, string soundType)
     {
         ArgumentNullException.ThrowIfNull(path);
-        _waiting.Enqueue((path, soundType));
-        Log.Write($"Own sounds: queued {path} for {soundType}");
+        if (Files.FilesIn(path, out var skipped) is not { } files)
+        {
+            _waiting.Enqueue((path, soundType));
+            Log.Write($"Own sounds: queued {path} for {soundType}");
+            return;
+        }
+
+        // A folder brings in every file in it and in the folders in it.
+        foreach (var file in files)
+        {
+            _waiting.Enqueue((file, soundType));
+        }
+
+        Log.Write($"Own sounds: queued {files.Count} files of the folder {path} for {soundType}, {skipped} entries skipped");
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
+        var count = files.Count == 1 ? "1 file" : string.Create(CultureInfo.InvariantCulture, $"{files.Count} files");
+        var rest = skipped switch
+        {
+            0 => "",
+            1 => "; 1 entry that is not a regular file (a link, a pipe, a device) is skipped",
+            _ => string.Create(CultureInfo.InvariantCulture, $"; {skipped} entries that are not regular files (links, pipes, devices) are skipped"),
+        };
+        Say($"The folder \"{name}\": {count} to import{rest}.");
     }
 
     /// <summary>Stops every import under way and drops the files waiting; nothing of them is stored.</summary>

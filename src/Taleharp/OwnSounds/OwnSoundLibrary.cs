@@ -109,7 +109,9 @@ public sealed class OwnSoundLibrary
             return null;
         }
 
-        var name = OwnSoundNames.Unique(soundType, OwnSoundNames.FromFile(sourcePath), n => Find(soundType, n) is not null);
+        // The title in the file's tags names it better than a file name like "03 - track.flac".
+        var given = measured.Title is { } title && OwnSoundNames.Clean(title) is { Length: > 0 } clean ? clean : OwnSoundNames.FromFile(sourcePath);
+        var name = OwnSoundNames.Unique(soundType, given, n => Find(soundType, n) is not null);
         var gain = Math.Round(LoudnessTargets.GainDb(soundType, measured.IntegratedLufs, measured.TruePeakDb), 2);
         var sound = new OwnSoundRecord(name, soundType, measured.FileName, gain, Math.Round(measured.IntegratedLufs, 2), Math.Round(measured.TruePeakDb, 2));
         Insert(_sounds.Count, sound);

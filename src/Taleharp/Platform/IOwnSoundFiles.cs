@@ -18,6 +18,16 @@ public interface IOwnSoundFiles
     /// <summary>Replaces the stored list at once (a half-written list is never left). Throws <see cref="IOException"/> when it cannot.</summary>
     void WriteList(IReadOnlyList<OwnSoundRecord> sounds);
 
+    /// <summary>
+    /// The regular files in a folder and all the folders in it, to import one by one, with how many
+    /// entries that are none (links, pipes, devices) were skipped; none when the path is no folder.
+    /// </summary>
+    IReadOnlyList<string>? FilesIn(string path, out int skipped)
+    {
+        skipped = 0;
+        return null;
+    }
+
     /// <summary>Starts importing a file; it runs on the host's threads.</summary>
     IOwnSoundImport StartImport(string sourcePath);
 

@@ -125,8 +125,7 @@ public sealed class OwnSoundFolderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("song.flac", "FLAC cannot be played here (there is no FLAC decoder); convert it to Ogg Vorbis, MP3 or WAV")]
-    [InlineData("song.m4a", "only Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files can be imported")]
+    [InlineData("song.flac", "without ffmpeg only Ogg Vorbis (.ogg), MP3 (.mp3) and WAV (.wav) files can be imported; install ffmpeg (the \"ffmpeg\" package) to import FLAC, Opus, M4A, AIFF and the rest")]
     [InlineData("missing.ogg", "there is no such file")]
     [InlineData("folder.ogg", "it is a folder, not a file")]
     [InlineData("folder", "it is a folder, not a file")]

@@ -16,8 +16,8 @@ public sealed class ProcessRunner(LogRelay relay, int outputLimit = ProcessRunne
     /// <summary>Bytes kept of each of standard output and error; the helpers say a line or two.</summary>
     public const int DefaultOutputLimit = 64 * 1024;
 
-    /// <summary>Starts the program, or says why it could not be.</summary>
-    public RunningProcess? TryStart(string program, IReadOnlyList<string> arguments, out string failure)
+    /// <summary>Starts the program, or says why it could not be; <paramref name="outputLines"/> hears each line of its output as it comes, on another thread.</summary>
+    public RunningProcess? TryStart(string program, IReadOnlyList<string> arguments, out string failure, Action<string>? outputLines = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -37,7 +37,7 @@ public sealed class ProcessRunner(LogRelay relay, int outputLimit = ProcessRunne
             if (Process.Start(start) is { } process)
             {
                 failure = "";
-                return new RunningProcess(process, outputLimit);
+                return new RunningProcess(process, outputLimit, outputLines);
             }
 
             failure = $"{Path.GetFileName(program)} could not be started";

@@ -18,11 +18,11 @@ public sealed class RunningProcess : IDisposable
     private readonly Task<Captured> _output;
     private readonly Task<Captured> _errors;
 
-    internal RunningProcess(Process process, int outputLimit)
+    internal RunningProcess(Process process, int outputLimit, Action<string>? outputLines = null)
     {
         _process = process;
-        _output = CaptureAsync(process.StandardOutput.BaseStream, outputLimit, _stopReading.Token);
-        _errors = CaptureAsync(process.StandardError.BaseStream, outputLimit, _stopReading.Token);
+        _output = CaptureAsync(process.StandardOutput.BaseStream, outputLimit, outputLines, _stopReading.Token);
+        _errors = CaptureAsync(process.StandardError.BaseStream, outputLimit, null, _stopReading.Token);
     }
 
     public int Id => _process.Id;
@@ -95,13 +95,14 @@ public sealed class RunningProcess : IDisposable
         _stopReading.Dispose();
     }
 
-    private static async Task<Captured> CaptureAsync(Stream stream, int limit, CancellationToken stop)
+    private static async Task<Captured> CaptureAsync(Stream stream, int limit, Action<string>? lines, CancellationToken stop)
     {
         // Off the caller's thread from the first read on.
         await Task.Yield();
         var kept = new MemoryStream();
         var buffer = new byte[4096];
         var truncated = false;
+        var line = new StringBuilder();
         try
         {
             int n;
@@ -116,6 +117,23 @@ public sealed class RunningProcess : IDisposable
                 if (room > 0)
                 {
                     kept.Write(buffer, 0, Math.Min(room, n));
+                }
+
+                if (lines is not null)
+                {
+                    // Past the bound too: a progress report goes on as long as the program runs. A long line is cut, not kept whole.
+                    for (var i = 0; i < n; i++)
+                    {
+                        if (buffer[i] == (byte)'\n')
+                        {
+                            lines(line.ToString());
+                            line.Clear();
+                        }
+                        else if (line.Length < 4096)
+                        {
+                            line.Append((char)buffer[i]);
+                        }
+                    }
                 }
             }
         }
