@@ -13,6 +13,7 @@ using Taleharp.Desktop.Hosting.Timings;
 using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Layout;
 using Taleharp.Desktop.OwnSounds;
+using Taleharp.Desktop.Remote;
 using Taleharp.Desktop.Rendering;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
@@ -133,6 +134,10 @@ public sealed class DesktopApp(DesktopOptions options)
         var ownFolder = new OwnSoundFolder(UserFolders.OwnSounds(Environment.GetEnvironmentVariable), audio.Output, relay.Post, dataDir, Environment.GetEnvironmentVariable("HOME"));
         var ownSounds = new OwnSoundLibrary(ownFolder, log);
         var ownClips = new OwnSoundClipLoader(clips, ownSounds);
+        using var wake = new FrameWake();
+
+        // Its tokens lie beside the preference file, so a run with its own --prefs has its own.
+        using var remote = new RemoteHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "remote.json"), log, wake.Signal);
         var services = new PlatformServices
         {
             Log = log,
@@ -144,6 +149,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Urls = new XdgUrlOpener(log, relay),
             Android = android,
             FileChooser = new PortalFileChooser(() => windowId, relay.Post),
+            Remote = remote,
         };
 
         var scene = new Scene(services);
@@ -151,6 +157,12 @@ public sealed class DesktopApp(DesktopOptions options)
         if (prefsNotice is not null)
         {
             room.Notify(prefsNotice);
+        }
+
+        remote.Attach(new RoomRemoteMix(room, scene), scene);
+        if (options.Remote)
+        {
+            remote.SetOn(true);
         }
 
         var notices = new HostNotices(room.Notify, room.Withdraw);
@@ -172,7 +184,11 @@ public sealed class DesktopApp(DesktopOptions options)
         Tooltips.Build(scene.Root);
         room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
         using var events = X11InputEvents.Open(windowId, log);
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () => notices.Watch(prefs)), log, events, timings);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () =>
+        {
+            notices.Watch(prefs);
+            remote.Pump();
+        }), log, events, timings, wake);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

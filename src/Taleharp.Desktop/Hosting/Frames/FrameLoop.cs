@@ -15,7 +15,7 @@ namespace Taleharp.Desktop.Hosting.Frames;
 /// event, and any input starts the next frame at once. Without the X server's events it polls
 /// raylib every few milliseconds instead, and idles at 10 frames a second.
 /// </summary>
-public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null, TapTimings? timings = null)
+public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null, TapTimings? timings = null, FrameWake? wake = null)
 {
     private const double ActiveFrame = 1.0 / 60.0;
     private const double IdleFrame = 1.0 / 4.0;
@@ -75,6 +75,12 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     /// </summary>
     private void WaitForInput(double deadline)
     {
+        // Work posted from another thread (the remote) starts the next frame at once.
+        if (wake?.Drain() == true)
+        {
+            return;
+        }
+
         if (_input.Collect())
         {
             timings?.InputRead(events?.LastButtonTime ?? 0);
@@ -88,12 +94,17 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
                 return;
             }
 
-            _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery));
+            _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery), wake?.Fd ?? -1);
             Raylib.PollInputEvents();
             _polled = true;
             if (_input.Collect())
             {
                 timings?.InputRead(events?.LastButtonTime ?? 0);
+            }
+
+            if (wake?.Drain() == true)
+            {
+                return;
             }
         }
     }

@@ -31,20 +31,24 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
     public bool Collect() => events?.Drain(_queue) ?? false;
 
     /// <summary>Sleeps until the X server sends something or the time is up; not at all while events wait to be read.</summary>
-    public void Wait(double seconds)
+    public void Wait(double seconds, int wakeFd = -1)
     {
         if (_queue.Count > 0)
         {
             return;
         }
 
-        if (events is null)
+        if (events is not null)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            events.Wait(seconds, wakeFd);
+        }
+        else if (wakeFd >= 0)
+        {
+            X11InputEvents.WaitFor(wakeFd, seconds);
         }
         else
         {
-            events.Wait(seconds);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
         }
     }
 

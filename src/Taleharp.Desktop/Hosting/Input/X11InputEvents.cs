@@ -121,8 +121,8 @@ public sealed partial class X11InputEvents : IDisposable
         return any;
     }
 
-    /// <summary>Sleeps until an event arrives on this connection or the time is up.</summary>
-    public void Wait(double seconds)
+    /// <summary>Sleeps until an event arrives on this connection, <paramref name="wakeFd"/> is readable, or the time is up.</summary>
+    public void Wait(double seconds, int wakeFd = -1)
     {
         _ = XFlush(_display);
         if (XPending(_display) > 0)
@@ -130,8 +130,15 @@ public sealed partial class X11InputEvents : IDisposable
             return;
         }
 
-        var fd = new PollFd { Fd = XConnectionNumber(_display), Events = 1 };
-        _ = Poll(ref fd, 1, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
+        Span<PollFd> fds = [new PollFd { Fd = XConnectionNumber(_display), Events = 1 }, new PollFd { Fd = wakeFd, Events = 1 }];
+        _ = Poll(ref fds[0], wakeFd < 0 ? 1u : 2u, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
+    }
+
+    /// <summary>Sleeps until <paramref name="fd"/> is readable or the time is up.</summary>
+    public static void WaitFor(int fd, double seconds)
+    {
+        var one = new PollFd { Fd = fd, Events = 1 };
+        _ = Poll(ref one, 1, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
     }
 
     public void Dispose()

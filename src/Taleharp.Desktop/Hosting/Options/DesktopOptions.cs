@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>Whether the log gets the time from each input that starts a sound to its first block at the device, and frame times.</summary>
     public bool Timings { get; init; }
 
+    /// <summary>Whether the phone remote and the local API start switched on; off otherwise.</summary>
+    public bool Remote { get; init; }
+
     /// <summary>
     /// What makes these options unusable, as a line for the user, or none: a time that is not a
     /// finite number of seconds of 0 or more, or insets that leave no safe area in the window.
