@@ -339,7 +339,13 @@ public sealed class RemoteServer : IAsyncDisposable
         {
             result = await _inbox.Post(command).WaitAsync(TimeSpan.FromSeconds(2), _stopping.Token);
         }
-        catch (Exception e) when (e is TimeoutException or OperationCanceledException or InvalidOperationException)
+        catch (InvalidOperationException)
+        {
+            // The app logged why; the answer says only that it failed.
+            await Answer(response, StatusCodes.Status500InternalServerError);
+            return;
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException)
         {
             await Answer(response, StatusCodes.Status503ServiceUnavailable);
             return;
