@@ -137,7 +137,7 @@ public sealed class DesktopApp(DesktopOptions options)
         using var wake = new FrameWake();
 
         // Its tokens lie beside the preference file, so a run with its own --prefs has its own.
-        using var remote = new RemoteHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "remote.json"), log, wake.Signal);
+        using var remote = new RemoteHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "remote.json"), log, wake.Signal, options.RemotePort);
         var services = new PlatformServices
         {
             Log = log,

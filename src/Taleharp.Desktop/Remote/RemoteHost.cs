@@ -44,7 +44,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
 
     public string? Address => _server?.Address;
 
-    public Picture? PairingCode
+    public string? PairingCode
     {
         get
         {
@@ -60,7 +60,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
                 _code = Remote.PairingCode.For(url);
             }
 
-            return _code;
+            return _code?.Name;
         }
     }
 

@@ -1,5 +1,3 @@
-using Taleharp.Ui;
-
 namespace Taleharp.Platform;
 
 /// <summary>
@@ -13,8 +11,8 @@ public interface IRemoteControl
     /// <summary>Where phones reach the page (http://address:port/), or none while off.</summary>
     string? Address { get; }
 
-    /// <summary>The pairing code to scan, or none while off.</summary>
-    Picture? PairingCode { get; }
+    /// <summary>The name of the picture the host draws as the pairing code to scan, or none while off.</summary>
+    string? PairingCode { get; }
 
     /// <summary>The bearer token for scripts and stream decks.</summary>
     string ApiToken { get; }

@@ -66,8 +66,13 @@ public sealed class RemotePanel : Component
         address.Text = remote.Problem ?? (remote.IsOn
             ? remote.Address is { } at ? "Scan the code with the phone, or open " + at : "Starting…"
             : "Off. Anyone on this network could reach it once on; only a paired phone or the token can use it.");
-        code.Picture = remote.PairingCode;
-        code.Node.SetActive(remote.PairingCode is not null);
+        var picture = remote.PairingCode;
+        if (code.Picture?.Name != picture)
+        {
+            code.Picture = picture is null ? null : new Picture(picture);
+        }
+
+        code.Node.SetActive(picture is not null);
         token.Text = "API token (Authorization: Bearer): " + remote.ApiToken;
         phones.Text = remote.PairedPhones switch
         {
