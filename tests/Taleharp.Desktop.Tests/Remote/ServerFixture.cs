@@ -31,7 +31,8 @@ internal sealed class ServerFixture : IAsyncDisposable
                 _wake.Wait(TimeSpan.FromSeconds(1));
                 Inbox.Run(null, Mix);
             }
-        }) { IsBackground = true, Name = "test frame loop" };
+        })
+        { IsBackground = true, Name = "test frame loop" };
 #pragma warning restore RS0030
         _loop.Start();
     }
