@@ -17,7 +17,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
 
     private readonly RemoteTokens _tokens;
     private readonly RemoteInbox _inbox;
-    private readonly RemoteHub _hub = new();
+    private readonly RemoteHub _hub;
     private readonly PlatformLog _log;
     private readonly int _port;
     private readonly object _gate = new();
@@ -33,6 +33,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
     {
         _tokens = RemoteTokens.Load(tokensPath, log);
         _inbox = new RemoteInbox(wake);
+        _hub = new RemoteHub(wake);
         _log = log;
         _port = port;
         _phones = _tokens.PhoneCount;

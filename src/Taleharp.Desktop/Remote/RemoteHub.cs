@@ -8,13 +8,11 @@ namespace Taleharp.Desktop.Remote;
 /// The connected phones' WebSockets and the last state: the frame loop hands in each new state
 /// and every socket is sent it. A slow phone only ever waits for the newest state, never a backlog.
 /// </summary>
-public sealed class RemoteHub
+public sealed class RemoteHub(Action? wake = null)
 {
     private readonly object _gate = new();
     private readonly List<Channel<string>> _clients = [];
-    private volatile string _state = "{}";
-
-    public string State => _state;
+    private volatile string _state = "";
 
     public int ClientCount
     {
@@ -27,7 +25,10 @@ public sealed class RemoteHub
         }
     }
 
-    /// <summary>A new state from the frame loop: kept for GET /api/state and pushed to every socket.</summary>
+    /// <summary>No socket listens: the state kept is dropped, as nothing keeps it current.</summary>
+    public void Forget() => _state = "";
+
+    /// <summary>A new state from the frame loop, pushed to every socket and kept for the next one.</summary>
     public void Publish(string state)
     {
         _state = state;
@@ -44,11 +45,18 @@ public sealed class RemoteHub
     public async Task Serve(WebSocket socket, int maxMessage, CancellationToken stop)
     {
         var outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropOldest });
-        outbox.Writer.TryWrite(_state);
+        if (_state.Length > 0)
+        {
+            outbox.Writer.TryWrite(_state);
+        }
+
         lock (_gate)
         {
             _clients.Add(outbox);
         }
+
+        // The loop writes the state for the new socket at once, not at its next idle frame.
+        wake?.Invoke();
 
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(stop);
         try

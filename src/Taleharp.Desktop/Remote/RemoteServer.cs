@@ -230,7 +230,8 @@ public sealed class RemoteServer : IAsyncDisposable
             switch (path)
             {
                 case "/api/state":
-                    await Answer(response, 200, _hub.State);
+                    // Written on the scene's thread when asked: the frame loop writes it each frame only while a socket listens.
+                    await Run(response, mix => Json(mix.WriteState));
                     return;
                 case "/api/search":
                     var query = context.Request.Query["q"].ToString();
