@@ -9,6 +9,9 @@ cd "$(dirname "$0")"
 
 scripts/install-deps.sh test
 
+# Playwright drives Debian's chromium as a phone; its own browser download is not used.
+(cd tests/Taleharp.Desktop.Tests/Remote/Phone && npm install --no-audit --no-fund --silent)
+
 # A virtual screen and a PulseAudio server with a null sink, private to this run.
 source scripts/virtual-desktop.sh
 start_virtual_desktop

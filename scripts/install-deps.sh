@@ -6,10 +6,14 @@ set -euo pipefail
 kind="${1:-runtime}"
 runtime_pkgs=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   libasound2 libpulse0 fonts-dejavu-core ffmpeg xdg-utils x11-xserver-utils)
-test_pkgs=(xvfb openbox xdotool x11-utils imagemagick pulseaudio pulseaudio-utils sox libsox-fmt-all python3 libxtst6)
+test_pkgs=(xvfb openbox xdotool x11-utils imagemagick zbar-tools chromium pulseaudio pulseaudio-utils sox libsox-fmt-all python3 libxtst6)
 
 pkgs=("${runtime_pkgs[@]}")
 [ "$kind" = test ] && pkgs+=("${test_pkgs[@]}")
+# The phone page's browser tests install Playwright with npm; a node of another source will do.
+if [ "$kind" = test ] && ! command -v npm >/dev/null 2>&1; then
+  pkgs+=(nodejs npm)
+fi
 
 missing=()
 for p in "${pkgs[@]}"; do

@@ -14,6 +14,7 @@ using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Input.GlobalHotkeys;
 using Taleharp.Desktop.Layout;
 using Taleharp.Desktop.OwnSounds;
+using Taleharp.Desktop.Remote;
 using Taleharp.Desktop.Rendering;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
@@ -179,6 +180,10 @@ public sealed class DesktopApp(DesktopOptions options)
         var ownSounds = new OwnSoundLibrary(ownFolder, log);
         var ownClips = new OwnSoundClipLoader(clips, ownSounds);
         using var hotkeys = HostHotkeys.Open(log, Environment.GetEnvironmentVariable, () => windowId, relay.Post);
+        using var wake = new FrameWake();
+
+        // Its tokens lie beside the preference file, so a run with its own --prefs has its own.
+        using var remote = new RemoteHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "remote.json"), log, wake.Signal, options.RemotePort);
         var services = new PlatformServices
         {
             Hotkeys = hotkeys,
@@ -191,6 +196,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Urls = new XdgUrlOpener(log, relay),
             Android = android,
             FileChooser = new PortalFileChooser(() => windowId, relay.Post),
+            Remote = remote,
         };
 
         var scene = new Scene(services);
@@ -198,6 +204,12 @@ public sealed class DesktopApp(DesktopOptions options)
         if (prefsNotice is not null)
         {
             room.Notify(prefsNotice);
+        }
+
+        remote.Attach(new RoomRemoteMix(room, scene), scene);
+        if (options.Remote)
+        {
+            remote.SetOn(true);
         }
 
         if (fit.Notices.Count > 0)
@@ -224,7 +236,11 @@ public sealed class DesktopApp(DesktopOptions options)
         Tooltips.Build(scene.Root);
         room.ClientCanvas.AddComponent(new WindowTitle { channels = [room.AtmoChannel, room.SfxChannel, room.MusicChannel], apply = Raylib.SetWindowTitle });
         using var events = X11InputEvents.Open(windowId, log);
-        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () => notices.Watch(prefs)), log, events, timings, hotkeys);
+        var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () =>
+        {
+            notices.Watch(prefs);
+            remote.Pump();
+        }), log, events, timings, hotkeys, wake);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
         if (options.ScreenshotPath is { } shot)

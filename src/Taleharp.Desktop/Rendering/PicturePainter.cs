@@ -16,6 +16,12 @@ public static class PicturePainter
             return;
         }
 
+        if (Remote.PairingCode.Modules(picture) is { } modules)
+        {
+            DrawModules(modules, r, c);
+            return;
+        }
+
         var s = MathF.Min(r.Width, r.Height);
         var o = new Vector2(r.X + ((r.Width - s) / 2), r.Y + ((r.Height - s) / 2));
         Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
@@ -99,6 +105,30 @@ public static class PicturePainter
         else
         {
             Raylib.DrawTriangle(a, b, c, colour);
+        }
+    }
+
+    /// <summary>
+    /// A QR code: white ground, the tint's modules, whole pixels per module so that a camera reads
+    /// every edge sharp; the ground is white whatever the theme, as scanners expect dark on light.
+    /// </summary>
+    private static void DrawModules(bool[][] modules, Rectangle r, Color c)
+    {
+        var count = modules.Length;
+        var cell = Math.Max(1, (int)(MathF.Min(r.Width, r.Height) / count));
+        var size = cell * count;
+        var x0 = (int)(r.X + ((r.Width - size) / 2));
+        var y0 = (int)(r.Y + ((r.Height - size) / 2));
+        Raylib.DrawRectangle(x0, y0, size, size, Color.White);
+        for (var y = 0; y < count; y++)
+        {
+            for (var x = 0; x < modules[y].Length; x++)
+            {
+                if (modules[y][x])
+                {
+                    Raylib.DrawRectangle(x0 + (x * cell), y0 + (y * cell), cell, cell, c);
+                }
+            }
         }
     }
 }

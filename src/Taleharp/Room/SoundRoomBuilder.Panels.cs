@@ -166,9 +166,43 @@ public sealed partial class SoundRoomBuilder
         var back = TextButton(page, "Back", "Back to the sound room", _look.Accent, _look.TextOnColour, _look.RowTextSize);
         back.Node.Corner(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(380f, 48f));
         back.AddListener(() => page.SetActive(false));
+        RemoteCard(page);
         open.AddListener(() => page.SetActive(true));
         page.SetActive(false);
         return page;
+    }
+
+    /// <summary>The phone remote's card over the settings page, opened from its top corner.</summary>
+    private void RemoteCard(UiNode page)
+    {
+        var open = TextButton(page, "RemoteButton", "Phone remote and API", _look.Control, _look.Accent, _look.BodySize);
+        open.Node.Corner(new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(220f, 44f));
+        var scrim = Box(page, "RemotePanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
+        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 560f));
+        Label(card, "Title", "Phone remote and API", _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
+        var close = IconButton(card, "CloseRemote", _look.ClosePicture, _look.Control, _look.Text, 8f);
+        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        var toggle = TextButton(card, "RemoteSwitch", "", _look.Accent, _look.TextOnColour, _look.BodySize);
+        toggle.Node.Corner(new Vector2(0f, 1f), new Vector2(18f, -56f), new Vector2(240f, 40f));
+        var address = Label(card, "Address", "", _look.SmallSize, _look.Text);
+        address.Wrap = true;
+        address.Node.Top(104f, 40f, 18f, 18f);
+        var codeNode = Node(card, "PairingCode").Corner(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(280f, 280f));
+        var code = codeNode.AddComponent(new Image { Colour = Colour.Black });
+        var token = Label(card, "ApiToken", "", _look.SmallSize, _look.TextDim);
+        token.Node.Top(436f, 24f, 18f, 18f);
+        var phones = Label(card, "Phones", "", _look.SmallSize, _look.Text);
+        phones.Node.Top(500f, 40f, 18f, 250f);
+        var forget = TextButton(card, "ForgetPhones", "Forget all phones", _look.Control, _look.Danger, _look.BodySize);
+        forget.Node.Corner(new Vector2(1f, 1f), new Vector2(-18f, -500f), new Vector2(220f, 40f));
+
+        var panel = page.AddComponent(new RemotePanel { openButton = open.Node, card = scrim, switchLabel = toggle.Node.GetComponentInChildren<TextLabel>()!, address = address, code = code, token = token, phones = phones });
+        open.Bind(panel, static p => p.Open());
+        close.Bind(panel, static p => p.Close());
+        DismissOutside(scrim, card).Bind(panel, static p => p.Close());
+        toggle.Bind(panel, static p => p.Toggle());
+        forget.Bind(panel, static p => p.ForgetAllPhones());
+        scrim.SetActive(false);
     }
 
     private UiNode LogConsole(UiNode client)

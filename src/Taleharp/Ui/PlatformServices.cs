@@ -33,4 +33,7 @@ public sealed class PlatformServices
 
     /// <summary>The Android runtime the media player bridge talks to; none where the host has none.</summary>
     public IAndroidBridge? Android { get; init; }
+
+    /// <summary>The phone remote; none where the host serves none.</summary>
+    public IRemoteControl? Remote { get; init; }
 }

@@ -17,13 +17,21 @@ internal static class AtomicFile
     /// </returns>
     /// <exception cref="IOException">The file could not be written or renamed; the old one is as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">The same, for want of a right.</exception>
-    public static string? Replace(string path, string text, Action<string>? folderSync = null)
+    /// <param name="mode">The new file's permissions, set before any byte is written; the umask's otherwise.</param>
+    public static string? Replace(string path, string text, Action<string>? folderSync = null, UnixFileMode? mode = null)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
         var temp = Path.Combine(folder, "." + Path.GetFileName(full) + ".tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } unixMode && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = unixMode;
+        }
+
+        using (var stream = new FileStream(temp, options))
         {
             stream.Write(Encoding.UTF8.GetBytes(text));
 

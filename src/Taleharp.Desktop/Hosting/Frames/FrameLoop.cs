@@ -16,7 +16,7 @@ namespace Taleharp.Desktop.Hosting.Frames;
 /// event, and any input starts the next frame at once. Without the X server's events it polls
 /// raylib every few milliseconds instead, and idles at 10 frames a second.
 /// </summary>
-public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null, TapTimings? timings = null, HostHotkeys? hotkeys = null)
+public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, PlatformLog log, X11InputEvents? events = null, TapTimings? timings = null, HostHotkeys? hotkeys = null, FrameWake? wake = null)
 {
     private const double ActiveFrame = 1.0 / 60.0;
     private const double IdleFrame = 1.0 / 4.0;
@@ -76,6 +76,12 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
     /// </summary>
     private void WaitForInput(double deadline)
     {
+        // Work posted from another thread (the remote) starts the next frame at once.
+        if (wake?.Drain() == true)
+        {
+            return;
+        }
+
         if (_input.Collect())
         {
             timings?.InputRead(events?.LastButtonTime ?? 0);
@@ -90,12 +96,17 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
                 return;
             }
 
-            _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery), hotkeys?.WakeFd ?? -1);
+            _input.Wait(_input.EventDriven || !_input.PointerNear ? rest : Math.Min(rest, PollEvery), hotkeys?.WakeFd ?? -1, wake?.Fd ?? -1);
             Raylib.PollInputEvents();
             _polled = true;
             if (_input.Collect())
             {
                 timings?.InputRead(events?.LastButtonTime ?? 0);
+            }
+
+            if (wake?.Drain() == true)
+            {
+                return;
             }
         }
     }

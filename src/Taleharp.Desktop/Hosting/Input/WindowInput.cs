@@ -30,8 +30,8 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
     /// <summary>Reads what the X server has sent since the last call; true when anything arrived.</summary>
     public bool Collect() => events?.Drain(_queue) ?? false;
 
-    /// <summary>Sleeps until the X server sends something (or <paramref name="alsoFd"/> can be read) or the time is up; not at all while events wait to be read.</summary>
-    public void Wait(double seconds, int alsoFd = -1)
+    /// <summary>Sleeps until the X server sends something (or <paramref name="alsoFd"/> or <paramref name="wakeFd"/> can be read) or the time is up; not at all while events wait to be read.</summary>
+    public void Wait(double seconds, int alsoFd = -1, int wakeFd = -1)
     {
         if (_queue.Count > 0)
         {
@@ -40,11 +40,11 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
 
         if (events is not null)
         {
-            events.Wait(seconds, alsoFd);
+            events.Wait(seconds, alsoFd, wakeFd);
         }
-        else if (alsoFd >= 0)
+        else if (alsoFd >= 0 || wakeFd >= 0)
         {
-            X11InputEvents.WaitOn(alsoFd, seconds);
+            X11InputEvents.WaitOn(seconds, alsoFd, wakeFd);
         }
         else
         {

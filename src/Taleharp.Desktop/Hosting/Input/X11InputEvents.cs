@@ -121,8 +121,11 @@ public sealed partial class X11InputEvents : IDisposable
         return any;
     }
 
-    /// <summary>Sleeps until an event arrives on this connection, or on <paramref name="alsoFd"/> when there is one, or the time is up.</summary>
-    public void Wait(double seconds, int alsoFd = -1)
+    /// <summary>
+    /// Sleeps until an event arrives on this connection, or <paramref name="alsoFd"/> (the
+    /// hotkeys' connection) or <paramref name="wakeFd"/> (the remote's wake) can be read, or the time is up.
+    /// </summary>
+    public void Wait(double seconds, int alsoFd = -1, int wakeFd = -1)
     {
         _ = XFlush(_display);
         if (XPending(_display) > 0)
@@ -130,15 +133,23 @@ public sealed partial class X11InputEvents : IDisposable
             return;
         }
 
-        Span<PollFd> fds = [new PollFd { Fd = XConnectionNumber(_display), Events = 1 }, new PollFd { Fd = alsoFd, Events = 1 }];
-        _ = Poll(ref fds[0], alsoFd >= 0 ? 2u : 1u, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
+        WaitOn(seconds, XConnectionNumber(_display), alsoFd, wakeFd);
     }
 
-    /// <summary>Sleeps until <paramref name="fd"/> can be read or the time is up.</summary>
-    internal static void WaitOn(int fd, double seconds)
+    /// <summary>Sleeps until one of the descriptors (a negative one counts as none) can be read or the time is up.</summary>
+    internal static void WaitOn(double seconds, int fd, int alsoFd = -1, int wakeFd = -1)
     {
-        var one = new PollFd { Fd = fd, Events = 1 };
-        _ = Poll(ref one, 1, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
+        Span<PollFd> fds = stackalloc PollFd[3];
+        var count = 0;
+        foreach (var f in new[] { fd, alsoFd, wakeFd })
+        {
+            if (f >= 0)
+            {
+                fds[count++] = new PollFd { Fd = f, Events = 1 };
+            }
+        }
+
+        _ = Poll(ref fds[0], (uint)count, (int)Math.Ceiling(Math.Max(0, seconds) * 1000));
     }
 
     public void Dispose()

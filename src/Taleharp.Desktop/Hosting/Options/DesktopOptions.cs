@@ -34,6 +34,12 @@ public sealed record DesktopOptions
     /// <summary>Whether the log gets the time from each input that starts a sound to its first block at the device, and frame times.</summary>
     public bool Timings { get; init; }
 
+    /// <summary>Whether the phone remote and the local API start switched on; off otherwise.</summary>
+    public bool Remote { get; init; }
+
+    /// <summary>The remote's port; the same from run to run, so a paired phone finds it again.</summary>
+    public int RemotePort { get; init; } = Desktop.Remote.RemoteHost.DefaultPort;
+
     /// <summary>
     /// What makes these options unusable, as a line for the user, or none: a time that is not a
     /// finite number of seconds of 0 or more, or insets that leave no safe area in the window.
@@ -48,6 +54,11 @@ public sealed record DesktopOptions
         if (Scale is { } s && (!double.IsFinite(s) || s < MinScale || s > MaxScale))
         {
             return $"--scale: expected a factor from {MinScale.ToString(CultureInfo.InvariantCulture)} to {MaxScale.ToString(CultureInfo.InvariantCulture)}, got " + s.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (RemotePort is < 1 or > 65535)
+        {
+            return "--remote-port: expected a port from 1 to 65535, got " + RemotePort.ToString(CultureInfo.InvariantCulture);
         }
 
         var (l, t, r, b) = (SafeAreaInsets.Left, SafeAreaInsets.Top, SafeAreaInsets.Right, SafeAreaInsets.Bottom);

@@ -1,0 +1,186 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using Taleharp.Platform;
+using Taleharp.Ui;
+
+namespace Taleharp.Desktop.Remote;
+
+/// <summary>
+/// The remote as the app runs it: off until switched on (--remote or the settings page), then the
+/// server on the LAN address and localhost. What the server's threads change is noted and told to
+/// the settings page from the frame loop (<see cref="Pump"/>), on the scene's thread.
+/// </summary>
+public sealed class RemoteHost : IRemoteControl, IDisposable
+{
+    public const int DefaultPort = 8177;
+
+    private readonly RemoteTokens _tokens;
+    private readonly RemoteInbox _inbox;
+    private readonly RemoteHub _hub;
+    private readonly PlatformLog _log;
+    private readonly int _port;
+    private readonly object _gate = new();
+    private RemotePump? _pump;
+    private RemoteServer? _server;
+    private Task _starting = Task.CompletedTask;
+    private volatile bool _changed;
+    private string? _codeFor;
+    private Picture? _code;
+    private int _phones;
+
+    public RemoteHost(string tokensPath, PlatformLog log, Action wake, int port = DefaultPort)
+    {
+        _tokens = RemoteTokens.Load(tokensPath, log);
+        _inbox = new RemoteInbox(wake);
+        _hub = new RemoteHub(wake);
+        _log = log;
+        _port = port;
+        _phones = _tokens.PhoneCount;
+    }
+
+    public event Action? Changed;
+
+    public bool IsOn { get; private set; }
+
+    public string? Address => _server?.Address;
+
+    public string? PairingCode
+    {
+        get
+        {
+            if (_server is null)
+            {
+                return null;
+            }
+
+            var url = _server.Address + "#" + _tokens.PairingToken;
+            if (_codeFor != url)
+            {
+                _codeFor = url;
+                _code = Remote.PairingCode.For(url);
+            }
+
+            return _code?.Name;
+        }
+    }
+
+    public string ApiToken => _tokens.ApiToken;
+
+    public string? Problem { get; private set; }
+
+    public int PairedPhones => _tokens.PhoneCount;
+
+    /// <summary>The URL the pairing code holds, for tests and the log's own checks; never logged.</summary>
+    public string? PairingUrl => _server is null ? null : _server.Address + "#" + _tokens.PairingToken;
+
+    /// <summary>Gives the remote the mix it drives; before this it answers no command.</summary>
+    public void Attach(IRemoteMix mix, Scene scene) => _pump = new RemotePump(_inbox, _hub, mix, scene);
+
+    public void SetOn(bool on)
+    {
+        if (on == IsOn)
+        {
+            return;
+        }
+
+        IsOn = on;
+        Problem = null;
+        _starting = on ? Start() : Stop();
+        Changed?.Invoke();
+    }
+
+    public void ForgetAllPhones()
+    {
+        _tokens.ForgetAllPhones();
+        Changed?.Invoke();
+    }
+
+    /// <summary>Once a frame, on the scene's thread.</summary>
+    public void Pump()
+    {
+        if (IsOn)
+        {
+            _pump?.Pump();
+        }
+
+        if (_tokens.PhoneCount != _phones)
+        {
+            _phones = _tokens.PhoneCount;
+            _changed = true;
+        }
+
+        if (_changed)
+        {
+            _changed = false;
+            Changed?.Invoke();
+        }
+    }
+
+    public void Dispose()
+    {
+        IsOn = false;
+        using var stopped = new ManualResetEventSlim();
+        _ = Stop().ContinueWith(_ => stopped.Set(), TaskScheduler.Default);
+
+        // The owned main thread waits on its own event, a second at most, so closing never hangs.
+        stopped.Wait(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>The LAN's IPv4 address of this machine: the first interface up that is not a loopback.</summary>
+    public static IPAddress? LanAddress()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(a => a.Address)
+                .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        }
+        catch (NetworkInformationException)
+        {
+            return null;
+        }
+    }
+
+    private async Task Start()
+    {
+        await _starting;
+        try
+        {
+            var server = await RemoteServer.Start(LanAddress(), _port, _tokens, _inbox, _hub, TimeProvider.System, _log);
+            lock (_gate)
+            {
+                _server = server;
+            }
+
+            _log.Write($"Remote: on at {server.Address}");
+        }
+        catch (IOException e)
+        {
+            Problem = "The remote cannot start: " + e.Message;
+            _log.Write("Remote: " + Problem);
+        }
+
+        _changed = true;
+    }
+
+    private async Task Stop()
+    {
+        await _starting;
+        RemoteServer? server;
+        lock (_gate)
+        {
+            (server, _server) = (_server, null);
+        }
+
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+            _log.Write("Remote: off");
+        }
+
+        _changed = true;
+    }
+}
