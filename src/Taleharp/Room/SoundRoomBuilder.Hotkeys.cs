@@ -11,6 +11,9 @@ namespace Taleharp.Room;
 
 public sealed partial class SoundRoomBuilder
 {
+    // Made with the settings page, under its cards; bound when the hotkeys' actions exist.
+    private Button? _hotkeysButton;
+
     /// <summary>
     /// The global hotkeys' actions, and their list in the settings: opened from the settings page,
     /// a row per action with its keys, Clear, Default and what the desktop said of them.
@@ -19,13 +22,7 @@ public sealed partial class SoundRoomBuilder
     {
         var actions = managers.AddComponent(new GlobalHotkeyActions { mixer = mixer, master = master, oneShots = oneShots, stopAll = stopAll });
 
-        var open = TextButton(settingsPage, "HotkeysButton", "Global hotkeys…", _look.Control, _look.Text, _look.RowTextSize);
-        open.Node.Corner(new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(380f, 48f));
-        if (settingsPage.FindDescendant("Back") is { } back)
-        {
-            back.OffsetMin = new Vector2(back.OffsetMin.X, back.OffsetMin.Y - 60f);
-            back.OffsetMax = new Vector2(back.OffsetMax.X, back.OffsetMax.Y - 60f);
-        }
+        var open = _hotkeysButton!;
 
         var scrim = Box(client, "HotkeysPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
         var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 540f));

@@ -163,8 +163,12 @@ public sealed partial class SoundRoomBuilder
             button.Bind(settings, actions[i].Call);
         }
 
+        // The hotkeys' list is bound to this button once their actions are made; the page's cards lie over it.
+        _hotkeysButton = TextButton(page, "HotkeysButton", "Global hotkeys…", _look.Control, _look.Text, _look.RowTextSize);
+        _hotkeysButton.Node.Corner(new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(380f, 48f));
+
         var back = TextButton(page, "Back", "Back to the sound room", _look.Accent, _look.TextOnColour, _look.RowTextSize);
-        back.Node.Corner(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(380f, 48f));
+        back.Node.Corner(new Vector2(0.5f, 1f), new Vector2(0f, -480f), new Vector2(380f, 48f));
         back.AddListener(() => page.SetActive(false));
         RemoteCard(page);
         open.AddListener(() => page.SetActive(true));
