@@ -30,5 +30,19 @@ public sealed partial class SoundRoomBuilder
         return new NameDialogNodes(scrim, card, titleLabel, field, message, ok, cancel);
     }
 
+    /// <summary>
+    /// A card of the given size in the middle of a dimmed screen that catches every press, with a
+    /// title and a close button at its top right; the caller fills it and binds the button.
+    /// </summary>
+    private (UiNode Scrim, UiNode Card, Button Close) ModalCard(UiNode parent, string name, Vector2 size, string title, string closeName)
+    {
+        var scrim = Box(parent, name, _look.Scrim, 0f, catchesPointer: true).Stretch();
+        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Label(card, "Title", title, _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
+        var close = IconButton(card, closeName, _look.ClosePicture, _look.Control, _look.Text, 8f);
+        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        return (scrim, card, close);
+    }
+
     private readonly record struct NameDialogNodes(UiNode Scrim, UiNode Card, TextLabel Title, TextField Field, TextLabel Message, Button Ok, Button Cancel);
 }

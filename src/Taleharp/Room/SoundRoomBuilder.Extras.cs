@@ -185,11 +185,7 @@ public sealed partial class SoundRoomBuilder
 
     private SavedMixPanel ScenesPanel(UiNode client, MixRecall mixer)
     {
-        var scrim = Box(client, "ScenesPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
-        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 520f));
-        Label(card, "Title", "Saved scenes", _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
-        var close = IconButton(card, "CloseScenes", _look.ClosePicture, _look.Control, _look.Text, 8f);
-        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        var (scrim, card, close) = ModalCard(client, "ScenesPanel", new Vector2(560f, 520f), "Saved scenes", "CloseScenes");
         var save = TextButton(card, "SaveScene", "Save scene", _look.Accent, _look.TextOnColour, _look.BodySize);
         save.Node.Corner(new Vector2(0f, 1f), new Vector2(18f, -56f), new Vector2(160f, 40f));
         var hint = Label(card, "Hint", "Saves the atmosphere and music that sound now, where they are, the three volumes and the armed one-shots.", _look.SmallSize, _look.TextDim);
@@ -237,13 +233,8 @@ public sealed partial class SoundRoomBuilder
 
     private UiNode HelpPanel(UiNode client)
     {
-        var scrim = Box(client, "ShortcutsPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
         var rowHeight = 30f;
-        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true)
-            .Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 80f + (ShortcutList.Count * rowHeight)));
-        Label(card, "Title", "Keyboard shortcuts", _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
-        var close = IconButton(card, "CloseShortcuts", _look.ClosePicture, _look.Control, _look.Text, 8f);
-        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        var (scrim, card, close) = ModalCard(client, "ShortcutsPanel", new Vector2(620f, 80f + (ShortcutList.Count * rowHeight)), "Keyboard shortcuts", "CloseShortcuts");
         close.AddListener(() => scrim.SetActive(false));
         DismissOutside(scrim, card).AddListener(() => scrim.SetActive(false));
         for (var i = 0; i < ShortcutList.Count; i++)

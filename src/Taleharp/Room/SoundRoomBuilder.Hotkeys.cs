@@ -24,11 +24,7 @@ public sealed partial class SoundRoomBuilder
 
         var open = _hotkeysButton!;
 
-        var scrim = Box(client, "HotkeysPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
-        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 540f));
-        Label(card, "Title", "Global hotkeys", _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
-        var close = IconButton(card, "CloseHotkeys", _look.ClosePicture, _look.Control, _look.Text, 8f);
-        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        var (scrim, card, close) = ModalCard(client, "HotkeysPanel", new Vector2(900f, 540f), "Global hotkeys", "CloseHotkeys");
         var hint = Label(card, "Hint", "These keys work while another window has the focus. Type new keys in a field and press Enter (e.g. Ctrl+Alt+F5); an empty field clears them.", _look.SmallSize, _look.TextDim);
         hint.Wrap = true;
         hint.Node.Top(52f, 36f, 18f, 18f);

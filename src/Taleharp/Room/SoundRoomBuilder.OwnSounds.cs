@@ -31,11 +31,7 @@ public sealed partial class SoundRoomBuilder
         var add = TextButton(browser.Node, "AddSoundsButton", "Add sounds…", _look.Control, _look.Accent, _look.BodySize);
         add.Node.Corner(Vector2.One, Vector2.Zero, new Vector2(OwnSoundsAddWidth, _look.SearchHeight));
 
-        var scrim = Box(client, "AddSoundsPanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
-        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 380f));
-        Label(card, "Title", "Add sounds", _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
-        var close = IconButton(card, "CloseAddSounds", _look.ClosePicture, _look.Control, _look.Text, 8f);
-        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        var (scrim, card, close) = ModalCard(client, "AddSoundsPanel", new Vector2(620f, 380f), "Add sounds", "CloseAddSounds");
         var pending = Label(card, "Pending", "", _look.SmallSize, _look.TextDim);
         pending.Wrap = true;
         pending.Node.Top(54f, 44f, 18f, 18f);

@@ -181,11 +181,7 @@ public sealed partial class SoundRoomBuilder
     {
         var open = TextButton(page, "RemoteButton", "Phone remote and API", _look.Control, _look.Accent, _look.BodySize);
         open.Node.Corner(new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(220f, 44f));
-        var scrim = Box(page, "RemotePanel", _look.Scrim, 0f, catchesPointer: true).Stretch();
-        var card = Box(scrim, "Card", _look.Raised, 14f, catchesPointer: true).Corner(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 560f));
-        Label(card, "Title", "Phone remote and API", _look.DialogTitleSize, _look.Text).Node.Top(14f, 32f, 18f, 60f);
-        var close = IconButton(card, "CloseRemote", _look.ClosePicture, _look.Control, _look.Text, 8f);
-        close.Node.Corner(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(32f, 32f));
+        var (scrim, card, close) = ModalCard(page, "RemotePanel", new Vector2(640f, 560f), "Phone remote and API", "CloseRemote");
         var toggle = TextButton(card, "RemoteSwitch", "", _look.Accent, _look.TextOnColour, _look.BodySize);
         toggle.Node.Corner(new Vector2(0f, 1f), new Vector2(18f, -56f), new Vector2(240f, 40f));
         var address = Label(card, "Address", "", _look.SmallSize, _look.Text);
