@@ -31,8 +31,10 @@ public sealed class AudioManager : Component
     /// <summary>The single live instance; set at creation so that others can reach the channels before the first frame.</summary>
     public static AudioManager? Instance => Scene.Running?.Singles.Find<AudioManager>();
 
-    /// <summary>The three channels with their controls, indexed by category.</summary>
-    public IReadOnlyList<ChannelStrip> Strips =>
+    private ChannelStrip[]? _strips;
+
+    /// <summary>The three channels with their controls, indexed by category; made once, from the fields the layout set.</summary>
+    public IReadOnlyList<ChannelStrip> Strips => _strips ??=
     [
         new() { Category = Category.Atmosphere, Channel = atmoPlayer, VolumeSlider = atmoVolumeSlider, PlayButton = atmoPlayButton, PauseButton = atmoPauseButton, VolumeLogPrefix = "Atmo Volume: " },
         new() { Category = Category.Effects, Channel = sfxPlayer, VolumeSlider = sfxVolumeSlider, PlayButton = sfxPlayButton, PauseButton = sfxPauseButton, VolumeLogPrefix = "SFX Volume: " },
