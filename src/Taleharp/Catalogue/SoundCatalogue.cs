@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Taleharp.Catalogue;
 
 /// <summary>
@@ -36,4 +38,10 @@ public static class SoundCatalogue
     /// <summary>Every sound of the catalogue with its category, in catalogue order.</summary>
     public static IEnumerable<(Category Category, string Name)> AllSounds() =>
         Sections.SelectMany(s => s.List().Select(n => (s.Category, n)));
+
+    /// <summary>Whether the catalogue has a sound of this category and name, compared exactly.</summary>
+    public static bool Contains(Category category, string name) => Names.Value.Contains((category, name));
+
+    // Made once, at the first lookup; never changed after.
+    private static readonly Lazy<FrozenSet<(Category Category, string Name)>> Names = new(() => AllSounds().ToFrozenSet());
 }

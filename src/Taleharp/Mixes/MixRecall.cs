@@ -28,8 +28,6 @@ public sealed class MixRecall : Component
     /// <summary>The one-shots a scene arms; none where the room has no one-shot player.</summary>
     public OneShotPlayer? oneShots;
 
-    private static readonly HashSet<(Category Category, string Name)> CatalogueNames = [.. SoundCatalogue.AllSounds()];
-
     private readonly List<Fade> _fades = [];
     private SavedMixStore? _store;
     private double _elapsed = -1;
@@ -152,7 +150,7 @@ public sealed class MixRecall : Component
     }
 
     // A stored name is untrusted: only one the catalogue or the own sounds have reaches a clip path.
-    private bool Known(Category category, string name) => CatalogueNames.Contains((category, name)) || Services.Clips.Knows(category.Key(), name);
+    private bool Known(Category category, string name) => SoundCatalogue.Contains(category, name) || Services.Clips.Knows(category.Key(), name);
 
     private SavedChannel? Sounding(SoundChannel channel) =>
         channel.IsPlaying && channel.Clip is { } clip ? new SavedChannel(ChannelNowPlaying.NameOf(clip, Services.Clips), channel.Time) : null;

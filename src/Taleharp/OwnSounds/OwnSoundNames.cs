@@ -53,7 +53,8 @@ public static class OwnSoundNames
     }
 
     /// <summary>True when the catalogue has a sound of this category and name.</summary>
-    public static bool InCatalogue(string soundType, string name) => CatalogueNames.Value.Contains((soundType, name));
+    public static bool InCatalogue(string soundType, string name) =>
+        Categories.TryParse(soundType, out var category) && SoundCatalogue.Contains(category.Value, name);
 
     /// <summary>The name, or the name with " 2", " 3"... when it is taken.</summary>
     public static string Unique(string soundType, string name, Func<string, bool> takenByOwn) =>
@@ -87,6 +88,4 @@ public static class OwnSoundNames
             }
         }
     }
-
-    private static readonly Lazy<HashSet<(string SoundType, string Name)>> CatalogueNames = new(() => [.. SoundCatalogue.AllSounds().Select(s => (s.Category.Key(), s.Name))]);
 }
