@@ -44,5 +44,15 @@ public sealed partial class SoundRoomBuilder
         return (scrim, card, close);
     }
 
+    /// <summary>A list that scrolls inside a card, below <paramref name="top"/>; returns the node its rows go under.</summary>
+    private static UiNode CardList(UiNode card, float top, float spacing)
+    {
+        var viewport = Node(card, "List").Stretch(12f, 12f, 12f, top);
+        var content = Node(viewport, "Content");
+        content.AddComponent(new VerticalLayout { Spacing = spacing, PaddingTop = 4f, PaddingLeft = 4f, PaddingRight = 4f, PaddingBottom = 4f });
+        viewport.AddComponent(new ScrollView { Content = content, WheelStep = 84f });
+        return content;
+    }
+
     private readonly record struct NameDialogNodes(UiNode Scrim, UiNode Card, TextLabel Title, TextField Field, TextLabel Message, Button Ok, Button Cancel);
 }

@@ -194,10 +194,7 @@ public sealed partial class SoundRoomBuilder
         var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
         message.Node.Top(100f, 22f, 18f, 18f);
 
-        var viewport = Node(card, "List").Stretch(12f, 12f, 12f, 128f);
-        var content = Node(viewport, "Content");
-        content.AddComponent(new VerticalLayout { Spacing = 6f, PaddingTop = 4f, PaddingLeft = 4f, PaddingRight = 4f, PaddingBottom = 4f });
-        viewport.AddComponent(new ScrollView { Content = content, WheelStep = 84f });
+        var content = CardList(card, 128f, 6f);
 
         var naming = NameDialog(client, "SceneNameDialog", "Name this scene", "A name, e.g. Tavern brawl", SavedMixStore.MaxNameLength, "Save");
 

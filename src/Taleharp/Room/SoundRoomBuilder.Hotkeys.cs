@@ -31,10 +31,7 @@ public sealed partial class SoundRoomBuilder
         var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
         message.Node.Top(90f, 22f, 18f, 18f);
 
-        var viewport = Node(card, "List").Stretch(12f, 12f, 12f, 118f);
-        var content = Node(viewport, "Content");
-        content.AddComponent(new VerticalLayout { Spacing = 4f, PaddingTop = 4f, PaddingLeft = 4f, PaddingRight = 4f, PaddingBottom = 4f });
-        viewport.AddComponent(new ScrollView { Content = content, WheelStep = 84f });
+        var content = CardList(card, 118f, 4f);
 
         var rows = new List<HotkeySettingsRow>();
         var buttons = new List<(Button Clear, Button Default, Platform.HotkeyAction Action)>();

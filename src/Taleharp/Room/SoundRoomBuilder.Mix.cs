@@ -89,10 +89,7 @@ public sealed partial class SoundRoomBuilder
         stop.Node.Corner(new Vector2(0f, 1f), new Vector2(148f, -240f), new Vector2(140f, 40f));
         Label(card, "ArmedTitle", "Repeating now", _look.BodySize, _look.Text).Node.Top(292f, 24f, 18f, 18f);
 
-        var viewport = Node(card, "List").Stretch(12f, 12f, 12f, 320f);
-        var content = Node(viewport, "Content");
-        content.AddComponent(new VerticalLayout { Spacing = 6f, PaddingTop = 4f, PaddingLeft = 4f, PaddingRight = 4f, PaddingBottom = 4f });
-        viewport.AddComponent(new ScrollView { Content = content, WheelStep = 84f });
+        var content = CardList(card, 320f, 6f);
 
         var editor = client.AddComponent(new OneShotEditor
         {
