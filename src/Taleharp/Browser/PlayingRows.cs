@@ -1,3 +1,4 @@
+using Taleharp.Audio;
 using Taleharp.Catalogue;
 using Taleharp.Playback;
 using Taleharp.Ui;
@@ -17,21 +18,20 @@ public sealed class PlayingRows : Component
 
     public Colour textColour;
 
+    private readonly AudioClip?[] _sounding = new AudioClip?[Categories.All.Count];
     private readonly string?[] _playing = new string?[Categories.All.Count];
     private long _structure = -1;
 
     protected override void OnFrame(FrameTime time)
     {
+        // The clips are compared every frame; names are made only when a clip or the lists change.
         var changed = Scene.StructureVersion != _structure;
         foreach (var strip in audio.Strips)
         {
             var channel = strip.Channel;
-            var now = channel.IsPlaying && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
-            if (!string.Equals(now, _playing[(int)strip.Category], StringComparison.Ordinal))
-            {
-                _playing[(int)strip.Category] = now;
-                changed = true;
-            }
+            var clip = channel.IsPlaying ? channel.Clip : null;
+            changed |= !ReferenceEquals(clip, _sounding[(int)strip.Category]);
+            _sounding[(int)strip.Category] = clip;
         }
 
         if (!changed)
@@ -40,6 +40,11 @@ public sealed class PlayingRows : Component
         }
 
         _structure = Scene.StructureVersion;
+        for (var i = 0; i < _sounding.Length; i++)
+        {
+            _playing[i] = _sounding[i] is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
+        }
+
         foreach (var row in Scene.FindComponents<SoundListing>())
         {
             row._text.TextColour = IsPlaying(row) ? playingColour : textColour;
