@@ -25,8 +25,10 @@ public sealed partial class X11Hotkeys : HostHotkeys
     // An XEvent is a union of 24 longs.
     private const int EventSize = 24 * 8;
 
-    // Xlib's error handler is one for the process; it is ours only while a grab is synced.
-    private static byte s_error;
+    // Xlib's error handler is one for the process and is ours only while a grab is synced; Xlib
+    // calls it on the thread that syncs, so the error it saw belongs to that thread alone.
+    [ThreadStatic]
+    private static byte t_error;
 
     private readonly IntPtr _display;
     private readonly ulong _root;
@@ -114,14 +116,14 @@ public sealed partial class X11Hotkeys : HostHotkeys
                     continue;
                 }
 
-                s_error = 0;
+                t_error = 0;
                 foreach (var locks in LockVariants())
                 {
                     _ = XGrabKey(_display, keycode, modifiers | locks, _root, 0, GrabModeAsync, GrabModeAsync);
                 }
 
                 _ = XSync(_display, 0);
-                if (s_error != 0)
+                if (t_error != 0)
                 {
                     // Whatever part of it was granted goes back, so another client keeps its keys whole.
                     foreach (var locks in LockVariants())
@@ -130,7 +132,7 @@ public sealed partial class X11Hotkeys : HostHotkeys
                     }
 
                     _ = XSync(_display, 0);
-                    Report(new HotkeyReport(b.Action, HotkeyReportKind.Refused, s_error == BadAccess ? "another application holds these keys" : $"the X server refused them (error {s_error})"));
+                    Report(new HotkeyReport(b.Action, HotkeyReportKind.Refused, t_error == BadAccess ? "another application holds these keys" : $"the X server refused them (error {t_error})"));
                     continue;
                 }
 
@@ -222,7 +224,7 @@ public sealed partial class X11Hotkeys : HostHotkeys
     private static int RecordError(IntPtr display, IntPtr error)
     {
         // XErrorEvent: type, display, resource id, serial, then the error code.
-        s_error = Marshal.ReadByte(error, 32);
+        t_error = Marshal.ReadByte(error, 32);
         return 0;
     }
 
