@@ -33,6 +33,9 @@ public interface IAudioVoice : IDisposable
 
     long PositionFrames { get; set; }
 
+    /// <summary>The bus the voice is mixed into; <see cref="AudioBus.Effects"/> until set.</summary>
+    AudioBus Bus { get; set; }
+
     /// <summary>Gain stages that multiply <see cref="Volume"/>, each 0 to 1 and 1 at first; numbered from 0.</summary>
     const int GainStages = 3;
 

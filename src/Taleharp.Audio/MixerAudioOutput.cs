@@ -34,6 +34,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     private float _masterTarget = 1f;
     private float _master = 1f;
     private MixerVoice[] _voices = [];
+    private IMixTap[] _taps = [];
     private volatile bool _hasDevice = true;
     private volatile bool _disposed;
     private long _renderedFrames;
@@ -221,6 +222,28 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
 
         ApplyMaster(output);
         SoftLimit(output);
+        foreach (var tap in Volatile.Read(ref _taps))
+        {
+            tap.Mixed(output, SampleRate);
+        }
+    }
+
+    /// <summary>Starts handing every rendered block to <paramref name="tap"/>, on the device's thread.</summary>
+    public void AddTap(IMixTap tap)
+    {
+        ArgumentNullException.ThrowIfNull(tap);
+        lock (Gate)
+        {
+            _taps = [.. _taps, tap];
+        }
+    }
+
+    public void RemoveTap(IMixTap tap)
+    {
+        lock (Gate)
+        {
+            _taps = Array.FindAll(_taps, t => !ReferenceEquals(t, tap));
+        }
     }
 
     /// <summary>A voice's first audible block; under the lock, in <see cref="Render"/>.</summary>

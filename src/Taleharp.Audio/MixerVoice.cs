@@ -29,6 +29,7 @@ internal sealed class MixerVoice : IAudioVoice
     private float _volume = 1f;
     private float _balance = 1f;
     private long _position;
+    private volatile AudioBus _bus = AudioBus.Effects;
     private float _gainLeft;
     private float _gainRight;
     private readonly GainRamp[] _stages = [new(), new(), new()];
@@ -114,6 +115,12 @@ internal sealed class MixerVoice : IAudioVoice
                 _mixer.Streams.Retire(old);
             }
         }
+    }
+
+    public AudioBus Bus
+    {
+        get => _bus;
+        set => _bus = value;
     }
 
     public bool IsPlaying
