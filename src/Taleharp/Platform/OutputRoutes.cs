@@ -17,6 +17,9 @@ public sealed class OutputRoutes : IOutputRouting
     private IReadOnlyList<OutputSink> _sinks = [];
     private bool _streamingSinkOn;
 
+    // Until the server's first list there is nothing an output could have come back to.
+    private bool _listed;
+
     public IReadOnlyList<OutputSink> Sinks => _sinks;
 
     public bool StreamingSinkOn => _streamingSinkOn;
@@ -56,7 +59,8 @@ public sealed class OutputRoutes : IOutputRouting
     {
         ArgumentNullException.ThrowIfNull(sinks);
         _sinks = [.. sinks];
-        var line = Recompute(announce: true);
+        var line = Recompute(announce: _listed);
+        _listed = true;
         Changed?.Invoke(line);
     }
 
