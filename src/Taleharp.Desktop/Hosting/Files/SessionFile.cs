@@ -40,7 +40,19 @@ public sealed class SessionFile(string path, PlatformLog log) : ISessionFile
         return null;
     }
 
-    public void Write(string text) => AtomicFile.Replace(Path, text, mode: UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    private bool _toldUnflushed;
+
+    public void Write(string text)
+    {
+        var unflushed = AtomicFile.Replace(Path, text, mode: UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        // Written every few seconds while the mix plays: said once a run, not at every write.
+        if (unflushed is not null && !_toldUnflushed)
+        {
+            _toldUnflushed = true;
+            log.Write($"Last session: {Path} is written, but its folder could not be flushed to disk ({unflushed})");
+        }
+    }
 
     public string SetAside()
     {
@@ -61,8 +73,8 @@ public sealed class SessionFile(string path, PlatformLog log) : ISessionFile
                 continue;
             }
 
-            // A folder is moved as a file is; overwrite is off, so one set aside before is never lost.
-            if (Directory.Exists(Path) && PosixFiles.KindOf(Path, followLinks: false) == FileKind.Directory)
+            // Overwrite is off, so one set aside before is never lost; a link is moved, not what it names.
+            if (PosixFiles.KindOf(Path, followLinks: false) == FileKind.Directory)
             {
                 Directory.Move(Path, aside);
             }
