@@ -141,6 +141,29 @@ public sealed class LastSessionTests
     }
 
     [Fact]
+    public void In_the_background_a_playing_channel_is_kept_where_its_background_player_has_got_to()
+    {
+        using var room = Start();
+        room.Room.Audio.playSound("Music", "Old Europe");
+        room.Room.Audio.playSound("Atmosphere", "Campfire");
+        room.Host.Advance(3);
+        room.Room.Audio.OnClick_pauseAtmo();
+        room.Host.LoseFocus();
+        foreach (var id in Enumerable.Range(0, 16))
+        {
+            room.Android.Positions[id] = 42_000;
+        }
+
+        WritesDuring(room, SessionKeeper.WriteIntervalSeconds + 1);
+        var kept = LastSessionFormat.Read(_file.Text!, "x").Mix;
+
+        Assert.Equal(new SavedChannel("Old Europe", 42), kept.Music);
+        Assert.Equal("Campfire", kept.Atmosphere!.SoundName);
+        Assert.True(kept.Atmosphere.Paused);
+        Assert.InRange(kept.Atmosphere.PositionSeconds, 2.9, 3.1);
+    }
+
+    [Fact]
     public void With_resume_at_start_on_the_session_comes_back_by_itself_and_the_switch_is_kept()
     {
         using (var first = Start())
