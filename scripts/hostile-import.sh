@@ -13,5 +13,5 @@ command -v ffmpeg >/dev/null || { echo "hostile-import: ffmpeg is missing (scrip
 start=$(date +%s)
 TALEHARP_MUTANTS="$count" dotnet test tests/Taleharp.Desktop.Tests --nologo \
   --filter "FullyQualifiedName~OwnSoundConversionTests.Mutated_flac_m4a_and_opus_files" \
-  --logger "console;verbosity=detailed" | grep -E "mutants in|^ +[0-9]+ × |Passed |Failed |Error Message|Assert" || true
+  --logger "console;verbosity=detailed" | grep -E "mutants in|^ +[0-9]+ × |^ +e.g. |Passed |Failed |Error Message|Assert" || true
 echo "hostile-import: $count files, $(( $(date +%s) - start )) s in all (with the build)"

@@ -377,6 +377,7 @@ public sealed class OwnSoundConversionTests(ITestOutputHelper output) : IDisposa
         var random = new Random(23);
         var folder = Folder();
         var reasons = new Dictionary<string, int>(StringComparer.Ordinal);
+        var examples = new List<string>();
         var longest = (Seconds: 0.0, File: "");
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < count; i++)
@@ -404,8 +405,13 @@ public sealed class OwnSoundConversionTests(ITestOutputHelper output) : IDisposa
                 Assert.StartsWith("it ", job.Error, StringComparison.Ordinal);
                 Assert.DoesNotContain("   at ", job.Error, StringComparison.Ordinal);
                 Assert.DoesNotContain(Sounds, job.Error, StringComparison.Ordinal);
+                Assert.DoesNotContain(".part", job.Error, StringComparison.Ordinal);
                 var kind = job.Error!.Split(" (")[0];
                 reasons[kind] = reasons.GetValueOrDefault(kind) + 1;
+                if (examples.Count < 5)
+                {
+                    examples.Add($"{Path.GetFileName(path)}: {job.Error}");
+                }
             }
 
             Assert.Empty(Children());
@@ -418,6 +424,8 @@ public sealed class OwnSoundConversionTests(ITestOutputHelper output) : IDisposa
         {
             output.WriteLine(FormattableString.Invariant($"  {times} × {reason}"));
         }
+
+        examples.ForEach(e => output.WriteLine("  e.g. " + e));
 
         Assert.InRange(refused, 1, count - 1);
     }
