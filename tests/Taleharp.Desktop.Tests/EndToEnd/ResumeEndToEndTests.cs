@@ -45,7 +45,7 @@ public sealed partial class ResumeEndToEndTests(ITestOutputHelper output) : IDis
     [DesktopFact]
     public void Killed_mid_mix_the_app_offers_the_mix_at_the_next_start_and_Resume_brings_it_back_where_it_was()
     {
-        double atmosphereWas, musicWas;
+        double atmosphereWas, musicWas, atmosphereKept, musicKept;
         var sessionFile = Path.Combine(_folder.Path, "session.json");
         using (var app = AppSession.Start(_folder))
         {
@@ -68,11 +68,16 @@ public sealed partial class ResumeEndToEndTests(ITestOutputHelper output) : IDis
                     return text.Contains("Night Forest", StringComparison.Ordinal) && text.Contains("Epic", StringComparison.Ordinal) && clock.Elapsed.TotalSeconds - at >= 4.5;
                 },
                 "a write of the mix, and 4.5 s after it");
-            Assert.Equal(137, app.Signal("KILL", TimeSpan.FromSeconds(5)));
+            // Where the channels are as the kill goes out, by the app's own clock: the place written and the time since.
             var since = clock.Elapsed.TotalSeconds - at;
-            using var session = JsonDocument.Parse(written);
-            atmosphereWas = session.RootElement.GetProperty("atmosphere").GetProperty("position").GetDouble() + since;
-            musicWas = session.RootElement.GetProperty("music").GetProperty("position").GetDouble() + since;
+            Assert.Equal(137, app.Signal("KILL", TimeSpan.FromSeconds(5)));
+            using var seen = JsonDocument.Parse(written);
+            atmosphereWas = seen.RootElement.GetProperty("atmosphere").GetProperty("position").GetDouble() + since;
+            musicWas = seen.RootElement.GetProperty("music").GetProperty("position").GetDouble() + since;
+
+            // What the app wrote last, should it have written once more before it died.
+            using var kept = JsonDocument.Parse(File.ReadAllText(sessionFile));
+            (atmosphereKept, musicKept) = (kept.RootElement.GetProperty("atmosphere").GetProperty("position").GetDouble(), kept.RootElement.GetProperty("music").GetProperty("position").GetDouble());
         }
 
         using var again = AppSession.Start(_folder);
@@ -87,8 +92,10 @@ public sealed partial class ResumeEndToEndTests(ITestOutputHelper output) : IDis
         var musicAt = double.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
         output.WriteLine($"killed with the atmosphere at {atmosphereWas:0.0} s and the music at {musicWas:0.0} s; resumed at {atmosphereAt:0.0} s and {musicAt:0.0} s");
 
-        Assert.InRange(atmosphereAt, atmosphereWas - 5, atmosphereWas + 0.1);
-        Assert.InRange(musicAt, musicWas - 5, musicWas + 0.1);
+        Assert.Equal(atmosphereKept, atmosphereAt, 0.051);
+        Assert.Equal(musicKept, musicAt, 0.051);
+        Assert.InRange(atmosphereWas - atmosphereAt, 0, 5);
+        Assert.InRange(musicWas - musicAt, 0, 5);
         again.WaitUntil(() => NowPlaying(again, "AtmosphereRow") == "Night Forest" && NowPlaying(again, "MusicRow") == "Epic", "the channels to name the resumed sounds");
         again.WaitUntil(() => !again.Nodes().Any(n => n.Name == "ResumeButton"), "the Resume button to go");
 
