@@ -197,6 +197,9 @@ public sealed class DesktopApp(DesktopOptions options)
             Android = android,
             FileChooser = new PortalFileChooser(() => windowId, relay.Post),
             Remote = remote,
+
+            // Beside the preference file, as the remote's tokens are; a copy that may not save keeps none.
+            Session = prefs.ReadOnly ? null : new SessionFile(Path.Combine(Path.GetDirectoryName(prefs.Path)!, SessionFile.Name), log),
         };
 
         var scene = new Scene(services);
@@ -248,6 +251,8 @@ public sealed class DesktopApp(DesktopOptions options)
             loop.Screenshot(shot);
         }
 
+        // The mix as it is at the close, for the next start.
+        room.Extras.Session.Keep();
         scene.Close();
 
         // No ffmpeg outlives the app, and no half-converted file stays.

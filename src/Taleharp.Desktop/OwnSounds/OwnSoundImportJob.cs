@@ -137,7 +137,9 @@ internal sealed class OwnSoundImportJob : IOwnSoundImport
         }
         catch (InvalidDataException e) when (_transcoded)
         {
-            Error = $"it is damaged or not a sound file that ffmpeg can read ({e.Message})";
+            // The mixer names the temporary file it was given; the user knows only the file they chose.
+            var why = part is null ? e.Message : e.Message.Replace(Path.GetFileName(part) + ": ", "", StringComparison.Ordinal);
+            Error = $"it is damaged or not a sound file that ffmpeg can read ({why})";
             _folder.Log($"Own sounds: {_path} cannot be converted ({e.Message})");
         }
         catch (InvalidDataException e)

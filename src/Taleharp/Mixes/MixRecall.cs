@@ -31,6 +31,8 @@ public sealed class MixRecall : Component
     private readonly List<Fade> _fades = [];
     private SavedMixStore? _store;
     private double _elapsed = -1;
+    private double _fadeSeconds = CrossfadeSeconds;
+    private string _what = "";
 
     public SavedMixStore Store => _store ??= new SavedMixStore(Services.Prefs, Log);
 
@@ -46,15 +48,32 @@ public sealed class MixRecall : Component
         audio.musicVolumeSlider.Value,
         oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null);
 
-    public void Recall(SavedMix scene)
+    /// <summary>
+    /// What the channels hold now, playing or paused, for the last session. In the background the
+    /// channels are held and their background players sound: a playing channel is where its player has got to.
+    /// </summary>
+    public SavedMix CaptureAll(string name) => new(
+        name,
+        Held(Category.Atmosphere),
+        Held(Category.Music),
+        audio.atmoVolumeSlider.Value,
+        audio.sfxVolumeSlider.Value,
+        audio.musicVolumeSlider.Value,
+        oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null);
+
+    /// <param name="fadeSeconds">How long the crossfade lasts; a scene's own unless given.</param>
+    /// <param name="what">Names what is brought back in the log; "Scene" and the scene's name unless given.</param>
+    public void Recall(SavedMix scene, double fadeSeconds = CrossfadeSeconds, string? what = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         Settle();
         stopAll?.Cancel();
+        _fadeSeconds = double.IsFinite(fadeSeconds) && fadeSeconds > 0 ? fadeSeconds : CrossfadeSeconds;
+        _what = what ?? $"Scene \"{scene.Name}\"";
 
         // The old sounds fade out at the volumes they had; the sliders move after.
-        var changed = Change(Category.Atmosphere, scene.Atmosphere, scene.Name)
-            | Change(Category.Music, scene.Music, scene.Name);
+        var changed = Change(Category.Atmosphere, scene.Atmosphere)
+            | Change(Category.Music, scene.Music);
         audio.atmoVolumeSlider.Value = scene.AtmosphereVolume;
         audio.sfxVolumeSlider.Value = scene.EffectVolume;
         audio.musicVolumeSlider.Value = scene.MusicVolume;
@@ -71,13 +90,13 @@ public sealed class MixRecall : Component
         {
             if (f.FadesIn)
             {
-                f.Channel.RampGain(ChannelGain.Crossfade, 1f, CrossfadeSeconds, GainCurve.EqualPower);
+                f.Channel.RampGain(ChannelGain.Crossfade, 1f, _fadeSeconds, GainCurve.EqualPower);
             }
 
-            f.Old?.RampGain(0, 0f, (long)Math.Round(CrossfadeSeconds * f.Old.SampleRate), GainCurve.EqualPower);
+            f.Old?.RampGain(0, 0f, (long)Math.Round(_fadeSeconds * f.Old.SampleRate), GainCurve.EqualPower);
         }
 
-        Scene.WantFrameWithin(CrossfadeSeconds);
+        Scene.WantFrameWithin(_fadeSeconds);
     }
 
     /// <summary>Ends a crossfade under way at once: the old sounds stop, the new ones are at full gain.</summary>
@@ -88,7 +107,7 @@ public sealed class MixRecall : Component
             return;
         }
 
-        _elapsed = CrossfadeSeconds;
+        _elapsed = _fadeSeconds;
         Step();
     }
 
@@ -100,11 +119,11 @@ public sealed class MixRecall : Component
         }
 
         // In the background the fade would be heard only half; it ends at once instead.
-        _elapsed = Scene.IsPaused ? CrossfadeSeconds : _elapsed + time.Delta;
+        _elapsed = Scene.IsPaused ? _fadeSeconds : _elapsed + time.Delta;
         Step();
         if (IsCrossfading)
         {
-            Scene.WantFrameWithin(CrossfadeSeconds - _elapsed);
+            Scene.WantFrameWithin(_fadeSeconds - _elapsed);
         }
     }
 
@@ -138,7 +157,7 @@ public sealed class MixRecall : Component
         {
             if (!Known(Category.Effects, w.SoundName))
             {
-                Log.Write($"A scene's one-shot \"{w.SoundName}\" is no effect of the catalogue nor of your own; it is not armed.");
+                Log.Write($"{_what}: the one-shot \"{w.SoundName}\" is no effect of the catalogue nor of your own; it is not armed.");
                 continue;
             }
 
@@ -155,7 +174,24 @@ public sealed class MixRecall : Component
     private SavedChannel? Sounding(SoundChannel channel) =>
         channel.IsPlaying && channel.Clip is { } clip ? new SavedChannel(ChannelNowPlaying.NameOf(clip, Services.Clips), channel.Time) : null;
 
-    private bool Change(Category category, SavedChannel? saved, string sceneName)
+    private SavedChannel? Held(Category category)
+    {
+        var channel = audio.Strip(category).Channel;
+        if (channel.Clip is not { } clip)
+        {
+            return null;
+        }
+
+        var name = ChannelNowPlaying.NameOf(clip, Services.Clips);
+        if (audio.curClipManager?.BackgroundPosition(category) is { } at)
+        {
+            return new SavedChannel(name, at);
+        }
+
+        return new SavedChannel(name, channel.Time, Paused: !channel.IsPlaying);
+    }
+
+    private bool Change(Category category, SavedChannel? saved)
     {
         var channel = audio.Strip(category).Channel;
         var now = channel.IsPlaying && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
@@ -177,7 +213,7 @@ public sealed class MixRecall : Component
 
         if (saved is not null && !Known(category, saved.SoundName))
         {
-            Log.Write($"Scene \"{sceneName}\": \"{saved.SoundName}\" is no sound of the catalogue nor of your own ({category.Key()}); the channel is left silent.");
+            Log.Write($"{_what}: \"{saved.SoundName}\" is no sound of the catalogue nor of your own ({category.Key()}); the channel is left silent.");
             saved = null;
         }
 
@@ -198,7 +234,7 @@ public sealed class MixRecall : Component
         {
             // Only the background player failed, after the channel started: the fade must still bring
             // the channel up from silence, and the scene's other channels must still come back.
-            Log.Write($"Scene \"{sceneName}\": the background player of \"{saved.SoundName}\" could not be loaded: {e.Message}");
+            Log.Write($"{_what}: the background player of \"{saved.SoundName}\" could not be loaded: {e.Message}");
         }
 
         if (channel.Clip is { } started)
@@ -208,7 +244,13 @@ public sealed class MixRecall : Component
         }
         else
         {
-            Log.Write($"Scene \"{sceneName}\": the sound \"{saved.SoundName}\" cannot be played.");
+            Log.Write($"{_what}: the sound \"{saved.SoundName}\" cannot be played.");
+        }
+
+        if (saved.Paused)
+        {
+            // Brought back where it was, as its pause button left it; the fade is done when it plays again.
+            audio.PauseChannel(category);
         }
 
         _fades.Add(new Fade(channel, old, old?.Volume ?? 0f, FadesIn: true));
@@ -218,7 +260,7 @@ public sealed class MixRecall : Component
     /// <summary>Ends the crossfade once its time is up; until then the mixer moves it. Equal power: the sum stays as loud, with no dip in the middle.</summary>
     private void Step()
     {
-        if (_elapsed < CrossfadeSeconds)
+        if (_elapsed < _fadeSeconds)
         {
             return;
         }

@@ -132,7 +132,7 @@ public sealed class SavedMixStore
         return text.Length <= MaxNameLength ? text : text[..MaxNameLength].TrimEnd();
     }
 
-    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
+    internal static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
 
     private List<SavedMix> Read()
     {
@@ -238,7 +238,7 @@ public sealed class SavedMixStore
             OneShots(o["oneShots"]));
     }
 
-    private static List<OneShotSettings>? OneShots(JsonNode? node)
+    internal static List<OneShotSettings>? OneShots(JsonNode? node)
     {
         if (node is null)
         {
@@ -264,7 +264,7 @@ public sealed class SavedMixStore
         return shots.Count > 0 ? shots : null;
     }
 
-    private static JsonArray? OneShotsNode(IReadOnlyList<OneShotSettings>? shots)
+    internal static JsonArray? OneShotsNode(IReadOnlyList<OneShotSettings>? shots)
     {
         if (shots is not { Count: > 0 })
         {
@@ -288,7 +288,7 @@ public sealed class SavedMixStore
         return list;
     }
 
-    private static SavedChannel? Channel(JsonNode? node)
+    internal static SavedChannel? Channel(JsonNode? node)
     {
         if (node is null)
         {
@@ -298,7 +298,7 @@ public sealed class SavedMixStore
         var o = node as JsonObject ?? throw new InvalidDataException("a channel that is not an object");
         var sound = o["sound"]?.GetValue<string>() ?? throw new InvalidDataException("a channel without a sound");
         var at = o["position"]?.GetValue<double>() ?? 0;
-        return new SavedChannel(sound, double.IsFinite(at) && at > 0 ? at : 0);
+        return new SavedChannel(sound, double.IsFinite(at) && at > 0 ? at : 0, o["paused"]?.GetValue<bool>() ?? false);
     }
 
     private void Write() => Write(_scenes.Concat(_beyond));
@@ -324,6 +324,19 @@ public sealed class SavedMixStore
         _prefs.SetString(Key, root.ToJsonString());
     }
 
-    private static JsonObject? ChannelNode(SavedChannel? c) =>
-        c is null ? null : new JsonObject { ["sound"] = c.SoundName, ["position"] = Math.Round(c.PositionSeconds, 3) };
+    internal static JsonObject? ChannelNode(SavedChannel? c)
+    {
+        if (c is null)
+        {
+            return null;
+        }
+
+        var node = new JsonObject { ["sound"] = c.SoundName, ["position"] = Math.Round(c.PositionSeconds, 3) };
+        if (c.Paused)
+        {
+            node["paused"] = true;
+        }
+
+        return node;
+    }
 }

@@ -8,8 +8,9 @@ namespace Taleharp.OwnSounds;
 /// <summary>
 /// Imports files a few at a time, each on the host's threads while the room goes on: shows how
 /// far each one is, adds each measured file to the library, and tells the user, naming the
-/// file, when one is refused. A refusal stays on screen for a while; the progress line and the
-/// stop button only while there is something to import.
+/// file, when one is refused. A refusal stays on screen for a while; the progress line, the
+/// progress bars (how much of all that was queued since the importer was last idle is done) and
+/// the stop button only while there is something to import.
 /// </summary>
 public sealed class OwnSoundImporter : Component
 {
@@ -27,11 +28,18 @@ public sealed class OwnSoundImporter : Component
     /// <summary>"Stop importing": shown while anything imports or waits.</summary>
     public required UiNode stopButton;
 
+    /// <summary>Drawn bars of <see cref="Progress"/>: each track is shown while anything imports, its fill as wide as the share done.</summary>
+    public IReadOnlyList<(UiNode Track, UiNode Fill)> progressBars = [];
+
     private readonly Queue<(string Path, string SoundType)> _waiting = new();
     private readonly List<(IOwnSoundImport Job, string SoundType)> _jobs = [];
     private string? _progressNotice;
     private readonly List<(string Text, double Until)> _messages = [];
     private double _now;
+
+    // Files queued since the importer was last idle, and how many of them have ended.
+    private int _batch;
+    private int _batchDone;
 
     /// <summary>A line for the room's notice; <see cref="NoticeGone"/> takes it back.</summary>
     public event Action<string>? Notice;
@@ -46,6 +54,9 @@ public sealed class OwnSoundImporter : Component
 
     public bool IsBusy => _jobs.Count > 0 || _waiting.Count > 0;
 
+    /// <summary>0 to 1: how much of what was queued since the importer was last idle is done, each file counted alike.</summary>
+    public double Progress => _batch == 0 ? 0 : Math.Clamp((_batchDone + _jobs.Sum(j => Math.Clamp(j.Job.Progress, 0, 1))) / _batch, 0, 1);
+
     /// <summary>Queues a file for a channel; it starts in the next frame, or when one of those before it ends.</summary>
     public void Enqueue(string path, string soundType)
     {
@@ -53,6 +64,7 @@ public sealed class OwnSoundImporter : Component
         if (Files.FilesIn(path, out var skipped) is not { } files)
         {
             _waiting.Enqueue((path, soundType));
+            _batch++;
             Log.Write($"Own sounds: queued {path} for {soundType}");
             return;
         }
@@ -62,6 +74,8 @@ public sealed class OwnSoundImporter : Component
         {
             _waiting.Enqueue((file, soundType));
         }
+
+        _batch += files.Count;
 
         Log.Write($"Own sounds: queued {files.Count} files of the folder {path} for {soundType}, {skipped} entries skipped");
         var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
@@ -80,6 +94,7 @@ public sealed class OwnSoundImporter : Component
     {
         var dropped = _waiting.Count;
         _waiting.Clear();
+        _batch -= dropped;
         foreach (var (job, _) in _jobs)
         {
             job.Cancel();
@@ -106,9 +121,17 @@ public sealed class OwnSoundImporter : Component
             {
                 var (job, soundType) = _jobs[i];
                 _jobs.RemoveAt(i--);
+                _batchDone++;
                 Finish(job, soundType);
             }
         }
+
+        if (!IsBusy)
+        {
+            (_batch, _batchDone) = (0, 0);
+        }
+
+        ShowBars();
 
         if (_jobs.Count > 0)
         {
@@ -167,6 +190,24 @@ public sealed class OwnSoundImporter : Component
             : $"Importing {string.Join(", ", _jobs.Select(j => $"\"{Path.GetFileName(j.Job.Source)}\" {Percent(j.Job)}"))}…{more}";
         SetStatus(text);
         ShowProgressNotice(text);
+    }
+
+    private void ShowBars()
+    {
+        var busy = IsBusy;
+        var done = (float)Progress;
+        foreach (var (track, fill) in progressBars)
+        {
+            if (track.ActiveSelf != busy)
+            {
+                track.SetActive(busy);
+            }
+
+            if (busy && fill.AnchorMax.X != done)
+            {
+                fill.AnchorMax = new System.Numerics.Vector2(done, 1f);
+            }
+        }
     }
 
     private void SetStatus(string text)

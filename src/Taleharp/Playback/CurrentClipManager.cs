@@ -113,6 +113,33 @@ public sealed class CurrentClipManager : Component
 
     public void ResumeSfx() => shouldPauseSfx = true;
 
+    /// <summary>
+    /// Where the category's background player has got to, in seconds, while the window is in the
+    /// background and the channel sounds there; none otherwise, or when the player cannot say.
+    /// </summary>
+    public double? BackgroundPosition(Category category)
+    {
+        var id = category switch
+        {
+            Category.Atmosphere => AtmoID,
+            Category.Music => MusicID,
+            _ => SfxID,
+        };
+        if (!Scene.IsPaused || id == -1 || !ShouldSound(category))
+        {
+            return null;
+        }
+
+        try
+        {
+            return mediaPlayer.getCurrentPosition(id) / 1000.0;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
     public override string ToString() =>
         $"{nameof(CurrentClipManager)} (atmosphere \"{CurrAtmoSound}\", music \"{CurrMusicSound}\", effect \"{CurrSfxSound}\")";
 

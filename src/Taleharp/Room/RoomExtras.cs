@@ -28,6 +28,8 @@ public sealed class RoomExtras
 
     public required MixRecall Mixer { get; init; }
 
+    public required SessionKeeper Session { get; init; }
+
     public required SavedMixPanel Scenes { get; init; }
 
     public required Ui.UiNode HelpPanel { get; init; }

@@ -51,6 +51,7 @@ public sealed partial class SoundRoomBuilder
         var (repeat, oneShotEditor) = MixControls(client, volume, audio, duck, oneShots);
         var (scenesButton, stopButton, helpButton) = TopBarExtras(top);
         stopButton.AddListener(StopEverything);
+        var session = SessionUi(managers, top, settings, mixer, master, duck);
 
         var scenes = ScenesPanel(client, mixer);
         scenesButton.AddListener(scenes.Open);
@@ -94,6 +95,7 @@ public sealed partial class SoundRoomBuilder
             OneShotControl = repeat,
             OneShotEditor = oneShotEditor,
             Mixer = mixer,
+            Session = session,
             Scenes = scenes,
             HelpPanel = help,
             OwnSounds = own,
@@ -181,6 +183,34 @@ public sealed partial class SoundRoomBuilder
         var help = TextButton(bar, "HelpButton", "?", _look.Control, _look.Text, _look.BodySize);
         help.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-448f, 0f), new Vector2(40f, 40f));
         return (scenes, stop, help);
+    }
+
+    /// <summary>
+    /// "Resume" left of the top bar's buttons, shown while the last session is offered (the
+    /// notice line gives way to it), and its switch on the settings page's top left corner.
+    /// </summary>
+    private SessionKeeper SessionUi(UiNode managers, TopParts top, UiNode settings, MixRecall mixer, MasterVolumeControl master, AutoDuck duck)
+    {
+        var bar = top.Notice.Node.Parent!;
+        var resume = TextButton(bar, "ResumeButton", "Resume", _look.Accent, _look.TextOnColour, _look.BodySize);
+        resume.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-496f, 0f), new Vector2(110f, 40f));
+        var option = TextButton(settings, "ResumeAtStart", "", _look.Control, _look.Text, _look.BodySize);
+        option.Node.Corner(new Vector2(0f, 1f), new Vector2(24f, -28f), new Vector2(360f, 44f));
+        var keeper = managers.AddComponent(new SessionKeeper
+        {
+            mixer = mixer,
+            master = master,
+            duck = duck,
+            resumeButton = resume.Node,
+            resumeAtStartLabel = option.Node.GetComponentInChildren<TextLabel>()!,
+        });
+        resume.Bind(keeper, static k => k.Resume());
+        option.Bind(keeper, static k => k.ToggleResumeAtStart());
+        var notice = top.Notice.Node;
+        var right = notice.OffsetMax.X;
+        keeper.OfferShown += shown => notice.OffsetMax = new Vector2(shown ? right - 118f : right, notice.OffsetMax.Y);
+        resume.Node.SetActive(false);
+        return keeper;
     }
 
     private SavedMixPanel ScenesPanel(UiNode client, MixRecall mixer)

@@ -59,7 +59,9 @@ public sealed partial class SoundRoomBuilder
 
         var status = Label(card, "Status", "", _look.BodySize, _look.Text);
         status.Wrap = true;
-        status.Node.Top(246f, 52f, 18f, 18f);
+        status.Node.Top(240f, 44f, 18f, 18f);
+        var panelBar = ProgressBar(card, "ImportProgress", 10f);
+        panelBar.Track.Top(286f, 10f, 18f, 18f);
         var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
         message.Wrap = true;
         message.Node.Top(302f, 60f, 18f, 18f);
@@ -68,10 +70,20 @@ public sealed partial class SoundRoomBuilder
         stop.Node.Corner(new Vector2(1f, 1f), new Vector2(-56f, -12f), new Vector2(150f, 32f));
         stop.Node.SetActive(false);
 
-        var importer = managers.AddComponent(new OwnSoundImporter { library = library, status = status, stopButton = stop.Node });
+        // Along the foot of the top bar too, so a long import is seen while the panel is closed; a click on it opens the panel and its stop button.
+        var topBar = client.FindDescendant("TopBar")!;
+        var barBar = ProgressBar(topBar, "ImportProgressTop", 0f);
+        barBar.Track.AnchorMin = Vector2.Zero;
+        barBar.Track.AnchorMax = new Vector2(1f, 0f);
+        barBar.Track.Pivot = new Vector2(0.5f, 0f);
+        barBar.Track.OffsetMin = Vector2.Zero;
+        barBar.Track.OffsetMax = new Vector2(0f, 6f);
+        var openFromBar = barBar.Track.AddComponent(new Button());
+        var importer = managers.AddComponent(new OwnSoundImporter { library = library, status = status, stopButton = stop.Node, progressBars = [panelBar, barBar] });
         stop.Bind(importer, static i => i.StopAll());
         var panel = managers.AddComponent(new AddSoundsPanel { panel = scrim, pendingLabel = pending, pathField = field, message = message, importer = importer });
         add.Bind(panel, static p => p.Open());
+        openFromBar.Bind(panel, static p => p.Open());
         close.Bind(panel, static p => p.Close());
         DismissOutside(scrim, card).Bind(panel, static p => p.Close());
         choose.Bind(panel, static p => p.ChooseFiles());
@@ -84,6 +96,19 @@ public sealed partial class SoundRoomBuilder
         managers.AddComponent(new OwnSoundRenames { library = library, mixer = mixer, oneShots = oneShots });
         _ownRename = rename;
         return new OwnSoundsRoom { Library = library, Importer = importer, AddPanel = panel, Rename = rename, Panels = [(scrim, panel.Close), (rename.dialog, rename.Close)] };
+    }
+
+    /// <summary>A track with a fill from its left edge, hidden until something imports.</summary>
+    private (UiNode Track, UiNode Fill) ProgressBar(UiNode parent, string name, float radius)
+    {
+        var track = Box(parent, name, _look.Control, radius, catchesPointer: true);
+        var fill = Box(track, "Fill", _look.Accent, radius);
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = new Vector2(0f, 1f);
+        fill.OffsetMin = Vector2.Zero;
+        fill.OffsetMax = Vector2.Zero;
+        track.SetActive(false);
+        return (track, fill);
     }
 
     /// <summary>The notices of the import and of a damaged list go to the room's notice line; a change of the list refills a shown "My sounds" tab.</summary>

@@ -52,6 +52,8 @@ public sealed partial class SoundRoomBuilder
         var room = builder.BuildUnder(scene.Root, scene.Services.Templates);
         builder.WireOwnSounds(room);
         WireOneShots(room);
+        room.Extras.Session.Notice += room.Notify;
+        room.Extras.Session.NoticeGone += room.Withdraw;
 
         // Once, at start: scenes set aside when the stored ones were read.
         if (room.Extras.Mixer.Store.ReadProblem is { } scenes)

@@ -34,6 +34,9 @@ public sealed class PlatformServices
     /// <summary>The Android runtime the media player bridge talks to; none where the host has none.</summary>
     public IAndroidBridge? Android { get; init; }
 
+    /// <summary>Where the mix is kept for the next run; none where the host keeps none.</summary>
+    public ISessionFile? Session { get; init; }
+
     /// <summary>The phone remote; none where the host serves none.</summary>
     public IRemoteControl? Remote { get; init; }
 

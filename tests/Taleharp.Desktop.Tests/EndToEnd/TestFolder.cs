@@ -19,6 +19,10 @@ public sealed class TestFolder : IDisposable
         // Longer than the mixer decodes whole, so these two stream from their files.
         ("Atmosphere/Rain Heavy.ogg", 294, 12),
         ("Music/Realization.ogg", 262, 12),
+
+        // Long enough that a place kept after a crash cannot be right by going round the loop.
+        ("Atmosphere/Night Forest.ogg", 740, 40),
+        ("Music/Epic.ogg", 440, 40),
     ];
 
     /// <summary>The effect that ticks 24 times, 250 ms apart.</summary>

@@ -8,6 +8,7 @@ using Taleharp.Desktop.OwnSounds;
 using Taleharp.Desktop.Tests.EndToEnd;
 using Taleharp.OwnSounds;
 using Taleharp.Platform;
+using Xunit.Abstractions;
 
 namespace Taleharp.Desktop.Tests.OwnSounds;
 
@@ -16,7 +17,7 @@ namespace Taleharp.Desktop.Tests.OwnSounds;
 /// Ogg Vorbis; and what a hostile file, name or path does to that: each import ends, with a
 /// reason when it is refused, no ffmpeg left running and no temporary file left in the folder.
 /// </summary>
-public sealed class OwnSoundConversionTests : IDisposable
+public sealed class OwnSoundConversionTests(ITestOutputHelper output) : IDisposable
 {
     private const int Rate = 44_100;
 
@@ -357,9 +358,15 @@ public sealed class OwnSoundConversionTests : IDisposable
         AssertNothingLeft(folder);
     }
 
+    /// <summary>
+    /// 99 in the normal run; TALEHARP_MUTANTS sets how many for the long one (scripts/hostile-import.sh
+    /// runs 1,000). Each import ends in a sound or a reason in words, and after each none of its
+    /// processes runs on and no part of it lies in the folder.
+    /// </summary>
     [Fact]
     public void Mutated_flac_m4a_and_opus_files_each_end_in_a_sound_or_a_reason_and_leave_nothing_running()
     {
+        var count = int.TryParse(Environment.GetEnvironmentVariable("TALEHARP_MUTANTS"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 99;
         var seeds = new[]
         {
             File.ReadAllBytes(Make("Seed.flac", 1, "-c:a", "flac")),
@@ -369,8 +376,11 @@ public sealed class OwnSoundConversionTests : IDisposable
         string[] extensions = [".flac", ".m4a", ".opus"];
         var random = new Random(23);
         var folder = Folder();
-        var refused = 0;
-        for (var i = 0; i < 99; i++)
+        var reasons = new Dictionary<string, int>(StringComparer.Ordinal);
+        var examples = new List<string>();
+        var longest = (Seconds: 0.0, File: "");
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
         {
             var bytes = (byte[])seeds[i % 3].Clone();
             for (var m = random.Next(1, 40); m > 0; m--)
@@ -382,19 +392,41 @@ public sealed class OwnSoundConversionTests : IDisposable
             var path = Path.Combine(_root, $"mutant-{i}{extensions[i % 3]}");
             File.WriteAllBytes(path, bytes[..cut]);
 
+            var started = clock.Elapsed.TotalSeconds;
             var job = folder.StartImport(path);
+            var took = clock.Elapsed.TotalSeconds - started;
+            longest = took > longest.Seconds ? (took, Path.GetFileName(path)) : longest;
 
             Assert.True(job.IsDone);
             Assert.True(job.Result is not null || job.Error is { Length: > 0 }, path);
             if (job.Result is null)
             {
-                refused++;
+                // A reason in words, for the user: no exception's dump, no path of the app's own.
                 Assert.StartsWith("it ", job.Error, StringComparison.Ordinal);
+                Assert.DoesNotContain("   at ", job.Error, StringComparison.Ordinal);
+                Assert.DoesNotContain(Sounds, job.Error, StringComparison.Ordinal);
+                Assert.DoesNotContain(".part", job.Error, StringComparison.Ordinal);
+                var kind = job.Error!.Split(" (")[0];
+                reasons[kind] = reasons.GetValueOrDefault(kind) + 1;
+                if (examples.Count < 5)
+                {
+                    examples.Add($"{Path.GetFileName(path)}: {job.Error}");
+                }
             }
+
+            Assert.Empty(Children());
+            Assert.DoesNotContain(FolderFiles(), f => f.EndsWith(".part", StringComparison.Ordinal) || f.StartsWith('.'));
         }
 
-        Assert.Empty(Children());
-        Assert.DoesNotContain(FolderFiles(), f => f.EndsWith(".part", StringComparison.Ordinal));
-        Assert.InRange(refused, 1, 98);
+        var refused = reasons.Values.Sum();
+        output.WriteLine(FormattableString.Invariant($"{count} mutants in {clock.Elapsed.TotalSeconds:0.0} s: {count - refused} imported, {refused} refused; the longest import {longest.Seconds:0.00} s ({longest.File})"));
+        foreach (var (reason, times) in reasons.OrderByDescending(r => r.Value))
+        {
+            output.WriteLine(FormattableString.Invariant($"  {times} × {reason}"));
+        }
+
+        examples.ForEach(e => output.WriteLine("  e.g. " + e));
+
+        Assert.InRange(refused, 1, count - 1);
     }
 }

@@ -196,6 +196,43 @@ public sealed class OwnSoundRoomTests : IDisposable
     }
 
     [Fact]
+    public void The_progress_bars_fill_with_the_share_of_the_queued_files_done_and_the_top_one_leads_to_stop_importing()
+    {
+        var paths = new[] { "/home/gm/a.wav", "/home/gm/b.wav", "/home/gm/c.wav", "/home/gm/d.wav" };
+        foreach (var path in paths)
+        {
+            _files.AddSound(path, path, lufs: -20, truePeakDb: -3);
+        }
+
+        var panel = _room.Find("ImportProgress");
+        var top = _room.Find("ImportProgressTop");
+        Assert.False(panel.ActiveSelf || top.ActiveSelf);
+        _files.HoldImports = true;
+        Import("ImportMusic", paths);
+
+        // Three import at once, each half way; the fourth waits.
+        foreach (var (bar, share) in new[] { (panel, 1.5f / 4), (top, 1.5f / 4) })
+        {
+            Assert.True(bar.ActiveSelf);
+            Assert.Equal(share, bar.FindDescendant("Fill")!.AnchorMax.X, 3);
+        }
+
+        _files.ReleaseImports();
+        _host.RunFrames(2);
+        Assert.Equal(3.5f / 4, top.FindDescendant("Fill")!.AnchorMax.X, 3);
+
+        // The panel is closed: the bar along the top bar opens it, and its stop ends the import.
+        Own.AddPanel.Close();
+        _room.ClickNode(top);
+        Assert.True(_room.Find("AddSoundsPanel").ActiveSelf);
+        _room.ClickNode(_room.Find("StopImports"));
+        _files.ReleaseImports();
+        _host.RunFrames(2);
+        Assert.False(panel.ActiveSelf || top.ActiveSelf);
+        Assert.Equal(3, _files.List.Count);
+    }
+
+    [Fact]
     public void An_import_that_never_ends_holds_up_none_behind_it_and_stop_importing_ends_it_and_drops_the_waiting()
     {
         var stuck = new[] { "/home/gm/pipe.wav", "/home/gm/zero.wav", "/home/gm/sparse.wav", "/home/gm/more.wav" };
