@@ -67,8 +67,18 @@ public sealed class AudioManager : Component
         // Assigning the clip ends what the channel sounded; play starts the new one from its beginning.
         channel.Clip = Services.Clips.Load(AssetPaths.ClipPath(soundType, soundName));
         channel.Play();
-        curClipManager?.SetCurrSound(category, BackgroundPath(soundType, soundName, out var inDataFolder), inDataFolder);
+        try
+        {
+            curClipManager?.SetCurrSound(category, BackgroundPath(soundType, soundName, out var inDataFolder), inDataFolder);
+        }
+        finally
+        {
+            Played?.Invoke(category);
+        }
     }
+
+    /// <summary>Raised after a sound was started on a channel through <see cref="playSound(Category, string)"/>, by whatever started it.</summary>
+    public event Action<Category>? Played;
 
     public void OnSlide_AtmoChangeVolume() => ChangeVolume(Category.Atmosphere);
 

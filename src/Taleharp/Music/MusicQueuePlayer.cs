@@ -1,0 +1,365 @@
+using System.Globalization;
+using Taleharp.Catalogue;
+using Taleharp.Playback;
+using Taleharp.Ui;
+
+namespace Taleharp.Music;
+
+/// <summary>
+/// Plays a queue on the music channel. The first track starts through the audio manager as a
+/// click would; each following one is handed to the mixer half a second ahead of the frame the
+/// sounding one ends at, and starts there to the sample (or that many frames earlier for a
+/// crossfade, whose equal-power ramps are set once with it). The moments are frames of the audio
+/// clock, as the one-shots' are, so the queue goes on the same whether the window draws, idles or
+/// has lost the focus; the channel then plays through the application's pause instead of being
+/// handed to its background player. Any other sound started on the channel ends the queue.
+/// </summary>
+public sealed class MusicQueuePlayer : Component
+{
+    /// <summary>How far ahead of its moment a track is handed to the mixer: more than an idle window's frame.</summary>
+    public const double LeadSeconds = 0.5;
+
+    public const double MaxCrossfadeSeconds = 10;
+
+    public const double DefaultCrossfadeSeconds = 3;
+
+    /// <summary>The preference that keeps the crossfade between runs, in milliseconds.</summary>
+    public const string CrossfadeKey = "Taleharp.Music.CrossfadeMs";
+
+    public required AudioManager audio;
+
+    private MusicQueue? _queue;
+    private bool _starting;
+    private bool _layoutLoops = true;
+    private int _changesSeen;
+
+    // The list index handed to the mixer to follow, and the frame it starts at; -1 while none is.
+    private int _scheduled = -1;
+    private long _scheduledStart = -1;
+
+    // Names that failed to load during this queue: passed over, and said once.
+    private readonly HashSet<string> _gone = [];
+
+    /// <summary>Where the shuffled orders come from; given by whoever builds the room, seeded in tests.</summary>
+    public required Random Random { get; init; }
+
+    public MusicQueue Queue => _queue ??= new MusicQueue(Random);
+
+    /// <summary>A queue plays or waits paused on the music channel.</summary>
+    public bool IsActive { get; private set; }
+
+    public QueueMode Mode { get; private set; } = QueueMode.RepeatAll;
+
+    /// <summary>Seconds the tracks overlap at a change, 0 to 10; 0 is a gapless join.</summary>
+    public double CrossfadeSeconds
+    {
+        get
+        {
+            if (!Services.Prefs.HasKey(CrossfadeKey))
+            {
+                return DefaultCrossfadeSeconds;
+            }
+
+            return Math.Clamp(Services.Prefs.GetInt(CrossfadeKey) / 1000.0, 0, MaxCrossfadeSeconds);
+        }
+
+        set
+        {
+            var seconds = double.IsFinite(value) ? Math.Clamp(value, 0, MaxCrossfadeSeconds) : DefaultCrossfadeSeconds;
+            Services.Prefs.SetInt(CrossfadeKey, (int)Math.Round(seconds * 1000));
+            Reschedule();
+        }
+    }
+
+    /// <summary>"3 of 12" while a queue plays; none otherwise.</summary>
+    public string? PlaceText => IsActive && Queue.Number > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Queue.Number} of {Queue.Tracks.Count}") : null;
+
+    /// <summary>Something the queue did that the screen should say (a track that cannot be played, the end).</summary>
+    public event Action<string>? Notice;
+
+    private SoundChannel Channel => audio.musicPlayer;
+
+    /// <summary>Plays the music sounds of <paramref name="names"/> in order, from the first that can be played; false when none can.</summary>
+    public bool PlayAll(IEnumerable<string> names, int start = 0)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var tracks = names.Where(n => Known(n)).Select(n => new QueueTrack(Category.Music.Key(), n)).ToList();
+        _gone.Clear();
+        Queue.Start(tracks, Mode, start);
+        if (Queue.Current is { } first && !Playable(first) && Queue.Advance(Playable) < 0)
+        {
+            Queue.Clear();
+        }
+
+        if (Queue.Current is null)
+        {
+            Log.Write("Music queue: nothing in the list can be played.");
+            Notice?.Invoke("Nothing in this list can be played as music.");
+            End();
+            return false;
+        }
+
+        Log.Write($"Music queue: {tracks.Count} tracks, {Mode}, crossfade {CrossfadeSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        StartCurrent();
+        return true;
+    }
+
+    /// <summary>The user's next; at the end of a list that does not repeat the music stops and the queue ends.</summary>
+    public void Next()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        if (Queue.Next(Playable) < 0)
+        {
+            audio.PauseChannel(Category.Music);
+            End();
+            return;
+        }
+
+        StartCurrent();
+    }
+
+    /// <summary>The user's previous; at the first track it starts that one again.</summary>
+    public void Previous()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        Queue.Previous(Playable);
+        StartCurrent();
+    }
+
+    public void SetMode(QueueMode mode)
+    {
+        Mode = mode;
+        if (!IsActive)
+        {
+            return;
+        }
+
+        Queue.SetMode(mode);
+        Channel.Loop = mode == QueueMode.RepeatOne;
+        Reschedule();
+    }
+
+    /// <summary>The queue as it is kept: by scenes, and by whatever keeps the mix between runs. None while no queue plays.</summary>
+    public MusicQueueState? State => IsActive ? Queue.State(CrossfadeSeconds) : null;
+
+    /// <summary>
+    /// Brings a kept queue back: its list, mode, track and crossfade. With <paramref name="play"/>
+    /// its track starts from the beginning; without, the channel is taken to be playing that track
+    /// already (a recall or a resume has started it where it was) and the queue goes on from there.
+    /// </summary>
+    public void Restore(MusicQueueState state, bool play)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        _gone.Clear();
+        Mode = state.Mode;
+        CrossfadeSeconds = state.CrossfadeSeconds;
+        var tracks = state.Tracks.Where(t => t.Category == Category.Music.Key() && Known(t.Name)).ToList();
+        var position = state.Position >= 0 && state.Position < state.Tracks.Count ? tracks.IndexOf(state.Tracks[state.Position]) : 0;
+        Queue.Start(tracks, Mode, Math.Max(0, position));
+        if (Queue.Current is null)
+        {
+            End();
+            return;
+        }
+
+        if (play)
+        {
+            StartCurrent();
+        }
+        else
+        {
+            Adopt();
+        }
+    }
+
+    protected override void OnStart() => audio.Played += OnChannelPlayed;
+
+    protected override void OnDestroy() => audio.Played -= OnChannelPlayed;
+
+    protected override void OnFrame(FrameTime time) => Follow();
+
+    private void OnChannelPlayed(Category category)
+    {
+        // Another sound on the music channel (a click, a scene) ends the queue, and the channel loops again as the layout has it.
+        if (category == Category.Music && !_starting && IsActive)
+        {
+            End();
+        }
+    }
+
+    private void StartCurrent()
+    {
+        if (Queue.Current is not { } track)
+        {
+            End();
+            return;
+        }
+
+        _starting = true;
+        try
+        {
+            audio.playSound(Category.Music, track.Name);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only the background player failed after the channel started: the queue goes on.
+            Log.Write($"Music queue: the background player of \"{track.Name}\" could not be loaded: {e.Message}");
+        }
+        finally
+        {
+            _starting = false;
+        }
+
+        Adopt();
+    }
+
+    /// <summary>The channel plays the queue's current track: the queue takes it over from here.</summary>
+    private void Adopt()
+    {
+        if (!IsActive)
+        {
+            _layoutLoops = Channel.Loop;
+        }
+
+        IsActive = true;
+        Channel.PlaysThroughPause = true;
+        Channel.Loop = Mode == QueueMode.RepeatOne;
+        _changesSeen = Channel.TrackChanges;
+        _scheduled = -1;
+        _scheduledStart = -1;
+        Log.Write($"Music queue: {PlaceText} \"{Queue.Current!.Name}\"");
+        Follow();
+    }
+
+    /// <summary>Ends the queue; what sounds on the channel goes on as a single track does.</summary>
+    private void End()
+    {
+        if (!IsActive)
+        {
+            Queue.Clear();
+            return;
+        }
+
+        IsActive = false;
+        Channel.CancelNext();
+        Channel.PlaysThroughPause = false;
+        Channel.Loop = _layoutLoops;
+        Queue.Clear();
+        _scheduled = -1;
+        Log.Write("Music queue: ended");
+    }
+
+    private void Reschedule()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        Channel.CancelNext();
+        _scheduled = -1;
+        Follow();
+    }
+
+    private long Clock => Services.Audio.ClockFrames;
+
+    private int Rate => Services.Audio.SampleRate;
+
+    /// <summary>
+    /// Notes a track that took over, ends a list that has run out, and hands the next track to the
+    /// mixer once the sounding one's end comes within the lead; then asks for the frame that must do the next step.
+    /// </summary>
+    private void Follow()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        var channel = Channel;
+        if (channel.TrackChanges != _changesSeen)
+        {
+            _changesSeen = channel.TrackChanges;
+            Queue.Advance(Playable);
+            _scheduled = -1;
+            Log.Write($"Music queue: {PlaceText} \"{Queue.Current?.Name}\"");
+        }
+
+        if (_scheduled >= 0 && channel.NextClip is null)
+        {
+            // Taken back by a pause or stop: handed over again once the channel sounds.
+            _scheduled = -1;
+        }
+
+        var end = channel.EndClockFrame;
+        if (end < 0)
+        {
+            if (channel.Clip is not null && !channel.IsPlaying && Queue.PeekNext(Playable) < 0 && Mode != QueueMode.RepeatOne && channel.TimeSamples >= (channel.Clip?.LengthFrames ?? 0))
+            {
+                Notice?.Invoke("The music queue has played its last track.");
+                End();
+            }
+
+            return;
+        }
+
+        var fade = (long)Math.Round(CrossfadeSeconds * Rate);
+        var start = Math.Max(Clock, end - fade);
+        if (_scheduled >= 0 && start != _scheduledStart && Clock < _scheduledStart)
+        {
+            // The sounding track's end moved (its stream waited for the decoder): the next follows it.
+            channel.CancelNext();
+            _scheduled = -1;
+        }
+
+        var now = Clock;
+        if (_scheduled < 0 && (double)(start - now) / Rate <= LeadSeconds)
+        {
+            Schedule(end, fade);
+        }
+
+        var wanted = _scheduled < 0 ? ((double)(start - now) / Rate) - (LeadSeconds / 2) : (double)(_scheduledStart - now) / Rate;
+        Scene.WantFrameWithin(Math.Max(0, wanted));
+    }
+
+    private void Schedule(long end, long fade)
+    {
+        while (Queue.PeekNext(Playable) is var next and >= 0)
+        {
+            var track = Queue.Tracks[next];
+            if (Services.Clips.Load(AssetPaths.ClipPath(track.Category, track.Name)) is not { } clip)
+            {
+                Gone(track.Name);
+                continue;
+            }
+
+            var start = Math.Max(Clock, end - fade);
+            Channel.QueueNext(clip, start, end - start);
+            _scheduled = next;
+            _scheduledStart = start;
+            return;
+        }
+    }
+
+    private void Gone(string name)
+    {
+        if (_gone.Add(name))
+        {
+            Log.Write($"Music queue: \"{name}\" cannot be played; it is passed over.");
+            Notice?.Invoke($"\"{name}\" cannot be played; the queue goes on without it.");
+        }
+    }
+
+    private bool Playable(QueueTrack track) => !_gone.Contains(track.Name) && Known(track.Name);
+
+    // A name from a list or a stored scene is untrusted: only one the catalogue or the own sounds have reaches a clip path.
+    private bool Known(string name) => SoundCatalogue.Contains(Category.Music, name) || Services.Clips.Knows(Category.Music.Key(), name);
+}
