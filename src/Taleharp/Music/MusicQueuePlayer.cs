@@ -160,7 +160,8 @@ public sealed class MusicQueuePlayer : Component
         ArgumentNullException.ThrowIfNull(state);
         _gone.Clear();
         Mode = state.Mode;
-        CrossfadeSeconds = state.CrossfadeSeconds;
+        var fade = double.IsFinite(state.CrossfadeSeconds) ? Math.Clamp(state.CrossfadeSeconds, 0, MaxCrossfadeSeconds) : DefaultCrossfadeSeconds;
+        Services.Prefs.SetInt(CrossfadeKey, (int)Math.Round(fade * 1000));
         var tracks = state.Tracks.Where(t => t.Category == Category.Music.Key() && Known(t.Name)).ToList();
         var position = state.Position >= 0 && state.Position < state.Tracks.Count ? tracks.IndexOf(state.Tracks[state.Position]) : 0;
         Queue.Start(tracks, Mode, Math.Max(0, position));
@@ -240,7 +241,7 @@ public sealed class MusicQueuePlayer : Component
     }
 
     /// <summary>Ends the queue; what sounds on the channel goes on as a single track does.</summary>
-    private void End()
+    public void End()
     {
         if (!IsActive)
         {

@@ -34,6 +34,11 @@ public sealed class RoomShortcuts : Component, IKeyHandler
     /// <summary>The stop-all button's action.</summary>
     public Action stopAll = static () => { };
 
+    /// <summary>The music queue's previous and next, on Left and Right.</summary>
+    public Action previousTrack = static () => { };
+
+    public Action nextTrack = static () => { };
+
     private readonly List<int> _pausedBySpace = [];
 
     public bool OnKey(KeyPress key)
@@ -59,6 +64,12 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             case Key.F1:
             case Key.Slash:
                 helpPanel.SetActive(!helpPanel.ActiveSelf);
+                return true;
+            case Key.Left:
+                previousTrack();
+                return true;
+            case Key.Right:
+                nextTrack();
                 return true;
             case Key.M when !key.Control:
                 master.ToggleMute();
