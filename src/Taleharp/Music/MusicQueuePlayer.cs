@@ -105,33 +105,35 @@ public sealed class MusicQueuePlayer : Component
     }
 
     /// <summary>The user's next; at the end of a list that does not repeat the music stops and the queue ends.</summary>
-    public void Next()
+    public bool Next()
     {
         if (!IsActive)
         {
-            return;
+            return false;
         }
 
         if (Queue.Next(Playable) < 0)
         {
             audio.PauseChannel(Category.Music);
             End();
-            return;
+            return true;
         }
 
         StartCurrent();
+        return true;
     }
 
     /// <summary>The user's previous; at the first track it starts that one again.</summary>
-    public void Previous()
+    public bool Previous()
     {
         if (!IsActive)
         {
-            return;
+            return false;
         }
 
         Queue.Previous(Playable);
         StartCurrent();
+        return true;
     }
 
     public void SetMode(QueueMode mode)
@@ -303,10 +305,9 @@ public sealed class MusicQueuePlayer : Component
         var end = channel.EndClockFrame;
         if (end < 0)
         {
-            if (channel.Clip is not null && !channel.IsPlaying && Queue.PeekNext(Playable) < 0 && Mode != QueueMode.RepeatOne && channel.TimeSamples >= (channel.Clip?.LengthFrames ?? 0))
+            if (channel.Clip is { } clip && !channel.IsPlaying && channel.TimeSamples >= clip.LengthFrames)
             {
-                Notice?.Invoke("The music queue has played its last track.");
-                End();
+                RanOut();
             }
 
             return;
@@ -329,6 +330,22 @@ public sealed class MusicQueuePlayer : Component
 
         var wanted = _scheduled < 0 ? ((double)(start - now) / Rate) - (LeadSeconds / 2) : (double)(_scheduledStart - now) / Rate;
         Scene.WantFrameWithin(Math.Max(0, wanted));
+    }
+
+    /// <summary>
+    /// The track ended with nothing handed over after it: the list is done, or no frame came in
+    /// time (the machine slept), and the next one starts now rather than never.
+    /// </summary>
+    private void RanOut()
+    {
+        if (Queue.Advance(Playable) < 0)
+        {
+            Notice?.Invoke("The music queue has played its last track.");
+            End();
+            return;
+        }
+
+        StartCurrent();
     }
 
     private void Schedule(long end, long fade)

@@ -34,10 +34,10 @@ public sealed class RoomShortcuts : Component, IKeyHandler
     /// <summary>The stop-all button's action.</summary>
     public Action stopAll = static () => { };
 
-    /// <summary>The music queue's previous and next, on Left and Right.</summary>
-    public Action previousTrack = static () => { };
+    /// <summary>The music queue's previous and next, on Left and Right; false while no queue plays, and the key goes on.</summary>
+    public Func<bool> previousTrack = static () => false;
 
-    public Action nextTrack = static () => { };
+    public Func<bool> nextTrack = static () => false;
 
     private readonly List<int> _pausedBySpace = [];
 
@@ -66,11 +66,9 @@ public sealed class RoomShortcuts : Component, IKeyHandler
                 helpPanel.SetActive(!helpPanel.ActiveSelf);
                 return true;
             case Key.Left:
-                previousTrack();
-                return true;
+                return previousTrack();
             case Key.Right:
-                nextTrack();
-                return true;
+                return nextTrack();
             case Key.M when !key.Control:
                 master.ToggleMute();
                 return true;

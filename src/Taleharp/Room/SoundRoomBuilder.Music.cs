@@ -59,8 +59,8 @@ public sealed partial class SoundRoomBuilder
         var mode = Control("QueueModeButton", ModeText(player.Mode), 92f);
         var next = Control("NextTrackButton", "▶▶", 32f);
         var previous = Control("PreviousTrackButton", "◀◀", 32f);
-        previous.AddListener(player.Previous);
-        next.AddListener(player.Next);
+        previous.AddListener(() => player.Previous());
+        next.AddListener(() => player.Next());
         var modeLabel = mode.Node.GetComponentInChildren<TextLabel>()!;
         mode.AddListener(() =>
         {
