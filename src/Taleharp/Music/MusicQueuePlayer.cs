@@ -91,6 +91,12 @@ public sealed class MusicQueuePlayer : Component
             Queue.Clear();
         }
 
+        while (Queue.Current is { } gone && Services.Clips.Load(AssetPaths.ClipPath(gone.Category, gone.Name)) is null)
+        {
+            Gone(gone.Name);
+            Queue.Advance(Playable);
+        }
+
         if (Queue.Current is null)
         {
             Log.Write("Music queue: nothing in the list can be played.");
@@ -200,6 +206,13 @@ public sealed class MusicQueuePlayer : Component
 
     private void StartCurrent()
     {
+        // A track whose file is gone is passed over here too, so the channel never sits on silence.
+        while (Queue.Current is { } gone && Services.Clips.Load(AssetPaths.ClipPath(gone.Category, gone.Name)) is null)
+        {
+            Gone(gone.Name);
+            Queue.Advance(Playable);
+        }
+
         if (Queue.Current is not { } track)
         {
             End();
