@@ -23,18 +23,35 @@ public sealed class QueueEndToEndTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static void PlayAll(AppSession app, string subCategory, string crossfade)
+    /// <summary>The list played once, with the crossfade given, as a hand sets them on the music strip.</summary>
+    private static void PlayAll(AppSession app, string subCategory, string firstRow, string crossfade)
     {
         app.ClickText("Music");
         app.ClickText(subCategory);
-        app.WaitForNode(n => n.Name == "Name" && n.Text is "Sinister" or "Epic", "the sub-category's rows");
-        while (!app.Nodes().Any(n => n.Name == "Label" && n.Text == crossfade))
-        {
-            app.Click(app.WaitForNode(n => n.Name == "CrossfadeButton", "the crossfade button"));
-            app.WaitForNode(n => n.Name == "Label" && n.Text?.StartsWith("Fade ", StringComparison.Ordinal) == true, "the crossfade");
-        }
+        app.WaitForNode(n => n.Name == "Name" && n.Text == firstRow, "the sub-category's rows");
+        Step(app, "CrossfadeButton", crossfade);
+        Step(app, "QueueModeButton", "Play once");
 
         app.Click(app.WaitForNode(n => n.Name == "PlayAllButton", "Play all"));
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>Clicks a button of the music strip until its label reads the text.</summary>
+    private static void Step(AppSession app, string button, string text)
+    {
+        for (var i = 0; i < 8 && !app.Nodes().Any(n => n.Name == "Label" && n.Text == text); i++)
+        {
+            var before = app.Nodes().Select(n => n.Text).ToList();
+            app.Click(app.WaitForNode(n => n.Name == button, button));
+            app.WaitUntil(() => !app.Nodes().Select(n => n.Text).SequenceEqual(before), $"{button} to change");
+        }
+
+        app.WaitForNode(n => n.Name == "Label" && n.Text == text, $"\"{text}\" on {button}");
     }
 
     /// <summary>Seconds from the mark to the first and past the last 40 ms window in which the tone sounds above the level.</summary>
@@ -66,7 +83,7 @@ public sealed class QueueEndToEndTests(ITestOutputHelper output) : IDisposable
         using var app = AppSession.Start(_folder);
         using var capture = new ToneCapture();
         using var raw = new SinkCapture();
-        PlayAll(app, "Horror", "Fade 0 s");
+        PlayAll(app, "Horror", "Static Beast", "Fade 0 s");
         app.WaitForNode(n => n.Name == "NowPlaying" && n.Text == "Static Beast · 1 of 13", "the strip to say 1 of 13");
         var from = capture.Frames - (Rate / 2);
         var rawFrom = raw.Frames - (Rate / 2);
@@ -98,16 +115,40 @@ public sealed class QueueEndToEndTests(ITestOutputHelper output) : IDisposable
     {
         using var app = AppSession.Start(_folder);
         using var capture = new ToneCapture();
-        PlayAll(app, "Battle", "Fade 3 s");
+        PlayAll(app, "Battle", "The Boss Is Here", "Fade 3 s");
         app.WaitForLog("Music queue: 1 of 17 \"The Boss Is Here\"");
         var from = capture.Frames - (Rate / 2);
         var to = capture.Record(9.5);
 
-        var first = Span(capture.WindowLevels(300, Math.Max(0, from), to, Window), 0.0005);
-        var second = Span(capture.WindowLevels(740, Math.Max(0, from), to, Window), 0.0005);
-        var overlap = first.To - second.From;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {first.From:0.00}–{first.To:0.00} s, second from {second.From:0.00} s: overlap {overlap:0.000} s"));
-        Assert.InRange(overlap, 2.9, 3.1);
+        var a = capture.WindowLevels(300, Math.Max(0, from), to, Window);
+        var b = capture.WindowLevels(740, Math.Max(0, from), to, Window);
+
+        // Each track's own level, alone: the first before the fade, the second after it.
+        var start = a.FindIndex(l => l > 0.01);
+        var steadyA = Median(a.Skip(start + 10).Take(40));
+        var steadyB = Median(b.Skip(start + (int)(7.5 * Rate / Window)).Take(25));
+
+        // Equal power: the angle whose cosine and sine are the two tracks' share of their level
+        // moves straight from 0 to 90° over the crossfade. Fitted where both are well above the
+        // codec's noise, its slope gives the length, whatever the threshold of "heard".
+        var points = new List<(double T, double Angle)>();
+        for (var i = 0; i < Math.Min(a.Count, b.Count); i++)
+        {
+            var angle = Math.Atan2(b[i] / steadyB, a[i] / steadyA);
+            if (angle is > 0.15 and < 1.42)
+            {
+                points.Add((i * (double)Window / Rate, angle));
+            }
+        }
+
+        var meanT = points.Average(p => p.T);
+        var meanAngle = points.Average(p => p.Angle);
+        var slope = points.Sum(p => (p.T - meanT) * (p.Angle - meanAngle)) / points.Sum(p => (p.T - meanT) * (p.T - meanT));
+        var seconds = Math.PI / 2 / slope;
+        var begins = meanT - ((meanAngle - 0) / slope) - (start * (double)Window / Rate);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crossfade fitted over {points.Count} windows: {seconds:0.000} s, from {begins:0.000} s into the first track"));
+        Assert.InRange(seconds, 2.9, 3.1);
+        Assert.InRange(begins, 3.9, 4.1);
     }
 
     [DesktopFact]
@@ -115,7 +156,7 @@ public sealed class QueueEndToEndTests(ITestOutputHelper output) : IDisposable
     {
         using var app = AppSession.Start(_folder);
         using var capture = new ToneCapture();
-        PlayAll(app, "Horror", "Fade 0 s");
+        PlayAll(app, "Horror", "Static Beast", "Fade 0 s");
         app.WaitForLog("Music queue: 1 of 13 \"Static Beast\"");
         var from = capture.Frames - (Rate / 2);
         using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xmessage", "-name taleharp-front -geometry +100+100 the map") { UseShellExecute = false })!;
