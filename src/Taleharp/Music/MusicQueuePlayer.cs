@@ -37,6 +37,9 @@ public sealed class MusicQueuePlayer : Component
     private int _scheduled = -1;
     private long _scheduledStart = -1;
 
+    // The end of the sounding track the scheduled one was fitted to.
+    private long _scheduledEnd = -1;
+
     // Names that failed to load during this queue: passed over, and said once.
     private readonly HashSet<string> _gone = [];
 
@@ -318,17 +321,23 @@ public sealed class MusicQueuePlayer : Component
         var end = channel.EndClockFrame;
         if (end < 0)
         {
-            if (channel.Clip is { } clip && !channel.IsPlaying && channel.TimeSamples >= clip.LengthFrames)
+            // Ended with the next one waiting for its frame (the end fell on the last frame of a block): it starts there.
+            if (channel.NextClip is null && channel.Clip is { } clip && !channel.IsPlaying && channel.TimeSamples >= clip.LengthFrames)
             {
                 RanOut();
+            }
+            else if (channel.NextClip is not null)
+            {
+                Scene.WantFrameWithin((double)Math.Max(0, _scheduledStart - Clock) / Rate);
             }
 
             return;
         }
 
-        var fade = (long)Math.Round(CrossfadeSeconds * Rate);
+        // A track shorter than two crossfades fades over half its length, so it is heard alone too.
+        var fade = Math.Min((long)Math.Round(CrossfadeSeconds * Rate), (channel.Clip?.LengthFrames ?? 0) / 2);
         var start = Math.Max(Clock, end - fade);
-        if (_scheduled >= 0 && start != _scheduledStart && Clock < _scheduledStart)
+        if (_scheduled >= 0 && end != _scheduledEnd && Clock < _scheduledStart)
         {
             // The sounding track's end moved (its stream waited for the decoder): the next follows it.
             channel.CancelNext();
@@ -372,10 +381,11 @@ public sealed class MusicQueuePlayer : Component
                 continue;
             }
 
-            var start = Math.Max(Clock, end - fade);
+            var start = Math.Max(Clock, end - Math.Min(fade, clip.LengthFrames / 2));
             Channel.QueueNext(clip, start, end - start);
             _scheduled = next;
             _scheduledStart = start;
+            _scheduledEnd = end;
             return;
         }
     }

@@ -246,4 +246,67 @@ public sealed class MusicQueuePlayerTests : IDisposable
         Assert.NotNull(Player.State);
         Assert.Equal(at, Player.State!.Position);
     }
+
+    [Fact]
+    public void Play_all_on_a_music_sub_category_queues_its_rows_in_their_order()
+    {
+        _room.Host.Click(_room.Tagged(Browser.BrowserSteps.CategoryTag(SoundType.Music)));
+        _room.Host.RunFrame();
+        _room.Click("Horror");
+        _room.Host.RunFrame();
+
+        _room.ClickNode(_room.Find("PlayAllButton"));
+
+        Assert.Equal(SoundLibrary.MusicHorrorList(), Player.Queue.Tracks.Select(t => t.Name));
+        Assert.Equal(SoundLibrary.MusicHorrorList()[0], Music.Clip?.Name.Split('/')[^1]);
+        Assert.Equal($"1 of {SoundLibrary.MusicHorrorList().Count}", Player.PlaceText);
+    }
+
+    [Fact]
+    public void Tracks_whose_files_are_gone_are_passed_over_at_the_start_and_at_a_join_and_said_once()
+    {
+        _room.Host.Clips.DefaultSeconds = null;
+        Tracks(1.0, 1.0, 1.0);
+        _room.Host.Clips.Remove(AssetPaths.ClipPath("Music", Names[0]));
+        Player.CrossfadeSeconds = 0;
+        Player.SetMode(QueueMode.RepeatAll);
+        var notices = new List<string>();
+        Player.Notice += notices.Add;
+
+        Player.PlayAll(Names);
+        Assert.Equal(Names[1], Music.Clip?.Name);
+        _room.Host.Clips.Remove(AssetPaths.ClipPath("Music", Names[2]));
+        Record(3.2);
+
+        // The second, then the second again: the others are gone, and said once each.
+        Assert.Equal([0.2f], Runs().Where(r => r.Frames > 10).Select(r => r.Level).Distinct());
+        Assert.Equal(Runs().Sum(r => r.Frames), Runs().Single().Frames);
+        Assert.Equal([$"\"{Names[0]}\" cannot be played; the queue goes on without it.", $"\"{Names[2]}\" cannot be played; the queue goes on without it."], notices);
+    }
+
+    [Fact]
+    public void Shuffle_of_20_tracks_on_the_engine_clock_plays_each_once_before_any_repeats()
+    {
+        var names = SoundCatalogue.AllSounds().Where(s => s.Category == Category.Music).Select(s => s.Name).Take(20).ToList();
+        _room.Host.Clips.DefaultSeconds = 0.25;
+        Player.CrossfadeSeconds = 0;
+        Player.SetMode(QueueMode.Shuffle);
+        Player.PlayAll(names);
+        _room.Host.ClearLog();
+        var played = new List<string> { Music.Clip!.Name.Split('/')[^1] };
+        for (var i = 0; i < 40 * 15; i++)
+        {
+            _room.Host.RunFrame();
+            var now = Music.Clip!.Name.Split('/')[^1];
+            if (Music.TrackChanges != played.Count - 1)
+            {
+                played.Add(now);
+            }
+        }
+
+        Assert.InRange(played.Count, 40, 41);
+        Assert.Equal(names.Order(), played.Take(20).Order());
+        Assert.Equal(names.Order(), played.Skip(20).Take(20).Order());
+        Assert.NotEqual(played.Take(20), played.Skip(20).Take(20));
+    }
 }
