@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Taleharp.Mix;
-using Taleharp.Platform;
 using Taleharp.Music;
+using Taleharp.Platform;
 
 namespace Taleharp.Mixes;
 
