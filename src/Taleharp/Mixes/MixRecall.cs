@@ -137,8 +137,8 @@ public sealed class MixRecall : Component
 
         if (scene.Queue is not { } queue || scene.Music is null)
         {
-            // A scene whose music channel is unchanged started nothing, so its old queue would go on.
-            if (music.IsActive && scene.Music is not null)
+            // A scene whose music is unchanged started nothing, so the old queue would go on; one whose music is silent ends it too.
+            if (music.IsActive)
             {
                 music.End();
             }

@@ -30,6 +30,9 @@ public sealed class MusicQueuePlayer : Component
 
     private MusicQueue? _queue;
     private bool _starting;
+
+    // The track last started through the audio manager, which its background player holds.
+    private string? _startedName;
     private bool _layoutLoops = true;
     private int _changesSeen;
 
@@ -104,7 +107,7 @@ public sealed class MusicQueuePlayer : Component
         {
             Log.Write("Music queue: nothing in the list can be played.");
             Notice?.Invoke("Nothing in this list can be played as music.");
-            End();
+            End(follow: false);
             return false;
         }
 
@@ -123,8 +126,8 @@ public sealed class MusicQueuePlayer : Component
 
         if (Queue.Next(Playable) < 0)
         {
+            End(follow: false);
             audio.PauseChannel(Category.Music);
-            End();
             return true;
         }
 
@@ -188,6 +191,8 @@ public sealed class MusicQueuePlayer : Component
         }
         else
         {
+            // Started by whoever restores it, through the audio manager: the background player holds it.
+            _startedName = Queue.Current.Name;
             Adopt();
         }
     }
@@ -203,7 +208,7 @@ public sealed class MusicQueuePlayer : Component
         // Another sound on the music channel (a click, a scene) ends the queue, and the channel loops again as the layout has it.
         if (category == Category.Music && !_starting && IsActive)
         {
-            End();
+            End(follow: false);
         }
     }
 
@@ -223,6 +228,7 @@ public sealed class MusicQueuePlayer : Component
         }
 
         _starting = true;
+        _startedName = track.Name;
         try
         {
             audio.playSound(Category.Music, track.Name);
@@ -259,12 +265,20 @@ public sealed class MusicQueuePlayer : Component
     }
 
     /// <summary>Ends the queue; what sounds on the channel goes on as a single track does.</summary>
-    public void End()
+    public void End() => End(follow: true);
+
+    /// <param name="follow">The channel goes on with the queue's track: the background player is told, if the queue moved on from the one it was given.</param>
+    private void End(bool follow)
     {
         if (!IsActive)
         {
             Queue.Clear();
             return;
+        }
+
+        if (follow && Queue.Current is { } current && current.Name != _startedName)
+        {
+            audio.FollowInBackground(Category.Music, current.Name);
         }
 
         IsActive = false;
@@ -363,7 +377,10 @@ public sealed class MusicQueuePlayer : Component
         if (Queue.Advance(Playable) < 0)
         {
             Notice?.Invoke("The music queue has played its last track.");
-            End();
+            End(follow: false);
+
+            // Ended, not to be taken up by the background player at the next loss of focus.
+            audio.PauseChannel(Category.Music);
             return;
         }
 

@@ -77,6 +77,16 @@ public sealed class AudioManager : Component
         }
     }
 
+    /// <summary>
+    /// The clip manager follows a sound the channel went on to by itself (a queue's next track), so
+    /// a later loss of focus hands over what sounds, not what was clicked.
+    /// </summary>
+    public void FollowInBackground(Category category, string soundName)
+    {
+        var soundType = category.Key();
+        curClipManager?.SetCurrSound(category, BackgroundPath(soundType, soundName, out var inDataFolder), inDataFolder);
+    }
+
     /// <summary>Raised after a sound was started on a channel through <see cref="playSound(Category, string)"/>, by whatever started it.</summary>
     public event Action<Category>? Played;
 

@@ -309,4 +309,22 @@ public sealed class MusicQueuePlayerTests : IDisposable
         Assert.Equal(names.Order(), played.Skip(20).Take(20).Order());
         Assert.NotEqual(played.Take(20), played.Skip(20).Take(20));
     }
+
+    [Fact]
+    public void A_queue_ended_on_a_later_track_hands_that_track_to_the_background_player_at_the_next_loss_of_focus()
+    {
+        Tracks(1.0, 5.0);
+        Player.CrossfadeSeconds = 0;
+        Player.PlayAll(Names[..2]);
+        _room.Host.Advance(1.5);
+        Assert.Equal(Names[1], Music.Clip?.Name);
+
+        _room.Host.ClearLog();
+        Player.End();
+        Assert.Contains($"mediaplayer: load(\"Music/{Names[1]}.ogg\", False, False, , True)", _room.BridgeLines);
+        _room.Host.LoseFocus();
+
+        Assert.True(Music.Loop);
+        Assert.Contains(_room.BridgeLines, l => l.StartsWith("mediaplayer: play(", StringComparison.Ordinal));
+    }
 }
