@@ -9,6 +9,9 @@ internal struct GainRamp
     public long Done;
     public GainCurve Curve;
 
+    // Frames the ramp holds at From before it sets off, counted in Frames.
+    public long Wait;
+
     public GainRamp() => (From, To) = (1f, 1f);
 
     public readonly bool IsMoving => Done < Frames;
@@ -22,7 +25,12 @@ internal struct GainRamp
             return To;
         }
 
-        var u = (float)((double)at / Frames);
+        if (at < Wait)
+        {
+            return From;
+        }
+
+        var u = (float)((double)(at - Wait) / (Frames - Wait));
         switch (Curve)
         {
             case GainCurve.Decibels when From > 0 && To > 0:
@@ -35,12 +43,13 @@ internal struct GainRamp
         }
     }
 
-    /// <summary>Sets off from <paramref name="from"/> towards <paramref name="to"/>; 0 frames is there at once.</summary>
-    public void Start(float from, float to, long frames, GainCurve curve)
+    /// <summary>Sets off from <paramref name="from"/> towards <paramref name="to"/> after <paramref name="wait"/> frames; 0 frames is there at once.</summary>
+    public void Start(float from, float to, long frames, GainCurve curve, long wait = 0)
     {
         From = from;
         To = to;
-        Frames = Math.Max(0, frames);
+        Wait = frames > 0 ? Math.Max(0, wait) : 0;
+        Frames = Math.Max(0, frames) + Wait;
         Done = 0;
         Curve = curve;
     }

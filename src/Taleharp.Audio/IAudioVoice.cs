@@ -37,7 +37,7 @@ public interface IAudioVoice : IDisposable
     AudioBus Bus { get; set; }
 
     /// <summary>Gain stages that multiply <see cref="Volume"/>, each 0 to 1 and 1 at first; numbered from 0.</summary>
-    const int GainStages = 3;
+    const int GainStages = 4;
 
     /// <summary>The rate <see cref="PositionFrames"/> and the frames of a ramp count at.</summary>
     int SampleRate { get; }
@@ -51,6 +51,21 @@ public interface IAudioVoice : IDisposable
     /// not; 0 frames sets it at once (the voice still glides there in a few milliseconds).
     /// </summary>
     void RampGain(int stage, float target, long frames, GainCurve curve = GainCurve.Linear);
+
+    /// <summary>
+    /// As <see cref="RampGain"/>, but the stage holds where it is until frame
+    /// <paramref name="startClockFrame"/> of the output's clock and sets off there, to the sample:
+    /// a fade set once, ahead of its moment. A frame already past sets off now.
+    /// </summary>
+    void RampGainAt(int stage, float target, long startClockFrame, long frames, GainCurve curve = GainCurve.Linear);
+
+    /// <summary>
+    /// The frame of the output's clock at which this voice, playing or waiting for its start and
+    /// not looping, will have played its clip's last frame: where the next sound starts for no
+    /// gap. As far as it can tell now (a stream not decoded in time waits and moves it); -1 for a
+    /// looping, paused, stopped or ended voice.
+    /// </summary>
+    long EndClockFrame { get; }
 
     /// <summary>Starts from the beginning, or resumes where a pause left it; a voice waiting for its start starts now.</summary>
     void Play();

@@ -32,7 +32,7 @@ internal sealed class MixerVoice : IAudioVoice
     private volatile AudioBus _bus = AudioBus.Effects;
     private float _gainLeft;
     private float _gainRight;
-    private readonly GainRamp[] _stages = [new(), new(), new()];
+    private readonly GainRamp[] _stages = [new(), new(), new(), new()];
 
     // Nothing rendered since the last start: stopping or moving now has nothing to fade out.
     private bool _fresh;
@@ -231,6 +231,38 @@ internal sealed class MixerVoice : IAudioVoice
         {
             ref var ramp = ref _stages[stage];
             ramp.Start(ramp.ValueAt(0), to, frames, curve);
+        }
+    }
+
+    public void RampGainAt(int stage, float target, long startClockFrame, long frames, GainCurve curve = GainCurve.Linear)
+    {
+        var to = float.IsFinite(target) ? Math.Clamp(target, 0f, 1f) : 1f;
+        lock (_gate)
+        {
+            ref var ramp = ref _stages[stage];
+            ramp.Start(ramp.ValueAt(0), to, frames, curve, startClockFrame - _mixer.BlockStart);
+        }
+    }
+
+    public long EndClockFrame
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_loop || _clip is null)
+                {
+                    return -1;
+                }
+
+                // Read under the lock the mixer moves both under, so clock and position agree.
+                return _state switch
+                {
+                    State.Playing => _mixer.BlockStart + Math.Max(0, _clip.LengthFrames - _position),
+                    State.Scheduled => Math.Max(_startAt, _mixer.BlockStart) + _clip.LengthFrames,
+                    _ => -1,
+                };
+            }
         }
     }
 

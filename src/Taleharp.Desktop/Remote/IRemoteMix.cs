@@ -28,6 +28,9 @@ public interface IRemoteMix
     /// <summary>False when the one-shot is not armed.</summary>
     bool Disarm(string name);
 
+    /// <summary>The music queue's next (forward) or previous track; false when no queue plays.</summary>
+    bool SkipTrack(bool forward);
+
     /// <summary>The sounds the search finds, as [{category,name}].</summary>
     void WriteSearch(string query, Utf8JsonWriter json);
 }

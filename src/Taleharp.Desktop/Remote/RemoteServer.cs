@@ -299,6 +299,10 @@ public sealed class RemoteServer : IAsyncDisposable
                 bool? playing = what == "volume" ? null : what == "play";
                 await Run(response, mix => what == "volume" && level is null ? 400 : mix.SetChannel(channel, level, playing) ? 200 : 404);
                 return;
+            case ["api", "music", var skip and ("next" or "previous")]:
+                // 409: there is no queue to move through, which the caller can fix by starting one.
+                await Run(response, mix => mix.SkipTrack(skip == "next") ? 200 : 409);
+                return;
             case ["api", "oneshots", "disarm"]:
                 var shot = Text(body, "name");
                 await Run(response, mix => shot is null ? 400 : mix.Disarm(shot) ? 200 : 404);

@@ -50,8 +50,36 @@ public sealed class RoomRemoteMix(SoundRoom room, Scene scene) : IRemoteMix
         }
 
         json.WriteEndArray();
+        WriteQueue(json);
         json.WriteEndObject();
     }
+
+    /// <summary>The music queue: its tracks, mode, the one that plays (from 0 in the list, and as the strip counts it) and the crossfade; null while none plays.</summary>
+    private void WriteQueue(Utf8JsonWriter json)
+    {
+        var music = room.Extras.Music;
+        if (music.State is not { } state)
+        {
+            json.WriteNull("queue");
+            return;
+        }
+
+        json.WriteStartObject("queue");
+        json.WriteStartArray("tracks");
+        foreach (var t in state.Tracks)
+        {
+            json.WriteStringValue(t.Name);
+        }
+
+        json.WriteEndArray();
+        json.WriteString("mode", state.Mode.ToString());
+        json.WriteNumber("position", state.Position);
+        json.WriteString("place", music.PlaceText);
+        json.WriteNumber("crossfade", state.CrossfadeSeconds);
+        json.WriteEndObject();
+    }
+
+    public bool SkipTrack(bool forward) => forward ? room.Extras.Music.Next() : room.Extras.Music.Previous();
 
     public bool Play(string category, string name)
     {

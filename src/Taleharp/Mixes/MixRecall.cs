@@ -1,6 +1,7 @@
 using Taleharp.Audio;
 using Taleharp.Catalogue;
 using Taleharp.Mix;
+using Taleharp.Music;
 using Taleharp.Playback;
 using Taleharp.Ui;
 using Taleharp.Widgets;
@@ -28,6 +29,9 @@ public sealed class MixRecall : Component
     /// <summary>The one-shots a scene arms; none where the room has no one-shot player.</summary>
     public OneShotPlayer? oneShots;
 
+    /// <summary>The music queue a scene keeps and brings back; none where the room has no queue.</summary>
+    public MusicQueuePlayer? music;
+
     private readonly List<Fade> _fades = [];
     private SavedMixStore? _store;
     private double _elapsed = -1;
@@ -46,7 +50,8 @@ public sealed class MixRecall : Component
         audio.atmoVolumeSlider.Value,
         audio.sfxVolumeSlider.Value,
         audio.musicVolumeSlider.Value,
-        oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null);
+        oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null,
+        music?.State);
 
     /// <summary>
     /// What the channels hold now, playing or paused, for the last session. In the background the
@@ -78,6 +83,7 @@ public sealed class MixRecall : Component
         audio.sfxVolumeSlider.Value = scene.EffectVolume;
         audio.musicVolumeSlider.Value = scene.MusicVolume;
         ArmOneShots(scene.OneShots ?? []);
+        RecallQueue(scene);
         if (!changed)
         {
             return;
@@ -135,6 +141,33 @@ public sealed class MixRecall : Component
         }
 
         _fades.Clear();
+    }
+
+    /// <summary>
+    /// The scene's queue goes on from its track, which the channel now plays from where it was
+    /// saved; the crossfade stays the user's setting. A scene with no queue leaves none playing.
+    /// </summary>
+    private void RecallQueue(SavedMix scene)
+    {
+        if (music is null)
+        {
+            return;
+        }
+
+        if (scene.Queue is not { } queue || scene.Music is null)
+        {
+            // A scene whose music is unchanged started nothing, so the old queue would go on; one whose music is silent ends it too.
+            if (music.IsActive)
+            {
+                music.End();
+            }
+
+            return;
+        }
+
+        var playing = audio.musicPlayer.IsPlaying && audio.musicPlayer.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
+        var at = queue.Position >= 0 && queue.Position < queue.Tracks.Count ? queue.Tracks[queue.Position].Name : null;
+        music.Restore(queue with { CrossfadeSeconds = music.CrossfadeSeconds }, play: playing is null || playing != at);
     }
 
     // The scene's one-shots and no others; one armed already with the same settings keeps its turn.

@@ -1,11 +1,13 @@
 using Taleharp.Mix;
+using Taleharp.Music;
 
 namespace Taleharp.Mixes;
 
 /// <summary>
 /// A mix the game master saved under a name: the atmosphere and the music with their positions
 /// (none where the channel was silent), the three channel volumes, and the effects armed as
-/// random one-shots (none when there were none).
+/// random one-shots (none when there were none), and the music queue that played (none when a
+/// single track did, and in scenes stored before there were queues).
 /// </summary>
 public sealed record SavedMix(
     string Name,
@@ -14,4 +16,5 @@ public sealed record SavedMix(
     float AtmosphereVolume,
     float EffectVolume,
     float MusicVolume,
-    IReadOnlyList<OneShotSettings>? OneShots = null);
+    IReadOnlyList<OneShotSettings>? OneShots = null,
+    MusicQueueState? Queue = null);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Taleharp.Mix;
+using Taleharp.Music;
 using Taleharp.Platform;
 
 namespace Taleharp.Mixes;
@@ -235,7 +236,57 @@ public sealed class SavedMixStore
             Volume(o["atmosphereVolume"]?.GetValue<float>() ?? 0.5f),
             Volume(o["effectVolume"]?.GetValue<float>() ?? 0.5f),
             Volume(o["musicVolume"]?.GetValue<float>() ?? 0.5f),
-            OneShots(o["oneShots"]));
+            OneShots(o["oneShots"]),
+            Queue(o["queue"]));
+    }
+
+    /// <summary>A stored queue holds at most this many tracks; more is no list a hand made.</summary>
+    public const int MaxQueueTracks = 5000;
+
+    private static MusicQueueState? Queue(JsonNode? node)
+    {
+        if (node is null)
+        {
+            return null;
+        }
+
+        var o = node as JsonObject ?? throw new InvalidDataException("a queue that is not an object");
+        var list = o["tracks"] as JsonArray ?? throw new InvalidDataException("a queue without tracks");
+        if (list.Count > MaxQueueTracks)
+        {
+            throw new InvalidDataException($"a queue of more than {MaxQueueTracks} tracks");
+        }
+
+        var tracks = new List<QueueTrack>();
+        foreach (var item in list)
+        {
+            var t = item as JsonObject ?? throw new InvalidDataException("a queued track that is not an object");
+            tracks.Add(new QueueTrack(
+                t["category"]?.GetValue<string>() ?? throw new InvalidDataException("a queued track without a category"),
+                t["sound"]?.GetValue<string>() ?? throw new InvalidDataException("a queued track without a sound")));
+        }
+
+        var modeText = o["mode"]?.GetValue<string>();
+        var mode = Enum.TryParse<QueueMode>(modeText, ignoreCase: false, out var m) && Enum.IsDefined(m) ? m : QueueMode.RepeatAll;
+        var position = o["position"]?.GetValue<int>() ?? 0;
+        var fade = o["crossfade"]?.GetValue<double>() ?? 3;
+        return new MusicQueueState(tracks, mode, position >= 0 && position < tracks.Count ? position : 0, double.IsFinite(fade) ? Math.Clamp(fade, 0, 10) : 3);
+    }
+
+    private static JsonObject? QueueNode(MusicQueueState? q)
+    {
+        if (q is null)
+        {
+            return null;
+        }
+
+        var tracks = new JsonArray();
+        foreach (var t in q.Tracks)
+        {
+            tracks.Add(new JsonObject { ["category"] = t.Category, ["sound"] = t.Name });
+        }
+
+        return new JsonObject { ["tracks"] = tracks, ["mode"] = q.Mode.ToString(), ["position"] = q.Position, ["crossfade"] = q.CrossfadeSeconds };
     }
 
     internal static List<OneShotSettings>? OneShots(JsonNode? node)
@@ -317,6 +368,7 @@ public sealed class SavedMixStore
                 ["effectVolume"] = s.EffectVolume,
                 ["musicVolume"] = s.MusicVolume,
                 ["oneShots"] = OneShotsNode(s.OneShots),
+                ["queue"] = QueueNode(s.Queue),
             });
         }
 

@@ -67,8 +67,28 @@ public sealed class AudioManager : Component
         // Assigning the clip ends what the channel sounded; play starts the new one from its beginning.
         channel.Clip = Services.Clips.Load(AssetPaths.ClipPath(soundType, soundName));
         channel.Play();
+        try
+        {
+            curClipManager?.SetCurrSound(category, BackgroundPath(soundType, soundName, out var inDataFolder), inDataFolder);
+        }
+        finally
+        {
+            Played?.Invoke(category);
+        }
+    }
+
+    /// <summary>
+    /// The clip manager follows a sound the channel went on to by itself (a queue's next track), so
+    /// a later loss of focus hands over what sounds, not what was clicked.
+    /// </summary>
+    public void FollowInBackground(Category category, string soundName)
+    {
+        var soundType = category.Key();
         curClipManager?.SetCurrSound(category, BackgroundPath(soundType, soundName, out var inDataFolder), inDataFolder);
     }
+
+    /// <summary>Raised after a sound was started on a channel through <see cref="playSound(Category, string)"/>, by whatever started it.</summary>
+    public event Action<Category>? Played;
 
     public void OnSlide_AtmoChangeVolume() => ChangeVolume(Category.Atmosphere);
 

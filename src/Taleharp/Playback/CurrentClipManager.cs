@@ -40,6 +40,9 @@ public sealed class CurrentClipManager : Component
     // Whether the effect's player sounds in the background since the last loss of focus.
     private bool sfxHandedOver;
 
+    // Whether the music went to its background player at the last loss of focus; a queue's music plays on instead.
+    private bool musicHandedOver;
+
     // What the effect has left to play in the background, so the duck knows when it ends without asking the player every frame.
     private double sfxBackgroundLeft;
 
@@ -63,6 +66,9 @@ public sealed class CurrentClipManager : Component
     public void SetCurrMusicSound(string s, bool inDataFolder = false)
     {
         CurrMusicSound = s;
+
+        // The player handed over is released: the channel's new sound has nothing to take back from it.
+        musicHandedOver = false;
         Reload(ref MusicID, s, loadAsync: false, inDataFolder);
         shouldPauseMusic = true;
     }
@@ -303,8 +309,10 @@ public sealed class CurrentClipManager : Component
             Guarded("atmosphere", "hand-over", () => HandOver(AtmoID, AtmoPlayer, prevAtmoT, true, ref sentAtmo));
         }
 
-        if (shouldPauseMusic)
+        // A queue's tracks go on by themselves on the audio clock: handing one over would sound it twice.
+        if (shouldPauseMusic && !MusicPlayer.PlaysThroughPause)
         {
+            musicHandedOver = true;
             Guarded("music", "hand-over", () => HandOver(MusicID, MusicPlayer, prevMusicT, true, ref sentMusic));
         }
 
@@ -340,10 +348,12 @@ public sealed class CurrentClipManager : Component
             Guarded("atmosphere", "take-back", () => TakeBack(AtmoID, AtmoPlayer));
         }
 
-        if (shouldPauseMusic)
+        if (shouldPauseMusic && musicHandedOver)
         {
             Guarded("music", "take-back", () => TakeBack(MusicID, MusicPlayer));
         }
+
+        musicHandedOver = false;
 
         if (sfxHandedOver)
         {

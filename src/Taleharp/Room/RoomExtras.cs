@@ -39,4 +39,6 @@ public sealed class RoomExtras
     public required Hotkeys.GlobalHotkeyActions Hotkeys { get; init; }
 
     public required Shell.HotkeySettingsView HotkeySettings { get; init; }
+
+    public required Music.MusicQueuePlayer Music { get; init; }
 }

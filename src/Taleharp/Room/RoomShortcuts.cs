@@ -34,6 +34,11 @@ public sealed class RoomShortcuts : Component, IKeyHandler
     /// <summary>The stop-all button's action.</summary>
     public Action stopAll = static () => { };
 
+    /// <summary>The music queue's previous and next, on Left and Right; false while no queue plays, and the key goes on.</summary>
+    public Func<bool> previousTrack = static () => false;
+
+    public Func<bool> nextTrack = static () => false;
+
     private readonly List<int> _pausedBySpace = [];
 
     public bool OnKey(KeyPress key)
@@ -60,6 +65,10 @@ public sealed class RoomShortcuts : Component, IKeyHandler
             case Key.Slash:
                 helpPanel.SetActive(!helpPanel.ActiveSelf);
                 return true;
+            case Key.Left:
+                return previousTrack();
+            case Key.Right:
+                return nextTrack();
             case Key.M when !key.Control:
                 master.ToggleMute();
                 return true;

@@ -21,6 +21,7 @@ public sealed partial class SoundRoomBuilder
         ("Ctrl+F", "Search all sounds"),
         ("Up  Down  Enter", "Move through the list and play the highlighted sound"),
         ("Home  End  PgUp  PgDn", "Jump to the first or last row, or a page up or down"),
+        ("Left  Right", "Previous or next track of the music queue"),
         ("M", "Mute or unmute"),
         ("F1  or  ?", "Show or hide this list"),
         ("Esc", "Close the topmost panel, else clear the search"),
@@ -40,7 +41,8 @@ public sealed partial class SoundRoomBuilder
         var oneShots = managers.AddComponent(new OneShotPlayer { Random = _oneShotRandom });
         var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer, oneShots = oneShots });
         var stopAll = managers.AddComponent(new StopAll { audioManager = audio, oneShots = oneShots });
-        var mixer = managers.AddComponent(new MixRecall { audio = audio, stopAll = stopAll, oneShots = oneShots });
+        var music = MusicUi(managers, browser, volume, audio);
+        var mixer = managers.AddComponent(new MixRecall { audio = audio, stopAll = stopAll, oneShots = oneShots, music = music });
         void StopEverything()
         {
             mixer.Settle();
@@ -69,6 +71,8 @@ public sealed partial class SoundRoomBuilder
             rows = cursor,
             ui = ui,
             stopAll = StopEverything,
+            previousTrack = music.Previous,
+            nextTrack = music.Next,
             panels =
             [
                 (menu, ui.OnClick_ClosePlaylistMenu),
@@ -101,6 +105,7 @@ public sealed partial class SoundRoomBuilder
             OwnSounds = own,
             Hotkeys = hotkeys,
             HotkeySettings = hotkeySettings,
+            Music = music,
         };
     }
 
@@ -111,7 +116,7 @@ public sealed partial class SoundRoomBuilder
         var views = browser.Node.FindDescendant("Views")!;
 
         // "Add sounds…" sits at the end of the search row where the room keeps own sounds.
-        var box = Box(browser.Node, "SearchField", _look.Surface, 10f, catchesPointer: true).Top(0f, height, 0f, _own is null ? 0f : OwnSoundsAddWidth + 8f);
+        var box = Box(browser.Node, "SearchField", _look.Surface, 10f, catchesPointer: true).Top(0f, height, 0f, (_own is null ? 0f : OwnSoundsAddWidth + 8f) + PlayAllWidth + 8f);
         var inset = 14f;
         if (_look.SearchPicture is { } magnifier)
         {

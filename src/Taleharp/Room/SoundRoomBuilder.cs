@@ -24,6 +24,7 @@ public sealed partial class SoundRoomBuilder
     private readonly OwnSoundClipLoader? _ownClips;
     private readonly OwnSoundLibrary? _own;
     private readonly Random _oneShotRandom;
+    private readonly Random _musicRandom;
 
     private SoundRoomBuilder(SoundRoomOptions options)
     {
@@ -32,6 +33,7 @@ public sealed partial class SoundRoomBuilder
         _ownClips = options.OwnSounds;
         _own = options.OwnSounds?.Library;
         _oneShotRandom = options.OneShotRandom;
+        _musicRandom = options.MusicRandom;
     }
 
     /// <summary>The quick atmospheres of the room panel, each under a node named after it.</summary>

@@ -16,6 +16,9 @@ public sealed class SoundRoomOptions
     /// <summary>Where the one-shots' waits, volumes and places come from.</summary>
     public Random OneShotRandom { get; init; } = new(OneShotSeed);
 
+    /// <summary>Where the music queue's shuffled orders come from.</summary>
+    public Random MusicRandom { get; init; } = new(OneShotSeed + 1);
+
     /// <summary>The clip loader that also plays the user's own sounds; none where the host keeps none, and the room has no "My sounds".</summary>
     public OwnSoundClipLoader? OwnSounds { get; init; }
 }

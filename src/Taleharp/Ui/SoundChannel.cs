@@ -9,7 +9,18 @@ namespace Taleharp.Ui;
 /// </summary>
 public sealed class SoundChannel : Component
 {
+    // The voice's gain stage of a queued track's own fade in or out; the channel's factors take the ones before it.
+    private const int TrackFadeStage = 3;
+
     private IAudioVoice? _voice;
+
+    // A queue's next track, waiting on the audio clock for its frame; it becomes the voice once it sounds.
+    private IAudioVoice? _next;
+    private float _nextClipGain = 1f;
+
+    // The track the next one took over from, fading out to its end under it.
+    private IAudioVoice? _outgoing;
+    private float _outgoingClipGain = 1f;
     private bool _heldByApplication;
     private bool _loop;
     private float _volume = 1f;
@@ -32,10 +43,16 @@ public sealed class SoundChannel : Component
 
     public AudioClip? Clip
     {
-        get => _voice?.Clip;
+        get
+        {
+            Settle();
+            return _voice?.Clip;
+        }
+
         set
         {
             _heldByApplication = false;
+            DropQueued();
             Voice.Clip = value;
             _clipGain = value is null ? 1f : Services.Clips.GainOf(value);
             Voice.Volume = BaseVolume;
@@ -46,7 +63,81 @@ public sealed class SoundChannel : Component
     public float ClipGain => _clipGain;
 
     /// <summary>Sounding now; false while paused by the user or by the application's pause.</summary>
-    public bool IsPlaying => _voice?.IsPlaying ?? false;
+    public bool IsPlaying
+    {
+        get
+        {
+            Settle();
+            return _voice?.IsPlaying ?? false;
+        }
+    }
+
+    /// <summary>
+    /// A queue plays on the channel: the application's pause does not hold it, and its tracks go on
+    /// on the audio clock while the window is away, as one-shots do, instead of being handed over.
+    /// </summary>
+    public bool PlaysThroughPause { get; set; }
+
+    /// <summary>The clip handed to the mixer to follow the sounding one; none once it sounds.</summary>
+    public AudioClip? NextClip => _next?.Clip;
+
+    /// <summary>Counts the queued tracks that have taken over the channel, so a follower sees each change once.</summary>
+    public int TrackChanges { get; private set; }
+
+    /// <summary>The frame of the audio clock at which the sounding clip runs out; -1 while it loops or does not sound.</summary>
+    public long EndClockFrame
+    {
+        get
+        {
+            Settle();
+            return _voice?.EndClockFrame ?? -1;
+        }
+    }
+
+    /// <summary>
+    /// Hands <paramref name="clip"/> to the mixer to start at <paramref name="startFrame"/> of the
+    /// audio clock, to the sample. With <paramref name="fadeFrames"/> the sounding clip fades out
+    /// and the new one in over that many frames from there, equal power, both set now and moved by
+    /// the mixer. Once it sounds it is the channel's clip. A later call replaces it.
+    /// </summary>
+    public void QueueNext(AudioClip clip, long startFrame, long fadeFrames)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        CancelNext();
+        var voice = Services.Audio.CreateVoice();
+        voice.Clip = clip;
+        voice.Loop = false;
+        _nextClipGain = Services.Clips.GainOf(clip);
+        voice.Volume = Math.Min(IAudioVoice.MaxVolume, _volume * _nextClipGain);
+        for (var i = 0; i < _gains.Length; i++)
+        {
+            voice.RampGain(i, _gains[i], 0);
+        }
+
+        if (fadeFrames > 0)
+        {
+            voice.RampGain(TrackFadeStage, 0f, 0);
+            voice.RampGainAt(TrackFadeStage, 1f, startFrame, fadeFrames, GainCurve.EqualPower);
+            _voice?.RampGainAt(TrackFadeStage, 0f, startFrame, fadeFrames, GainCurve.EqualPower);
+        }
+
+        voice.PlayAt(startFrame);
+        _next = voice;
+    }
+
+    /// <summary>Takes back a queued clip that has not sounded yet; the sounding one plays on to its end at full level.</summary>
+    public void CancelNext()
+    {
+        Settle();
+        if (_next is null)
+        {
+            return;
+        }
+
+        _next.Dispose();
+        _next = null;
+        _voice?.RampGain(TrackFadeStage, 1f, 0);
+    }
 
     public float Volume
     {
@@ -57,6 +148,16 @@ public sealed class SoundChannel : Component
             if (_voice is not null)
             {
                 _voice.Volume = BaseVolume;
+            }
+
+            if (_next is not null)
+            {
+                _next.Volume = Math.Min(IAudioVoice.MaxVolume, _volume * _nextClipGain);
+            }
+
+            if (_outgoing is not null)
+            {
+                _outgoing.Volume = Math.Min(IAudioVoice.MaxVolume, _volume * _outgoingClipGain);
             }
         }
     }
@@ -123,14 +224,22 @@ public sealed class SoundChannel : Component
 
         var frames = double.IsFinite(seconds) && seconds > 0 ? (long)Math.Round(seconds * voice.SampleRate) : 0;
         voice.RampGain((int)factor, _gains[(int)factor], frames, curve);
+        _next?.RampGain((int)factor, _gains[(int)factor], frames, curve);
+        _outgoing?.RampGain((int)factor, _gains[(int)factor], frames, curve);
     }
 
     /// <summary>Play position in seconds; setting it moves a playing, paused or held clip.</summary>
     public float Time
     {
-        get => _voice?.Clip is { } clip ? (float)((double)_voice.PositionFrames / clip.SampleRate) : 0f;
+        get
+        {
+            Settle();
+            return _voice?.Clip is { } clip ? (float)((double)_voice.PositionFrames / clip.SampleRate) : 0f;
+        }
+
         set
         {
+            Settle();
             if (_voice?.Clip is { } clip)
             {
                 var frames = (long)Math.Round(value * (double)clip.SampleRate);
@@ -140,7 +249,14 @@ public sealed class SoundChannel : Component
     }
 
     /// <summary>Exact play position in sample frames.</summary>
-    public long TimeSamples => _voice?.PositionFrames ?? 0;
+    public long TimeSamples
+    {
+        get
+        {
+            Settle();
+            return _voice?.PositionFrames ?? 0;
+        }
+    }
 
     private IAudioVoice Voice
     {
@@ -173,7 +289,7 @@ public sealed class SoundChannel : Component
     {
         var voice = Voice;
         voice.Play();
-        if (Scene.IsPaused)
+        if (Scene.IsPaused && !PlaysThroughPause)
         {
             voice.Pause();
             _heldByApplication = true;
@@ -185,6 +301,7 @@ public sealed class SoundChannel : Component
     public void Pause()
     {
         _heldByApplication = false;
+        DropQueued();
         _voice?.Pause();
     }
 
@@ -195,7 +312,7 @@ public sealed class SoundChannel : Component
             return;
         }
 
-        if (Scene.IsPaused)
+        if (Scene.IsPaused && !PlaysThroughPause)
         {
             _heldByApplication = _voice.IsPaused || _heldByApplication;
             return;
@@ -207,6 +324,7 @@ public sealed class SoundChannel : Component
     public void Stop()
     {
         _heldByApplication = false;
+        DropQueued();
         _voice?.Stop();
     }
 
@@ -219,7 +337,7 @@ public sealed class SoundChannel : Component
 
         if (isPaused)
         {
-            if (_voice.IsPlaying)
+            if (_voice.IsPlaying && !PlaysThroughPause)
             {
                 _voice.Pause();
                 _heldByApplication = true;
@@ -232,11 +350,56 @@ public sealed class SoundChannel : Component
         }
     }
 
+    protected override void OnFrame(FrameTime time)
+    {
+        Settle();
+        if (_outgoing is { IsPlaying: false })
+        {
+            _outgoing.Dispose();
+            _outgoing = null;
+        }
+    }
+
     protected override void OnDestroy()
     {
+        DropQueued();
         _voice?.Dispose();
         _voice = null;
     }
 
-    protected override void OnCopied(CopyMap map) => _voice = null;
+    protected override void OnCopied(CopyMap map)
+    {
+        _voice = null;
+        _next = null;
+        _outgoing = null;
+    }
+
+    /// <summary>A queued clip that has started takes the channel over, read by whoever asks first, not at a frame.</summary>
+    private void Settle()
+    {
+        if (_next is not { } next || !(next.IsPlaying || next.HasEnded))
+        {
+            return;
+        }
+
+        _outgoing?.Dispose();
+        _outgoing = _voice;
+        _outgoingClipGain = _clipGain;
+        _voice = next;
+        _voice.Loop = _loop;
+        _clipGain = _nextClipGain;
+        _next = null;
+        TrackChanges++;
+    }
+
+    /// <summary>What a queue left waiting or fading goes with any change the user makes.</summary>
+    private void DropQueued()
+    {
+        Settle();
+        _next?.Dispose();
+        _next = null;
+        _outgoing?.Dispose();
+        _outgoing = null;
+        _voice?.RampGain(TrackFadeStage, 1f, 0);
+    }
 }

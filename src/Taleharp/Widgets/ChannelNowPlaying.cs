@@ -15,6 +15,9 @@ public sealed class ChannelNowPlaying : Component
 
     public Colour quietColour;
 
+    /// <summary>Where in a list the sound is ("3 of 12"), shown after its name; none for a single sound.</summary>
+    public Func<string?>? place;
+
     /// <summary>The sound name of a clip: its file name without folder or extension.</summary>
     public static string NameOf(AudioClip? clip)
     {
@@ -48,7 +51,8 @@ public sealed class ChannelNowPlaying : Component
     protected override void OnFrame(FrameTime time)
     {
         var clip = channel.Clip;
-        label.Text = NameOf(clip, Services.Clips);
+        var name = NameOf(clip, Services.Clips);
+        label.Text = place?.Invoke() is { } at ? $"{name} · {at}" : name;
         label.TextColour = clip is not null && channel.IsPlaying ? soundingColour : quietColour;
     }
 }

@@ -16,6 +16,13 @@ public sealed class TestFolder : IDisposable
         ("SFX/Crow.mp3", 880, 0.25),
         ("Music/Old Europe.ogg", 220, 6),
 
+        // Three short tracks of the horror list for its "Play all", and two of the battle list for a crossfade.
+        ("Music/Static Beast.ogg", 300, 2),
+        ("Music/Trinket.ogg", 620, 1.5),
+        ("Music/The Big One.ogg", 940, 2),
+        ("Music/The Boss Is Here.ogg", 300, 7),
+        ("Music/War On The Horizon.ogg", 740, 7),
+
         // Longer than the mixer decodes whole, so these two stream from their files.
         ("Atmosphere/Rain Heavy.ogg", 294, 12),
         ("Music/Realization.ogg", 262, 12),

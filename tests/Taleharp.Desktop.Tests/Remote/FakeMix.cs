@@ -30,6 +30,8 @@ internal sealed class FakeMix : IRemoteMix
 
     public bool Disarm(string name) => Record($"disarm {name}", false);
 
+    public bool SkipTrack(bool forward) => Record(forward ? "next" : "previous", forward);
+
     public void WriteSearch(string query, Utf8JsonWriter json)
     {
         Record($"search {query}", true);

@@ -20,6 +20,7 @@ public sealed class RemoteServerSecurityTests
         { "POST", "api/mute" },
         { "POST", "api/master" },
         { "POST", "api/scenes/1/recall" },
+        { "POST", "api/music/next" },
     };
 
     [Theory]
@@ -251,7 +252,10 @@ public sealed class RemoteServerSecurityTests
         Assert.Equal(HttpStatusCode.OK, (await script.PostAsync("api/scenes/1/recall", null)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await script.PostAsync("api/scenes/9/recall", null)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await script.PostAsJsonAsync("api/channels/Music/pause", new { })).StatusCode);
-        Assert.Equal(["play Effects/Door", "play Nope/Door", "master 0.25", "recall 1", "recall 9", "channel Music  False"], f.Mix.Calls);
+        Assert.Equal(HttpStatusCode.NotFound, (await script.GetAsync("api/music/next")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await script.PostAsync("api/music/next", null)).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await script.PostAsync("api/music/previous", null)).StatusCode);
+        Assert.Equal(["play Effects/Door", "play Nope/Door", "master 0.25", "recall 1", "recall 9", "channel Music  False", "next", "previous"], f.Mix.Calls);
     }
 
     [Fact]

@@ -107,6 +107,9 @@ public sealed class SceneStoreTests
     [InlineData("{\"name\":\"B\",\"musicVolume\":\"NaN\"}")]
     [InlineData("{\"name\":\"B\",\"oneShots\":[{\"sound\":[]}]}")]
     [InlineData("\"a text\"")]
+    [InlineData("{\"name\":\"B\",\"queue\":{\"tracks\":\"Valley\"}}")]
+    [InlineData("{\"name\":\"B\",\"queue\":{\"tracks\":[{\"sound\":\"Valley\"}]}}")]
+    [InlineData("{\"name\":\"B\",\"queue\":[]}")]
     public void One_unreadable_scene_is_left_out_said_once_and_kept_aside_and_the_others_stay(string bad)
     {
         var stored = "{\"format\":1,\"scenes\":[{\"name\":\"Forest\",\"musicVolume\":0.25}," + bad + ",{\"name\":\"Inn\"}]}";
@@ -164,5 +167,26 @@ public sealed class SceneStoreTests
         var a = Assert.Single(new SavedMixStore(_prefs, _log).Scenes);
 
         Assert.Equal(new SavedMix("A", new SavedChannel("Barn", 0), null, 1, 0, 0.5f), a);
+    }
+
+    [Fact]
+    public void A_scene_stored_before_queues_loads_without_one_and_a_stored_queue_comes_back_with_odd_values_held_in_range()
+    {
+        // As the app wrote scenes before it had a queue.
+        _prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Old\",\"atmosphere\":null,\"music\":{\"sound\":\"Valley of The Moon\",\"position\":61.25},\"atmosphereVolume\":0.4,\"effectVolume\":0.7,\"musicVolume\":0.3,\"oneShots\":null}]}");
+        var old = new SavedMixStore(_prefs, _log).Scenes.Single();
+        Assert.Equal(Tavern("Old") with { Atmosphere = null }, old);
+        Assert.Null(old.Queue);
+
+        var queue = new Taleharp.Music.MusicQueueState([new("Music", "A"), new("Music", "B")], Taleharp.Music.QueueMode.Shuffle, 1, 2.5);
+        var store = new SavedMixStore(_prefs, _log);
+        store.Save(Tavern() with { Queue = queue });
+        var back = new SavedMixStore(_prefs, _log).Find("Tavern")!.Queue!;
+        Assert.Equal(queue.Tracks, back.Tracks);
+        Assert.Equal((queue.Mode, queue.Position, queue.CrossfadeSeconds), (back.Mode, back.Position, back.CrossfadeSeconds));
+
+        _prefs.SetString(SavedMixStore.Key, "{\"format\":1,\"scenes\":[{\"name\":\"Odd\",\"queue\":{\"tracks\":[{\"category\":\"Music\",\"sound\":\"A\"}],\"mode\":\"Loud\",\"position\":9,\"crossfade\":99}}]}");
+        var odd = new SavedMixStore(_prefs, _log).Scenes.Single().Queue!;
+        Assert.Equal((Taleharp.Music.QueueMode.RepeatAll, 0, 10.0), (odd.Mode, odd.Position, odd.CrossfadeSeconds));
     }
 }
