@@ -32,7 +32,7 @@ public static class LastSessionFormat
             ["muted"] = session.Muted,
             ["autoDuck"] = session.AutoDuck,
             ["autoDuckAtmosphere"] = session.AutoDuckAtmosphere,
-            ["queue"] = session.Queue?.DeepClone(),
+            ["queue"] = SavedMixStore.QueueNode(mix.Queue),
         };
         return root.ToJsonString();
     }
@@ -62,14 +62,14 @@ public static class LastSessionFormat
                 SavedMixStore.Volume(root["atmosphereVolume"]?.GetValue<float>() ?? 0.5f),
                 SavedMixStore.Volume(root["effectVolume"]?.GetValue<float>() ?? 0.5f),
                 SavedMixStore.Volume(root["musicVolume"]?.GetValue<float>() ?? 0.5f),
-                SavedMixStore.OneShots(root["oneShots"]));
+                SavedMixStore.OneShots(root["oneShots"]),
+                SavedMixStore.Queue(root["queue"]));
             return new LastSession(
                 mix,
                 SavedMixStore.Volume(root["masterVolume"]?.GetValue<float>() ?? 1f),
                 root["muted"]?.GetValue<bool>() ?? false,
                 root["autoDuck"]?.GetValue<bool>() ?? false,
-                root["autoDuckAtmosphere"]?.GetValue<bool>() ?? false,
-                root["queue"]?.DeepClone());
+                root["autoDuckAtmosphere"]?.GetValue<bool>() ?? false);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {

@@ -64,7 +64,8 @@ public sealed class MixRecall : Component
         audio.atmoVolumeSlider.Value,
         audio.sfxVolumeSlider.Value,
         audio.musicVolumeSlider.Value,
-        oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null);
+        oneShots?.ArmedOneShots is { Count: > 0 } armed ? [.. armed.Select(a => a.Settings)] : null,
+        music?.State);
 
     /// <param name="fadeSeconds">How long the crossfade lasts; a scene's own unless given.</param>
     /// <param name="what">Names what is brought back in the log; "Scene" and the scene's name unless given.</param>

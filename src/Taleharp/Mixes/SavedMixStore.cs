@@ -243,7 +243,7 @@ public sealed class SavedMixStore
     /// <summary>A stored queue holds at most this many tracks; more is no list a hand made.</summary>
     public const int MaxQueueTracks = 5000;
 
-    private static MusicQueueState? Queue(JsonNode? node)
+    internal static MusicQueueState? Queue(JsonNode? node)
     {
         if (node is null)
         {
@@ -273,7 +273,7 @@ public sealed class SavedMixStore
         return new MusicQueueState(tracks, mode, position >= 0 && position < tracks.Count ? position : 0, double.IsFinite(fade) ? Math.Clamp(fade, 0, 10) : 3);
     }
 
-    private static JsonObject? QueueNode(MusicQueueState? q)
+    internal static JsonObject? QueueNode(MusicQueueState? q)
     {
         if (q is null)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Taleharp.Mix;
 using Taleharp.Platform;
 using Taleharp.Ui;
@@ -51,12 +50,6 @@ public sealed class SessionKeeper : Component
     private string? _offerNotice;
     private bool _started;
 
-    /// <summary>The music queue's state to keep with the mix; none until a queue is wired in.</summary>
-    public Func<JsonNode?>? QueueState { get; set; }
-
-    /// <summary>Brings a kept queue back on resume.</summary>
-    public Action<JsonNode>? RestoreQueue { get; set; }
-
     /// <summary>The last run's session, offered until it is resumed or something else is played.</summary>
     public LastSession? Offered { get; private set; }
 
@@ -87,8 +80,7 @@ public sealed class SessionKeeper : Component
         master.slider.Value,
         master.IsMuted,
         duck.IsOn,
-        duck.DucksAtmosphere,
-        QueueState?.Invoke());
+        duck.DucksAtmosphere);
 
     /// <summary>Brings the offered session back, the channels fading in; nothing when none is offered.</summary>
     public void Resume()
@@ -110,10 +102,6 @@ public sealed class SessionKeeper : Component
 
         duck.IsOn = session.AutoDuck;
         duck.DucksAtmosphere = session.AutoDuckAtmosphere;
-        if (session.Queue is { } queue)
-        {
-            RestoreQueue?.Invoke(queue);
-        }
 
         Log.Write($"Last session resumed: {Describe(mixer.CaptureAll(SessionName))}");
     }

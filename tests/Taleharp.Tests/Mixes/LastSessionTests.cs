@@ -1,5 +1,6 @@
 using Taleharp.Mix;
 using Taleharp.Mixes;
+using Taleharp.Music;
 using Taleharp.Platform;
 using Taleharp.Testing;
 using Taleharp.Ui;
@@ -248,19 +249,24 @@ public sealed class LastSessionTests
     }
 
     [Fact]
-    public void The_queue_is_kept_as_its_owner_gave_it_and_handed_back_on_resume()
+    public void A_playing_queue_comes_back_on_resume_with_its_list_mode_and_track()
     {
-        System.Text.Json.Nodes.JsonNode? handedBack = null;
+        var queue = new MusicQueueState([new("Music", "Old Europe"), new("Music", "Valley of The Moon"), new("Music", "Epic")], QueueMode.RepeatOne, 1, 3);
         using (var first = Start())
         {
-            Keeper(first).QueueState = () => System.Text.Json.Nodes.JsonNode.Parse("{\"tracks\":[\"Old Europe\",\"Epic\"],\"at\":1}");
-            first.Room.Audio.playSound("Music", "Old Europe");
+            first.Room.Extras.Music.Restore(queue, play: true);
+            first.Host.RunFrames(3);
             Keeper(first).Keep();
         }
 
         using var next = Start();
-        Keeper(next).RestoreQueue = q => handedBack = q;
+        Assert.Null(next.Room.Extras.Music.State);
         next.Click("Resume");
-        Assert.Equal("{\"tracks\":[\"Old Europe\",\"Epic\"],\"at\":1}", handedBack?.ToJsonString());
+        next.Host.RunFrames(3);
+        var back = next.Room.Extras.Music.State;
+        Assert.NotNull(back);
+        Assert.Equal(queue.Tracks, back.Tracks);
+        Assert.Equal((QueueMode.RepeatOne, 1), (back.Mode, back.Position));
+        Assert.Equal("Audio/Music/Valley of The Moon", next.Room.Audio.musicPlayer.Clip!.Name);
     }
 }
