@@ -37,4 +37,8 @@ public sealed class RoomExtras
     public required Hotkeys.GlobalHotkeyActions Hotkeys { get; init; }
 
     public required Shell.HotkeySettingsView HotkeySettings { get; init; }
+
+    public required Playback.CuePlayer Cue { get; init; }
+
+    public required Shell.OutputSettingsView Outputs { get; init; }
 }

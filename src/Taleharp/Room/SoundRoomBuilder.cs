@@ -52,6 +52,7 @@ public sealed partial class SoundRoomBuilder
         var room = builder.BuildUnder(scene.Root, scene.Services.Templates);
         builder.WireOwnSounds(room);
         WireOneShots(room);
+        WireOutputs(room);
 
         // Once, at start: scenes set aside when the stored ones were read.
         if (room.Extras.Mixer.Store.ReadProblem is { } scenes)
