@@ -19,7 +19,7 @@ public sealed partial class SoundRoomBuilder
         var open = TextButton(settingsPage, "OutputsButton", "Where the sound goes", _look.Control, _look.Accent, _look.BodySize);
         open.Node.Corner(new Vector2(0f, 1f), new Vector2(24f, -28f), new Vector2(220f, 44f));
 
-        var (scrim, card, close) = ModalCard(client, "OutputsPanel", new Vector2(860f, 580f), "Where the sound goes", "CloseOutputs");
+        var (scrim, card, close) = ModalCard(client, "OutputsPanel", new Vector2(860f, 544f), "Where the sound goes", "CloseOutputs");
         var message = Label(card, "Message", "", _look.SmallSize, _look.Notice);
         message.Wrap = true;
         message.Node.Top(54f, 36f, 18f, 18f);

@@ -28,6 +28,8 @@ public sealed class OutputsEndToEndTests(ITestOutputHelper output) : IDisposable
         using var app = AppSession.Start(_folder, server.ClientEnvironment);
         app.WaitForLog("Audio: playing through the ");
         SendTheCueTo(app, CueDescription);
+        app.Click(app.WaitForNode(n => n.Name == "CloseOutputs" && n.Clickable, "the close button of the outputs"));
+        app.ClickText("Back to the sound room");
 
         app.ClickText("Effects");
         app.ClickText("Doors");
