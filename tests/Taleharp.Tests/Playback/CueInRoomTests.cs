@@ -57,7 +57,7 @@ public sealed class CueInRoomTests : IDisposable
         var cue = Assert.Single(Sounding.Except(musicVoices));
         Assert.Equal(AudioBus.Cue, cue.Bus);
         Assert.Equal(0.4f, cue.Volume, 3);
-        Assert.All(musicVoices, v => Assert.NotEqual(AudioBus.Cue, v.Bus));
+        Assert.All(musicVoices, v => Assert.Equal(AudioBus.Music, v.Bus));
         Assert.Null(_room.Room.SfxChannel.Clip);
         Assert.Null(_room.Room.AtmoChannel.Clip);
         Assert.Contains("Valley of The Moon", _room.Room.MusicChannel.Clip!.Name, StringComparison.Ordinal);
@@ -71,6 +71,22 @@ public sealed class CueInRoomTests : IDisposable
         Cue.Volume = 0.7f;
         Assert.Equal(0.7f, cue.Volume, 3);
         Assert.Equal([0.5f, 0.5f, 0.5f], Channels.Select(c => c.Volume));
+    }
+
+    [Fact]
+    public void Each_channel_plays_on_its_own_bus_and_a_scene_s_crossfade_keeps_the_bus_of_what_it_fades_out()
+    {
+        _room.Room.Audio.playSound("Atmosphere", "Rain Heavy");
+        _room.Room.Audio.playSound("SFX", "Dragon Roar");
+        _room.Room.Audio.playSound("Music", "Valley of The Moon");
+        _room.Host.Advance(0.2);
+        Assert.Equal([AudioBus.Atmosphere, AudioBus.Effects, AudioBus.Music], Sounding.Select(v => v.Bus).Order());
+
+        // A scene of other sounds: what sounded fades out on voices of their own, on the channels' buses still.
+        var mixer = _room.Room.Extras.Mixer;
+        mixer.Recall(mixer.Capture("now") with { Atmosphere = new("Campfire", 0), Music = new("Old Europe", 0) });
+        _room.Host.Advance(0.1);
+        Assert.Equal([AudioBus.Atmosphere, AudioBus.Atmosphere, AudioBus.Effects, AudioBus.Music, AudioBus.Music], Sounding.Select(v => v.Bus).Order());
     }
 
     [Fact]
