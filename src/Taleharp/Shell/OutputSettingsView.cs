@@ -85,14 +85,22 @@ public sealed class OutputSettingsView : Component
             Say(string.Join(" ", gone));
         }
 
+        // A host that lists its outputs only after the start would have every stored choice
+        // announced as "back"; the first list says instead which of them are not there.
+        var listed = routing.Sinks.Count > 0;
         _changed = line =>
         {
+            Refresh();
+            if (!listed && routing.Sinks.Count > 0)
+            {
+                listed = true;
+                line = Buses.Select(StatusOf).Where(s => s.Length > 0).ToList() is { Count: > 0 } absent ? string.Join(" ", absent) : null;
+            }
+
             if (line is not null)
             {
                 Say(line);
             }
-
-            Refresh();
         };
         routing.Changed += _changed;
     }

@@ -55,12 +55,16 @@ public sealed class OutputSettingsTests
             room.Click("Taleharp for streaming: off");
             Assert.True(routes.StreamingSinkOn);
             Assert.Equal([true], asked);
+            room.Find("CueVolumeSlider").GetComponent<Taleharp.Ui.Slider>()!.Value = 0.3f;
+            Assert.Equal(0.3f, room.Room.Extras.Cue.Volume, 3);
+            Assert.Equal("30 %", room.Find("CueVolumeRow").FindDescendant("Percent")!.GetComponent<TextLabel>()!.Text);
         }
 
         Assert.Equal(Headset.Name, prefs.GetString("Taleharp.Output.Music"));
         Assert.Equal(Speakers.Name, prefs.GetString("Taleharp.Output.Cue"));
         Assert.False(prefs.HasKey("Taleharp.Output.Atmosphere"));
         Assert.Equal(1, prefs.GetInt("Taleharp.Output.Streaming"));
+        Assert.Equal(300, prefs.GetInt("Taleharp.Output.CueVolume"));
 
         var again = new OutputRoutes();
         again.SetSinks([Speakers, Headset]);
@@ -107,6 +111,23 @@ public sealed class OutputSettingsTests
         routes.SetSinks([Speakers]);
         Assert.Equal($"Music: \"{Headset.Name}\" is gone; playing on the default output.", room.Room.NoticeLabel.Text);
         Assert.Equal(gone, StatusText(room, AudioBus.Music));
+    }
+
+    [Fact]
+    public void Outputs_listed_only_after_the_start_say_which_stored_one_is_absent_and_not_that_the_others_are_back()
+    {
+        var prefs = new MemoryPrefStore();
+        prefs.SetString("Taleharp.Output.Music", Headset.Name);
+        prefs.SetString("Taleharp.Output.Atmosphere", Speakers.Name);
+        var routes = new OutputRoutes();
+        var (host, room) = Build(prefs, routes);
+        using var _ = host;
+        Assert.False(room.Room.NoticeLabel.Node.ActiveSelf);
+
+        routes.SetSinks([Speakers]);
+        Assert.Equal($"Music: \"{Headset.Name}\" is gone; playing on the default.", room.Room.NoticeLabel.Text);
+        Assert.Equal(Speakers.Name, routes.PlayingSink(AudioBus.Atmosphere));
+        Assert.Equal(Speakers.Description, ChoiceText(room, AudioBus.Atmosphere));
     }
 
     [Fact]
