@@ -133,6 +133,13 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
                 return $"{runtime.LivePlayerCount} players live but {registered} in the registry";
             }
 
+            // The headphones play beside all this on one voice of their own, known to the cue.
+            var cueVoices = Host.Audio.Voices.Count(v => v.Bus == Audio.AudioBus.Cue && !v.HasEnded);
+            if (cueVoices > 1 || (cueVoices == 1 && _room.Room.Extras.Cue.Cueing is null))
+            {
+                return $"{cueVoices} voices on the cue bus, the cue has {_room.Room.Extras.Cue.Cueing?.Name ?? "none"}";
+            }
+
             if (runtime.OpenDescriptorCount != 0)
             {
                 return $"{runtime.OpenDescriptorCount} file descriptors left open";
