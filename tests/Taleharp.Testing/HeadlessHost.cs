@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="android">Makes the Android runtime of the platform from the host's audio output and log; none by default.</param>
     /// <param name="ownSounds">Where the user's own sounds are kept; with it the host serves them beside its clips, as the desktop does.</param>
-    public HeadlessHost(PrefStore? prefs = null, PlatformLog? log = null, Func<HeadlessHost, IAndroidBridge>? android = null, IOwnSoundFiles? ownSounds = null, IFileChooser? fileChooser = null, IGlobalHotkeys? hotkeys = null, ISessionFile? session = null)
+    public HeadlessHost(PrefStore? prefs = null, PlatformLog? log = null, Func<HeadlessHost, IAndroidBridge>? android = null, IOwnSoundFiles? ownSounds = null, IFileChooser? fileChooser = null, IGlobalHotkeys? hotkeys = null, ISessionFile? session = null, IOutputRouting? routing = null)
     {
         Log = log ?? new PlatformLog();
         Log.AddSink(LogSink);
@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
             Urls = Urls,
             Android = Android,
             Session = session,
+            Routing = routing,
         };
         Scene = new Scene(Services);
     }

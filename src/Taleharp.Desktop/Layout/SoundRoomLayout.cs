@@ -57,6 +57,7 @@ public static class SoundRoomLayout
         ClosePicture = Pictures.Close,
         GearPicture = Pictures.Gear,
         GradientUpPicture = Pictures.GradientUp,
+        HeadphonesPicture = Pictures.Headphones,
         PageTitleSize = 30f,
         BrandSize = 26f,
         DialogTitleSize = 22f,

@@ -22,6 +22,7 @@ public sealed class Tooltips : Component
     {
         ["MoreButton"] = "Add to playlist",
         ["RemoveButton"] = "Remove from this playlist",
+        ["CueButton"] = "Preview in your headphones",
         ["SettingsButton"] = "Settings",
         ["CloseRoom"] = "Close the room",
         ["Play"] = "Play",

@@ -11,6 +11,11 @@ public interface IRemoteMix
     /// <summary>False when there is no such sound.</summary>
     bool Play(string category, string name);
 
+    /// <summary>Plays the sound in the game master's headphones only; false when there is no such sound.</summary>
+    bool Cue(string category, string name);
+
+    void StopCue();
+
     /// <summary>Recalls the scene at this place in the list, from 1; false when there is none.</summary>
     bool RecallScene(int number);
 

@@ -263,6 +263,17 @@ public sealed class RemoteServer : IAsyncDisposable
                 var (category, name) = (Text(body, "category"), Text(body, "name"));
                 await Run(response, mix => category is null || name is null ? 400 : mix.Play(category, name) ? 200 : 404);
                 return;
+            case ["api", "cue"]:
+                var (cueCategory, cueName) = (Text(body, "category"), Text(body, "name"));
+                await Run(response, mix => cueCategory is null || cueName is null ? 400 : mix.Cue(cueCategory, cueName) ? 200 : 404);
+                return;
+            case ["api", "cue", "stop"]:
+                await Run(response, mix =>
+                {
+                    mix.StopCue();
+                    return 200;
+                });
+                return;
             case ["api", "scenes", var n, "recall"]:
                 await Run(response, mix => int.TryParse(n, out var number) ? mix.RecallScene(number) ? 200 : 404 : 400);
                 return;

@@ -38,6 +38,18 @@ public sealed class RoomRemoteMix(SoundRoom room, Scene scene) : IRemoteMix
         json.WriteNumber("master", Math.Round(extras.Master.slider.Value, 3));
         json.WriteBoolean("muted", extras.Master.IsMuted);
         json.WriteBoolean("stopping", extras.StopAll.IsFading);
+        if (extras.Cue.Cueing is { } cue)
+        {
+            json.WriteStartObject("cue");
+            json.WriteString("category", cue.Category.ToString());
+            json.WriteString("name", cue.Name);
+            json.WriteEndObject();
+        }
+        else
+        {
+            json.WriteNull("cue");
+        }
+
         json.WriteStartArray("oneShots");
         foreach (var shot in extras.OneShots.ArmedOneShots)
         {
@@ -83,14 +95,7 @@ public sealed class RoomRemoteMix(SoundRoom room, Scene scene) : IRemoteMix
 
     public bool Play(string category, string name)
     {
-        if (ChannelOf(category) is not { } which)
-        {
-            return false;
-        }
-
-        var known = SoundCatalogue.AllSounds().Any(s => s.Category == which && s.Name == name)
-            || room.OwnSounds?.Library.Find(which.Key(), name) is not null;
-        if (!known)
+        if (Known(category, name) is not { } which)
         {
             return false;
         }
@@ -98,6 +103,11 @@ public sealed class RoomRemoteMix(SoundRoom room, Scene scene) : IRemoteMix
         room.Audio.playSound(which, name);
         return true;
     }
+
+    public bool Cue(string category, string name) =>
+        Known(category, name) is { } which && room.Extras.Cue.Cue(which, name);
+
+    public void StopCue() => room.Extras.Cue.Stop();
 
     public bool RecallScene(int number)
     {
@@ -179,6 +189,13 @@ public sealed class RoomRemoteMix(SoundRoom room, Scene scene) : IRemoteMix
 
         json.WriteEndArray();
     }
+
+    /// <summary>The sound's category, when the catalogue or the own sounds have it.</summary>
+    private Category? Known(string category, string name) =>
+        ChannelOf(category) is { } which
+            && (SoundCatalogue.AllSounds().Any(s => s.Category == which && s.Name == name) || room.OwnSounds?.Library.Find(which.Key(), name) is not null)
+            ? which
+            : null;
 
     /// <summary>A category by its name ("Effects") or its sound type ("SFX").</summary>
     private static Category? ChannelOf(string name) =>

@@ -88,6 +88,12 @@ public static class PicturePainter
                 Raylib.DrawRing(P(0.56f, 0.5f), 0.18f * s, 0.25f * s, -50f, 50f, 12, c);
                 Raylib.DrawRing(P(0.56f, 0.5f), 0.32f * s, 0.39f * s, -50f, 50f, 16, c);
                 break;
+            case "headphones":
+                // A headband over two ear cups.
+                Raylib.DrawRing(P(0.5f, 0.56f), 0.30f * s, 0.39f * s, 180f, 360f, 20, c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.08f, 0.52f), 0.22f * s, 0.36f * s), 0.5f, 6, c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.70f, 0.52f), 0.22f * s, 0.36f * s), 0.5f, 6, c);
+                break;
             default:
                 Raylib.DrawRectangleLinesEx(new Rectangle(P(0.1f, 0.1f), 0.8f * s, 0.8f * s), 2f, c);
                 break;

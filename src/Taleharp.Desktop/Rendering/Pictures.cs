@@ -16,6 +16,7 @@ public static class Pictures
     public static Picture Gear { get; } = new("gear");
     public static Picture Room { get; } = new("room");
     public static Picture Speaker { get; } = new("speaker");
+    public static Picture Headphones { get; } = new("headphones");
 
     /// <summary>Transparent at the top, the image's colour at the bottom.</summary>
     public static Picture GradientUp { get; } = new("gradient-up");

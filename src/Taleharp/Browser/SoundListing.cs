@@ -19,6 +19,9 @@ public sealed partial class SoundListing : Component
     public required UiNode removeButton;
     public required UiNode moreButton;
 
+    /// <summary>The headphones' picture, which the cue's mark colours; none on a row without them.</summary>
+    public Image? cueIcon;
+
     /// <summary>None until the row is filled.</summary>
     private string? _soundType;
 
@@ -62,5 +65,17 @@ public sealed partial class SoundListing : Component
 
         // An unfilled row has no type; the manager plays nothing for a type it does not know.
         audio.playSound(_soundType ?? "", _text.Text);
+    }
+
+    /// <summary>The headphones: the sound in the game master's ears only, or out of them on a second press.</summary>
+    public void OnClick_Cue()
+    {
+        if (!Categories.TryParse(_soundType, out var category) || Scene.FindComponent<CuePlayer>() is not { } cue)
+        {
+            Log.Write($"Nothing to cue \"{_text.Text}\" with.");
+            return;
+        }
+
+        cue.Toggle(category.Value, _text.Text);
     }
 }

@@ -16,6 +16,8 @@ public sealed class StopAll : Component
 
     public OneShotPlayer? oneShots;
 
+    public CuePlayer? cue;
+
     private double _fadeLeft = -1;
 
     public double FadeSeconds { get; set; } = 1.0;
@@ -25,6 +27,7 @@ public sealed class StopAll : Component
     public void Begin()
     {
         oneShots?.StopAll();
+        cue?.Stop();
         if (IsFading)
         {
             return;

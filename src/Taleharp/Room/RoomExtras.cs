@@ -41,4 +41,7 @@ public sealed class RoomExtras
     public required Shell.HotkeySettingsView HotkeySettings { get; init; }
 
     public required Music.MusicQueuePlayer Music { get; init; }
+    public required Playback.CuePlayer Cue { get; init; }
+
+    public required Shell.OutputSettingsView Outputs { get; init; }
 }

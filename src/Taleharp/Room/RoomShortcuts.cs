@@ -11,7 +11,7 @@ namespace Taleharp.Room;
 /// The room's keyboard: Space pauses what sounds and resumes it, 1 2 3 toggle the atmosphere,
 /// effect and music channels (through the audio manager's buttons, so the clip tracker knows),
 /// the arrows and Enter walk and play the rows of the shown list, Ctrl+F goes to search, F1 or
-/// "?" shows the shortcuts, M mutes, Esc closes the topmost panel, else clears the search, and
+/// "?" shows the shortcuts, M mutes, Esc closes the topmost panel, else stops the cue, else clears the search, and
 /// Shift+Esc stops everything. A focused text field takes the keys first, so none of this fires while typing.
 /// </summary>
 public sealed class RoomShortcuts : Component, IKeyHandler
@@ -27,6 +27,8 @@ public sealed class RoomShortcuts : Component, IKeyHandler
     public required RowCursor rows;
 
     public required UIManagerSoundRoom ui;
+
+    public required CuePlayer cue;
 
     /// <summary>The panels Esc closes, lowest first; each with what closes it as its own close button does.</summary>
     public List<(UiNode Panel, Action Close)> panels = [];
@@ -113,6 +115,13 @@ public sealed class RoomShortcuts : Component, IKeyHandler
         // Then the system's menus and pages drawn over the room, the one on top first; the room
         // panel beside the list waits until the search is cleared.
         if (OverlayOpen() && ui.CloseTopmostPanel())
+        {
+            return;
+        }
+
+        // The cue was started from a row of the list: what lies above the list closes first, and
+        // the cue stops before the search is cleared, which would take its row away while it sounds.
+        if (cue.Stop())
         {
             return;
         }

@@ -153,7 +153,10 @@ public sealed partial class SoundRoomBuilder
         var icon = Node(badge, "Icon").Stretch(5f, 5f, 5f, 5f);
         var iconImage = icon.AddComponent(new Image { Colour = _look.TextOnColour, Picture = _look.AtmospherePicture });
         var name = Label(row, "Name", "", _look.RowTextSize, _look.Text);
-        name.Node.Stretch(48f, 0f, 56f, 0f);
+        name.Node.Stretch(48f, 0f, 96f, 0f);
+
+        var cue = IconButton(row, "CueButton", _look.HeadphonesPicture, _look.Control, _look.Text, 8f);
+        cue.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(36f, 36f));
 
         var more = IconButton(row, "MoreButton", _look.MorePicture, _look.Control, _look.Text, 9f);
         more.Node.Corner(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(36f, 36f));
@@ -170,10 +173,12 @@ public sealed partial class SoundRoomBuilder
             musicIcon = _look.MusicPicture,
             removeButton = remove.Node,
             moreButton = more.Node,
+            cueIcon = cue.Node.FindDescendant("Glyph")!.GetComponent<Image>(),
         });
         tap.Bind(listing, static l => l.OnClick_Sound());
         more.Bind(listing, static l => l.OnClick_MoreButton());
         remove.Bind(listing, static l => l.OnClick_RemoveSound());
+        cue.Bind(listing, static l => l.OnClick_Cue());
         return listing;
     }
 

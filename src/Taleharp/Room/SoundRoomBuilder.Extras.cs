@@ -24,7 +24,7 @@ public sealed partial class SoundRoomBuilder
         ("Left  Right", "Previous or next track of the music queue"),
         ("M", "Mute or unmute"),
         ("F1  or  ?", "Show or hide this list"),
-        ("Esc", "Close the topmost panel, else clear the search"),
+        ("Esc", "Close the topmost panel, else stop the cue, else clear the search"),
         ("Shift+Esc", "Stop all: fade everything out and pause it"),
     ];
 
@@ -39,8 +39,10 @@ public sealed partial class SoundRoomBuilder
         var search = SearchBar(browser, template, cursor);
 
         var oneShots = managers.AddComponent(new OneShotPlayer { Random = _oneShotRandom });
+        var cue = managers.AddComponent(new CuePlayer());
+        managers.AddComponent(new CueRows { cue = cue, idleColour = _look.Text, cueingColour = _look.Accent });
         var duck = managers.AddComponent(new AutoDuck { effects = audio.sfxPlayer, music = audio.musicPlayer, atmosphere = audio.atmoPlayer, oneShots = oneShots });
-        var stopAll = managers.AddComponent(new StopAll { audioManager = audio, oneShots = oneShots });
+        var stopAll = managers.AddComponent(new StopAll { audioManager = audio, oneShots = oneShots, cue = cue });
         var music = MusicUi(managers, browser, volume, audio);
         var mixer = managers.AddComponent(new MixRecall { audio = audio, stopAll = stopAll, oneShots = oneShots, music = music });
         void StopEverything()
@@ -62,6 +64,7 @@ public sealed partial class SoundRoomBuilder
 
         var own = OwnSoundsUi(managers, client, browser, mixer, oneShots);
         var (hotkeys, hotkeySettings) = HotkeysUi(managers, client, settings, mixer, master, oneShots, StopEverything);
+        var outputs = OutputsUi(client, settings, cue);
         var shortcuts = managers.AddComponent(new RoomShortcuts
         {
             audio = audio,
@@ -70,6 +73,7 @@ public sealed partial class SoundRoomBuilder
             helpPanel = help,
             rows = cursor,
             ui = ui,
+            cue = cue,
             stopAll = StopEverything,
             previousTrack = music.Previous,
             nextTrack = music.Next,
@@ -78,6 +82,7 @@ public sealed partial class SoundRoomBuilder
                 (menu, ui.OnClick_ClosePlaylistMenu),
                 (settings, () => settings.SetActive(false)),
                 (hotkeySettings.panel, hotkeySettings.Close),
+                (outputs.panel, outputs.Close),
                 (console, () => console.SetActive(false)),
                 (scenes.panel, scenes.Close),
                 (scenes.dialog, scenes.CloseDialog),
@@ -106,6 +111,8 @@ public sealed partial class SoundRoomBuilder
             Hotkeys = hotkeys,
             HotkeySettings = hotkeySettings,
             Music = music,
+            Cue = cue,
+            Outputs = outputs,
         };
     }
 

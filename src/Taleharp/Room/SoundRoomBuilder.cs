@@ -56,6 +56,7 @@ public sealed partial class SoundRoomBuilder
         WireOneShots(room);
         room.Extras.Session.Notice += room.Notify;
         room.Extras.Session.NoticeGone += room.Withdraw;
+        WireOutputs(room);
 
         // Once, at start: scenes set aside when the stored ones were read.
         if (room.Extras.Mixer.Store.ReadProblem is { } scenes)
@@ -77,9 +78,9 @@ public sealed partial class SoundRoomBuilder
     {
         // Channels and managers first: AudioManager becomes Instance at creation, and the
         // clip tracker takes the channels from it before the first frame.
-        var atmoChannel = Channel(root, "AtmoChannel", "AtmoTag", loop: true);
-        var sfxChannel = Channel(root, "SFXChannel", "", loop: false);
-        var musicChannel = Channel(root, "MusicChannel", "", loop: true);
+        var atmoChannel = Channel(root, "AtmoChannel", "AtmoTag", loop: true, Audio.AudioBus.Atmosphere);
+        var sfxChannel = Channel(root, "SFXChannel", "", loop: false, Audio.AudioBus.Effects);
+        var musicChannel = Channel(root, "MusicChannel", "", loop: true, Audio.AudioBus.Music);
 
         var managers = Node(root, "Managers");
         managers.AddComponent(new SafeAreaDetection());
@@ -176,11 +177,11 @@ public sealed partial class SoundRoomBuilder
         };
     }
 
-    private static SoundChannel Channel(UiNode root, string name, string tag, bool loop)
+    private static SoundChannel Channel(UiNode root, string name, string tag, bool loop, Audio.AudioBus bus)
     {
         var node = Node(root, name);
         node.Tag = tag;
-        return node.AddComponent(new SoundChannel { Loop = loop });
+        return node.AddComponent(new SoundChannel { Loop = loop, Bus = bus });
     }
 
     private static void BindChannelControls(AudioManager audio, VolumeParts volume)

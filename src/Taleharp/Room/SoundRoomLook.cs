@@ -110,6 +110,9 @@ public sealed class SoundRoomLook
     /// <summary>Behind the row the keyboard has reached; the tab hover colour when not given.</summary>
     public Colour? Highlight { get; init; }
 
+    /// <summary>The headphones of a row's cue button.</summary>
+    public Picture HeadphonesPicture { get; init; } = new("headphones");
+
     /// <summary>The magnifier in the search field; none when not given.</summary>
     public Picture? SearchPicture { get; init; }
 

@@ -18,6 +18,10 @@ internal sealed class FakeMix : IRemoteMix
 
     public bool Play(string category, string name) => Record($"play {category}/{name}", category == "Effects");
 
+    public bool Cue(string category, string name) => Record($"cue {category}/{name}", category == "Effects");
+
+    public void StopCue() => Record("cue stop", true);
+
     public bool RecallScene(int number) => Record($"recall {number}", number == 1);
 
     public void StopAll() => Record("stop-all", true);

@@ -21,6 +21,8 @@ public sealed class RemoteServerSecurityTests
         { "POST", "api/master" },
         { "POST", "api/scenes/1/recall" },
         { "POST", "api/music/next" },
+        { "POST", "api/cue" },
+        { "POST", "api/cue/stop" },
     };
 
     [Theory]
@@ -256,6 +258,28 @@ public sealed class RemoteServerSecurityTests
         Assert.Equal(HttpStatusCode.OK, (await script.PostAsync("api/music/next", null)).StatusCode);
         Assert.Equal(HttpStatusCode.Conflict, (await script.PostAsync("api/music/previous", null)).StatusCode);
         Assert.Equal(["play Effects/Door", "play Nope/Door", "master 0.25", "recall 1", "recall 9", "channel Music  False", "next", "previous"], f.Mix.Calls);
+    }
+
+    [Fact]
+    public async Task The_cue_routes_start_and_stop_a_cue_on_the_loop_s_thread_and_refuse_a_GET_a_bad_body_and_a_foreign_page()
+    {
+        await using var f = await ServerFixture.Start();
+        using var script = f.Script();
+        Assert.Equal(HttpStatusCode.NotFound, (await script.GetAsync("api/cue?category=Effects&name=Door")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await script.GetAsync("api/cue/stop")).StatusCode);
+        Assert.Empty(f.Mix.Calls);
+
+        Assert.Equal(HttpStatusCode.OK, (await script.PostAsJsonAsync("api/cue", new { category = "Effects", name = "Door" })).StatusCode);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, f.Mix.CallingThread);
+        Assert.Equal(HttpStatusCode.NotFound, (await script.PostAsJsonAsync("api/cue", new { category = "Nope", name = "Door" })).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await script.PostAsJsonAsync("api/cue", new { category = "Effects" })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await script.PostAsync("api/cue/stop", null)).StatusCode);
+
+        using var phone = await f.PairedPhone();
+        phone.DefaultRequestHeaders.Remove("Origin");
+        phone.DefaultRequestHeaders.Add("Origin", "http://evil.example");
+        Assert.Equal(HttpStatusCode.Forbidden, (await phone.PostAsJsonAsync("api/cue", new { category = "Effects", name = "Door" })).StatusCode);
+        Assert.Equal(["cue Effects/Door", "cue Nope/Door", "cue stop"], f.Mix.Calls);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ namespace Taleharp.Tests.Soak;
 /// </summary>
 public sealed class RoomSoakTests(ITestOutputHelper output)
 {
-    private const int DefaultSteps = 1500;
+    private const int DefaultSteps = 3000;
 
     public static TheoryData<int> Seeds() => [1, 2, 3];
 
@@ -131,6 +131,13 @@ public sealed class RoomSoakTests(ITestOutputHelper output)
             if (runtime.LivePlayerCount != registered)
             {
                 return $"{runtime.LivePlayerCount} players live but {registered} in the registry";
+            }
+
+            // The headphones play beside all this on one voice of their own, known to the cue.
+            var cueVoices = Host.Audio.Voices.Count(v => v.Bus == Audio.AudioBus.Cue && !v.HasEnded);
+            if (cueVoices > 1 || (cueVoices == 1 && _room.Room.Extras.Cue.Cueing is null))
+            {
+                return $"{cueVoices} voices on the cue bus, the cue has {_room.Room.Extras.Cue.Cueing?.Name ?? "none"}";
             }
 
             if (runtime.OpenDescriptorCount != 0)

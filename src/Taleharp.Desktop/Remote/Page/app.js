@@ -114,6 +114,13 @@
       row.append(el('span', o.name + ' · next in ' + o.nextIn + ' s'), off);
       return row;
     }) : [el('p', 'No one-shot is armed.', 'dim')]));
+    markCue(s);
+  }
+
+  function markCue(s) {
+    document.querySelectorAll('#results .cue').forEach((b) => {
+      b.classList.toggle('on-state', !!s.cue && s.cue.category === b.dataset.category && s.cue.name === b.dataset.name);
+    });
   }
 
   async function search() {
@@ -124,10 +131,18 @@
     if (!r.ok) return;
     const found = await r.json();
     results.replaceChildren(...(found.length ? found.map((f) => {
+      const row = el('div', undefined, 'found');
       const b = el('button', f.name + '  ·  ' + f.category);
       b.onclick = () => post('/api/play', { category: f.category, name: f.name });
-      return b;
+      // The headphones: in the game master's ears only; a second press stops it.
+      const cue = el('button', '🎧', 'cue');
+      cue.title = 'Preview in your headphones'; cue.setAttribute('aria-label', cue.title);
+      cue.dataset.category = f.category; cue.dataset.name = f.name;
+      cue.onclick = () => cue.classList.contains('on-state') ? post('/api/cue/stop') : post('/api/cue', { category: f.category, name: f.name });
+      row.append(b, cue);
+      return row;
     }) : [el('p', 'No sound matches.', 'dim')]));
+    if (state) markCue(state);
   }
 
   $('stop').onclick = () => post('/api/stop-all');
