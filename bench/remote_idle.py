@@ -7,11 +7,17 @@ the virtual desktop.
 Usage: remote_idle.py APP LIBRARY WORK SECONDS PORT
 Prints, for each of "off" and "on": cpu_percent, rss_mb, wakeups_per_s (context switches of all
 threads), the busiest threads, and for "on" the states pushed to the client; then the differences.
+"besides_sound" leaves out the sound output's two threads (the app's writer and the PulseAudio
+client's): their wake rate is the sound server's choice for the run (about 420 or 850 a second,
+with the remote off as with it on) and swings the total by more than the remote could cost.
 """
 import base64, json, os, socket, sys, threading, time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from appdriver import AppDriver, cpu_seconds, rss_mb, thread_cpu_seconds
+
+# The threads of the sound output, by the names /proc gives them (cut at 15 characters).
+SOUND = ("Taleharp sound ", "Taleharp sound", "threaded-ml")
 
 app, library, work, seconds, port = sys.argv[1], sys.argv[2], sys.argv[3], float(sys.argv[4]), int(sys.argv[5])
 warmup = float(os.environ.get("REMOTE_IDLE_WARMUP", "40"))
@@ -120,14 +126,15 @@ def measure(remote):
             client.sock.close()
         driver.close()
     cpu = (after - before) * 100 / elapsed
+    besides = sum(threads_after[n] - threads_before.get(n, 0) for n in threads_after if n not in SOUND) * 100 / elapsed
     wakes = {n: (switches_after[n] - switches_before.get(n, 0)) / elapsed for n in switches_after}
     threads = sorted(((threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed, n) for n in threads_after)
-    print(f"{name}: cpu_percent={cpu:.2f} rss_mb={rss:.1f} wakeups_per_s={sum(wakes.values()):.0f} pushed={pushed} seconds={elapsed:.0f}")
+    print(f"{name}: cpu_percent={cpu:.2f} besides_sound_percent={besides:.2f} rss_mb={rss:.1f} wakeups_per_s={sum(wakes.values()):.0f} pushed={pushed} seconds={elapsed:.0f}")
     print(f"{name}_threads: " + ", ".join(f"{n.strip()} {pct:.2f} %" for pct, n in reversed(threads[-6:]) if pct > 0))
     print(f"{name}_wakeups: " + ", ".join(f"{n} {w:.0f}/s" for w, n in sorted(((w, n) for n, w in wakes.items()), reverse=True)[:6] if w > 0))
-    return cpu, rss
+    return cpu, besides, rss
 
 
-off_cpu, off_rss = measure(False)
-on_cpu, on_rss = measure(True)
-print(f"difference: cpu_percent={on_cpu - off_cpu:.2f} rss_mb={on_rss - off_rss:.1f}")
+off_cpu, off_besides, off_rss = measure(False)
+on_cpu, on_besides, on_rss = measure(True)
+print(f"difference: cpu_percent={on_cpu - off_cpu:.2f} besides_sound_percent={on_besides - off_besides:.2f} rss_mb={on_rss - off_rss:.1f}")
