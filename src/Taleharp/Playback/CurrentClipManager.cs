@@ -202,9 +202,10 @@ public sealed class CurrentClipManager : Component
         double position;
         if (lane.OnPlayer)
         {
-            // Paused on its player earlier in the background: it goes on from where the player stopped.
-            position = mediaPlayer.getCurrentPosition(lane.Id) / 1000.0;
+            // Paused on its player earlier in the background: it goes on from where the player
+            // stopped, or from the start when the player had played it out (as the channel does).
             mediaPlayer.play(lane.Id);
+            position = mediaPlayer.getCurrentPosition(lane.Id) / 1000.0;
             var level = BackgroundVolume(lane.Channel);
             mediaPlayer.setVolume(lane.Id, level, -1f);
             lane.Sent = level;

@@ -331,7 +331,7 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.ClearLog();
         Host.Click(_room.Room.Audio.musicPlayButton.Node);
         Host.RunFrame();
-        Assert.Equal(["mediaplayer: getCurrentPosition(1)", "mediaplayer: play(1, )", "mediaplayer: setVolume(1, 0.5, -1)"], _room.BridgeLines);
+        Assert.Equal(["mediaplayer: play(1, )", "mediaplayer: getCurrentPosition(1)", "mediaplayer: setVolume(1, 0.5, -1)"], _room.BridgeLines);
         Assert.True(Bridge.IsPlaying(1));
 
         // Paused again, then focus returns: the channel waits where the player stopped, not where focus left.
