@@ -6,7 +6,7 @@ import ctypes, json, os, re, subprocess, sys, time
 
 
 class AppDriver:
-    def __init__(self, app, library, work):
+    def __init__(self, app, library, work, args=()):
         self.library, self.work = library, work
         self.tree = os.path.join(work, "tree.jsonl")
         self.log_path = os.path.join(work, "app.log")
@@ -21,7 +21,7 @@ class AppDriver:
         self._display = x11.XOpenDisplay(None)
         if not self._display:
             sys.exit("bench: cannot open the X display for XTest")
-        self.proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", self.tree, "--timings"],
+        self.proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", self.tree, "--timings", *args],
                                      stdout=open(self.log_path, "w"), stderr=subprocess.STDOUT)
         deadline = time.monotonic() + 20
         while not (os.path.exists(self.tree) and os.path.getsize(self.tree) > 0):

@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # The bench suite with one command.
 #   bench/run.sh          every target: bench/memory.sh, bench/tap.sh (40 taps, alone and over
-#                         playing music), bench/cpu.sh, bench/soak.sh (quiet and with stress-ng)
-#                         and the BenchmarkDotNet benchmarks (--job short); exits 1 when a script
-#                         misses a target
+#                         playing music), bench/phone-tap.sh (40 taps on the phone page),
+#                         bench/cpu.sh, bench/remote-idle.sh, bench/soak.sh (quiet and with
+#                         stress-ng) and the BenchmarkDotNet benchmarks (--job short); exits 1
+#                         when a script misses a target
 #   bench/run.sh --short  checks that the suite still runs, not its figures: builds it, runs
-#                         memory.sh --short, tap.sh with 3 taps, cpu.sh --short, soak.sh --short
-#                         and a BenchmarkDotNet dry job (one iteration each, in process); exits 1
-#                         only when something fails to run
+#                         memory.sh --short, tap.sh and phone-tap.sh with 3 taps, cpu.sh --short,
+#                         remote-idle.sh --short, soak.sh --short and a BenchmarkDotNet dry job
+#                         (one iteration each, in process); exits 1 only when something fails to run
 # Both start their own virtual screen and sound server.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -15,7 +16,7 @@ short=false
 case "${1:-}" in
   --short) short=true ;;
   "") ;;
-  -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+  -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
   *) echo "run: unknown argument $1" >&2; exit 2 ;;
 esac
 
@@ -31,7 +32,9 @@ if [ "$short" = false ]; then
   bench/memory.sh --no-build || status=1
   bench/tap.sh --no-build || status=1
   bench/tap.sh --music --no-build || status=1
+  bench/phone-tap.sh --no-build || status=1
   bench/cpu.sh --no-build || status=1
+  bench/remote-idle.sh --no-build || status=1
   bench/soak.sh --no-build || status=1
   "$benchmarks" --filter '*' --job short --artifacts "$artifacts" || status=1
   exit "$status"
@@ -51,7 +54,9 @@ ran() { # name, expected line, command...
 }
 ran memory.sh "App idle after start" bench/memory.sh --short --no-build
 ran tap.sh "^app: taps=[1-9]" bench/tap.sh --taps 3 --no-build
+ran phone-tap.sh "^Phone tap to sound" bench/phone-tap.sh --taps 3 --no-build
 ran cpu.sh "^CPU, window idle" bench/cpu.sh --short --no-build
+ran remote-idle.sh "^Idle CPU, remote on" bench/remote-idle.sh --short --no-build
 ran soak.sh "^Growth after" bench/soak.sh --short --no-build
 echo "bench --short: BenchmarkDotNet dry job"
 "$benchmarks" --filter '*' --job dry --inProcess --artifacts "$artifacts" >"$artifacts/dry.txt" 2>&1 \

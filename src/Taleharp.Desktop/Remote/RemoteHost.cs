@@ -20,6 +20,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
     private readonly RemoteHub _hub;
     private readonly PlatformLog _log;
     private readonly int _port;
+    private readonly Action _wake;
     private readonly object _gate = new();
     private RemotePump? _pump;
     private RemoteServer? _server;
@@ -36,6 +37,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
         _hub = new RemoteHub(wake);
         _log = log;
         _port = port;
+        _wake = wake;
         _phones = _tokens.PhoneCount;
     }
 
@@ -75,7 +77,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
     public string? PairingUrl => _server is null ? null : _server.Address + "#" + _tokens.PairingToken;
 
     /// <summary>Gives the remote the mix it drives; before this it answers no command.</summary>
-    public void Attach(IRemoteMix mix, Scene scene) => _pump = new RemotePump(_inbox, _hub, mix, scene);
+    public void Attach(IRemoteMix mix, Scene scene) => _pump = new RemotePump(_inbox, _hub, mix, scene, _wake);
 
     public void SetOn(bool on)
     {

@@ -8,15 +8,21 @@ namespace Taleharp.Desktop.Remote;
 /// The remote's part of each frame, on the scene's thread: run what the phones and scripts asked
 /// for, then write the state and push it when it differs from the last one pushed. Nothing polls:
 /// the frame loop runs this, and a posted command wakes the loop. With no socket open it only runs commands.
+/// After a command the loop is woken once more (<paramref name="wake"/>): this runs after the
+/// scene's frame, so what the command started (a sound handed to the background, a fade) is
+/// taken up by a frame at once rather than at an idle window's next.
 /// </summary>
-public sealed class RemotePump(RemoteInbox inbox, RemoteHub hub, IRemoteMix mix, Scene? scene)
+public sealed class RemotePump(RemoteInbox inbox, RemoteHub hub, IRemoteMix mix, Scene? scene, Action? wake = null)
 {
     private readonly MemoryStream _buffer = new();
     private string _last = "";
 
     public void Pump()
     {
-        inbox.Run(scene, mix);
+        if (inbox.Run(scene, mix))
+        {
+            wake?.Invoke();
+        }
         if (hub.ClientCount == 0)
         {
             // The next socket is sent the state it connects to, so no change is missed.

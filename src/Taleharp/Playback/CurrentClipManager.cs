@@ -12,74 +12,42 @@ namespace Taleharp.Playback;
 /// channels to where the players have got to. That holds for an effect too, so that it is not
 /// heard a second time from where it was when focus left: its channel goes on from the
 /// background player's position, or stays silent when the background player has played it out.
+/// A sound chosen while focus is away (a hotkey's scene, the remote) goes to its background
+/// player at the next frame, from where its held channel was placed by then, at the level the
+/// channel would sound; a channel paused there is taken back from where its player stopped.
 /// </summary>
 public sealed class CurrentClipManager : Component
 {
     /// <summary>The scene's bridge to the background players.</summary>
     public required MediaPlayerBridge mediaPlayer;
 
+    private readonly Lane Atmo = new("atmosphere", looping: true, loadAsync: true);
+    private readonly Lane Music = new("music", looping: true, loadAsync: false);
+    private readonly Lane Sfx = new("effect", looping: false, loadAsync: false);
 
-    private string CurrAtmoSound = "";
-    private string CurrMusicSound = "";
-    private string CurrSfxSound = "";
-
-    // The audio manager's channels, taken from its single instance before the first frame.
-    private SoundChannel AtmoPlayer = null!;
-    private SoundChannel MusicPlayer = null!;
-    private SoundChannel SFXPlayer = null!;
-    private bool shouldPauseAtmo;
-    private bool shouldPauseMusic;
-    private bool shouldPauseSfx;
-    private int AtmoID = -1;
-    private int MusicID = -1;
-    private int SfxID = -1;
-    private float prevAtmoT;
-    private float prevMusicT;
-    private float prevSfxT;
+    // Focus is away: the channels are held and the background players sound for them.
+    private bool away;
 
     // Whether the effect's player sounds in the background since the last loss of focus.
     private bool sfxHandedOver;
 
-    // Whether the music went to its background player at the last loss of focus; a queue's music plays on instead.
-    private bool musicHandedOver;
-
     // What the effect has left to play in the background, so the duck knows when it ends without asking the player every frame.
     private double sfxBackgroundLeft;
 
-    // The level each background player was last given; NaN while the channel sounds itself.
-    private float sentAtmo = float.NaN;
-    private float sentMusic = float.NaN;
-    private float sentSfx = float.NaN;
-
     /// <summary>The effect handed over at the last loss of focus is still sounding on its background player.</summary>
-    public bool EffectSoundsInBackground => sfxHandedOver && sfxBackgroundLeft > 0;
+    public bool EffectSoundsInBackground => sfxHandedOver && Sfx.ShouldSound && sfxBackgroundLeft > 0;
 
     /// <param name="inDataFolder">The path lies under the persistent data folder (a sound of the user's own), not among the stream assets.</param>
-    public void SetCurrAtmoSound(string s, bool inDataFolder = false)
-    {
-        CurrAtmoSound = s;
-        Reload(ref AtmoID, s, loadAsync: true, inDataFolder);
-        shouldPauseAtmo = true;
-    }
+    public void SetCurrAtmoSound(string s, bool inDataFolder = false) => SetSound(Atmo, s, inDataFolder);
 
     /// <param name="inDataFolder">The path lies under the persistent data folder (a sound of the user's own), not among the stream assets.</param>
-    public void SetCurrMusicSound(string s, bool inDataFolder = false)
-    {
-        CurrMusicSound = s;
-
-        // The player handed over is released: the channel's new sound has nothing to take back from it.
-        musicHandedOver = false;
-        Reload(ref MusicID, s, loadAsync: false, inDataFolder);
-        shouldPauseMusic = true;
-    }
+    public void SetCurrMusicSound(string s, bool inDataFolder = false) => SetSound(Music, s, inDataFolder);
 
     /// <param name="inDataFolder">The path lies under the persistent data folder (a sound of the user's own), not among the stream assets.</param>
     public void SetCurrSfxSound(string s, bool inDataFolder = false)
     {
-        CurrSfxSound = s;
         sfxHandedOver = false;
-        Reload(ref SfxID, s, loadAsync: false, inDataFolder);
-        shouldPauseSfx = true;
+        SetSound(Sfx, s, inDataFolder);
     }
 
     /// <summary>Follows the new sound of a category's channel.</summary>
@@ -102,22 +70,30 @@ public sealed class CurrentClipManager : Component
     }
 
     /// <summary>The category's channel was paused by the user: it is not meant to sound in the background.</summary>
-    public void Pause(Category category) => ShouldSound(category) = false;
+    public void Pause(Category category) => Stop(LaneOf(category));
 
-    /// <summary>The category's channel was resumed by the user.</summary>
-    public void Resume(Category category) => ShouldSound(category) = true;
+    /// <summary>The category's channel was resumed by the user; with focus away its background player goes on for it.</summary>
+    public void Resume(Category category)
+    {
+        var lane = LaneOf(category);
+        lane.ShouldSound = true;
+        if (away)
+        {
+            StartSoon(lane);
+        }
+    }
 
-    public void PauseAtmo() => shouldPauseAtmo = false;
+    public void PauseAtmo() => Stop(Atmo);
 
-    public void PauseMusic() => shouldPauseMusic = false;
+    public void PauseMusic() => Stop(Music);
 
-    public void PauseSfx() => shouldPauseSfx = false;
+    public void PauseSfx() => Stop(Sfx);
 
-    public void ResumeAtmo() => shouldPauseAtmo = true;
+    public void ResumeAtmo() => Atmo.ShouldSound = true;
 
-    public void ResumeMusic() => shouldPauseMusic = true;
+    public void ResumeMusic() => Music.ShouldSound = true;
 
-    public void ResumeSfx() => shouldPauseSfx = true;
+    public void ResumeSfx() => Sfx.ShouldSound = true;
 
     /// <summary>
     /// Where the category's background player has got to, in seconds, while the window is in the
@@ -125,20 +101,15 @@ public sealed class CurrentClipManager : Component
     /// </summary>
     public double? BackgroundPosition(Category category)
     {
-        var id = category switch
-        {
-            Category.Atmosphere => AtmoID,
-            Category.Music => MusicID,
-            _ => SfxID,
-        };
-        if (!Scene.IsPaused || id == -1 || !ShouldSound(category))
+        var lane = LaneOf(category);
+        if (!Scene.IsPaused || lane.Id == -1 || !lane.ShouldSound || !lane.OnPlayer)
         {
             return null;
         }
 
         try
         {
-            return mediaPlayer.getCurrentPosition(id) / 1000.0;
+            return mediaPlayer.getCurrentPosition(lane.Id) / 1000.0;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -147,36 +118,59 @@ public sealed class CurrentClipManager : Component
     }
 
     public override string ToString() =>
-        $"{nameof(CurrentClipManager)} (atmosphere \"{CurrAtmoSound}\", music \"{CurrMusicSound}\", effect \"{CurrSfxSound}\")";
+        $"{nameof(CurrentClipManager)} (atmosphere \"{Atmo.Path}\", music \"{Music.Path}\", effect \"{Sfx.Path}\")";
 
-    private ref bool ShouldSound(Category category)
+    private Lane LaneOf(Category category) => category switch
     {
-        switch (category)
+        Category.Atmosphere => Atmo,
+        Category.Effects => Sfx,
+        Category.Music => Music,
+        _ => throw new ArgumentOutOfRangeException(nameof(category), category, "No such category."),
+    };
+
+    private static void Stop(Lane lane)
+    {
+        lane.ShouldSound = false;
+        lane.Pending = false;
+    }
+
+    private void SetSound(Lane lane, string path, bool inDataFolder)
+    {
+        lane.Path = path;
+
+        // The old player is released: what it played in the background is not taken back.
+        lane.OnPlayer = false;
+        lane.Sent = float.NaN;
+
+        // In the background the channel's own clip is open already, and the player must be ready at the next frame.
+        Reload(lane, path, lane.LoadAsync && !away, inDataFolder);
+        lane.ShouldSound = true;
+        if (away)
         {
-            case Category.Atmosphere:
-                return ref shouldPauseAtmo;
-            case Category.Effects:
-                return ref shouldPauseSfx;
-            case Category.Music:
-                return ref shouldPauseMusic;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(category), category, "No such category.");
+            StartSoon(lane);
         }
+    }
+
+    // At the next frame rather than now: a recall places the channel after it has started it.
+    private void StartSoon(Lane lane)
+    {
+        lane.Pending = true;
+        Scene.WantFrameWithin(0);
     }
 
     protected override void OnCreate()
     {
-        AtmoID = -1;
-        MusicID = -1;
-        SfxID = -1;
+        Atmo.Id = -1;
+        Music.Id = -1;
+        Sfx.Id = -1;
     }
 
     protected override void OnStart()
     {
         var audio = AudioManager.Instance!;
-        AtmoPlayer = audio.atmoPlayer;
-        MusicPlayer = audio.musicPlayer;
-        SFXPlayer = audio.sfxPlayer;
+        Atmo.Channel = audio.atmoPlayer;
+        Music.Channel = audio.musicPlayer;
+        Sfx.Channel = audio.sfxPlayer;
         if (Services.Android is { } android)
         {
             // The suffix the bridge tests to tell an expansion file from the installed package.
@@ -187,68 +181,119 @@ public sealed class CurrentClipManager : Component
 
     protected override void OnFrame(FrameTime time)
     {
-        if (AtmoPlayer.IsPlaying)
-        {
-            prevAtmoT = AtmoPlayer.Time;
-        }
-
-        if (MusicPlayer.IsPlaying)
-        {
-            prevMusicT = MusicPlayer.Time;
-        }
-
-        if (SFXPlayer.IsPlaying)
-        {
-            prevSfxT = SFXPlayer.Time;
-        }
-
+        Atmo.Record();
+        Music.Record();
+        Sfx.Record();
         if (sfxHandedOver)
         {
             sfxBackgroundLeft -= time.Delta;
         }
 
+        if (away)
+        {
+            StartIfAsked(Atmo);
+            StartIfAsked(Music);
+            StartIfAsked(Sfx);
+        }
+
         // A factor still moving (a fade under way, the duck) goes on reaching the background players.
-        Follow(ref sentAtmo, AtmoID, AtmoPlayer, shouldPauseAtmo, "atmosphere");
-        Follow(ref sentMusic, MusicID, MusicPlayer, shouldPauseMusic, "music");
-        Follow(ref sentSfx, SfxID, SFXPlayer, shouldPauseSfx, "effect");
+        Follow(Atmo);
+        Follow(Music);
+        Follow(Sfx);
     }
 
-    private void Follow(ref float sent, int id, SoundChannel channel, bool shouldSound, string name)
+    private void StartIfAsked(Lane lane)
     {
-        if (float.IsNaN(sent) || id == -1)
+        if (!lane.Pending)
         {
             return;
         }
 
-        if (!shouldSound)
+        lane.Pending = false;
+        Guarded(lane.Name, "start", () => StartInBackground(lane));
+    }
+
+    /// <summary>A sound chosen or resumed while focus is away sounds on its background player, from where its held channel is.</summary>
+    private void StartInBackground(Lane lane)
+    {
+        // A queue's track sounds through the pause by itself.
+        if (lane.Id == -1 || !lane.ShouldSound || lane.Channel.PlaysThroughPause || lane.Channel.Clip is not { } clip)
+        {
+            return;
+        }
+
+        double position;
+        if (lane.OnPlayer)
+        {
+            // Paused on its player earlier in the background: it goes on from where the player
+            // stopped, or from the start when the player had played it out (as the channel does).
+            mediaPlayer.play(lane.Id);
+            position = mediaPlayer.getCurrentPosition(lane.Id) / 1000.0;
+            var level = BackgroundVolume(lane.Channel);
+            mediaPlayer.setVolume(lane.Id, level, -1f);
+            lane.Sent = level;
+        }
+        else
+        {
+            position = lane.Channel.Time;
+            HandOver(lane, (float)position);
+        }
+
+        if (lane == Sfx)
+        {
+            sfxHandedOver = true;
+            sfxBackgroundLeft = clip.LengthSeconds - position;
+        }
+    }
+
+    private void Follow(Lane lane)
+    {
+        if (float.IsNaN(lane.Sent) || lane.Id == -1)
+        {
+            return;
+        }
+
+        var id = lane.Id;
+        if (!lane.ShouldSound)
         {
             // Paused in the background (a stop-all's fade ended): the player stops too, rather than come back at full level.
-            sent = float.NaN;
-            Guarded(name, "pause", () => mediaPlayer.pause(id));
+            lane.Sent = float.NaN;
+            Guarded(lane.Name, "pause", () => mediaPlayer.pause(id));
             return;
         }
 
         // Android's players take a level, not a ramp: while one moves, it is passed on every frame rather than at an idle window's few.
-        if (channel.IsGainMoving)
+        if (lane.Channel.IsGainMoving)
         {
             Scene.WantFrameWithin(1.0 / 60);
         }
 
-        var level = BackgroundVolume(channel);
-        if (level == sent)
+        var level = BackgroundVolume(lane.Channel);
+        if (level == lane.Sent)
         {
             return;
         }
 
-        sent = level;
-        Guarded(name, "volume", () => mediaPlayer.setVolume(id, level, -1f));
+        lane.Sent = level;
+        Guarded(lane.Name, "volume", () => mediaPlayer.setVolume(id, level, -1f));
     }
 
-    /// <summary>The channel's whole output level: a dipped or fading channel goes on as it was heard.</summary>
-    private static float BackgroundVolume(SoundChannel channel) => Math.Min(IAudioVoice.MaxVolume, channel.OutputVolume);
+    /// <summary>
+    /// The channel's whole output level: a dipped or fading channel goes on as it was heard. A
+    /// scene's crossfade ends at once while focus is away, so its factor counts where it is going.
+    /// </summary>
+    private static float BackgroundVolume(SoundChannel channel)
+    {
+        var level = Math.Min(IAudioVoice.MaxVolume, channel.Volume * channel.ClipGain)
+            * channel.GainOf(ChannelGain.Duck)
+            * channel.GainOf(ChannelGain.Fade)
+            * channel.TargetGainOf(ChannelGain.Crossfade);
+        return Math.Min(IAudioVoice.MaxVolume, level);
+    }
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
+        away = !hasFocus;
         if (hasFocus)
         {
             TakeBackAll();
@@ -259,124 +304,133 @@ public sealed class CurrentClipManager : Component
         }
     }
 
-    private void HandOver(int id, SoundChannel channel, float position, bool looping, ref float sent)
+    private void HandOver(Lane lane, float position)
     {
+        var id = lane.Id;
         if (id == -1)
         {
             return;
         }
 
         mediaPlayer.play(id);
-        mediaPlayer.setLooping(id, looping);
+        mediaPlayer.setLooping(id, lane.Looping);
         mediaPlayer.setPlayInBackground(id, true);
 
         // Every factor goes with it: a music dipped under an effect must not jump back up as focus leaves.
-        var level = BackgroundVolume(channel);
+        var level = BackgroundVolume(lane.Channel);
         mediaPlayer.setVolume(id, level, -1f);
-        sent = level;
+        lane.Sent = level;
         mediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
+        lane.OnPlayer = true;
     }
 
-    private void TakeBack(int id, SoundChannel channel)
+    private void TakeBack(Lane lane)
     {
-        if (id == -1)
+        if (lane.Id == -1)
         {
             return;
         }
 
-        var position = mediaPlayer.getCurrentPosition(id);
-        mediaPlayer.pause(id);
-        channel.Time = position / 1000f;
+        var position = mediaPlayer.getCurrentPosition(lane.Id);
+        mediaPlayer.pause(lane.Id);
+        lane.Channel.Time = position / 1000f;
     }
 
-    private void Reload(ref int id, string path, bool loadAsync, bool inDataFolder)
+    private void Reload(Lane lane, string path, bool loadAsync, bool inDataFolder)
     {
-        if (id != -1)
+        if (lane.Id != -1)
         {
-            mediaPlayer.release(id);
+            mediaPlayer.release(lane.Id);
 
             // Should the load fail, the channel holds no player rather than a released number.
-            id = -1;
+            lane.Id = -1;
         }
 
-        id = mediaPlayer.load(path, inDataFolder, loadAsync, null, true);
+        lane.Id = mediaPlayer.load(path, inDataFolder, loadAsync, null, true);
     }
 
     private void HandOverAll()
     {
-        if (shouldPauseAtmo)
+        if (Atmo.ShouldSound)
         {
-            Guarded("atmosphere", "hand-over", () => HandOver(AtmoID, AtmoPlayer, prevAtmoT, true, ref sentAtmo));
+            Guarded(Atmo.Name, "hand-over", () => HandOver(Atmo, Atmo.PrevT));
         }
 
         // A queue's tracks go on by themselves on the audio clock: handing one over would sound it twice.
-        if (shouldPauseMusic && !MusicPlayer.PlaysThroughPause)
+        if (Music.ShouldSound && !Music.Channel.PlaysThroughPause)
         {
-            musicHandedOver = true;
-            Guarded("music", "hand-over", () => HandOver(MusicID, MusicPlayer, prevMusicT, true, ref sentMusic));
+            Guarded(Music.Name, "hand-over", () => HandOver(Music, Music.PrevT));
         }
 
-        if (shouldPauseSfx)
+        if (Sfx.ShouldSound)
         {
-            if (prevSfxT > 0)
+            if (Sfx.PrevT > 0)
             {
                 // A finished effect would be started again near its end at every loss of focus.
-                if (SFXPlayer.IsPlaying)
+                if (Sfx.Channel.IsPlaying)
                 {
-                    Guarded("effect", "hand-over", () =>
+                    Guarded(Sfx.Name, "hand-over", () =>
                     {
-                        HandOver(SfxID, SFXPlayer, prevSfxT, false, ref sentSfx);
-                        sfxHandedOver = SfxID != -1;
-                        sfxBackgroundLeft = (SFXPlayer.Clip?.LengthSeconds ?? 0) - prevSfxT;
+                        HandOver(Sfx, Sfx.PrevT);
+                        sfxHandedOver = Sfx.Id != -1;
+                        sfxBackgroundLeft = (Sfx.Channel.Clip?.LengthSeconds ?? 0) - Sfx.PrevT;
                     });
                 }
             }
             else
             {
-                shouldPauseSfx = false;
+                Sfx.ShouldSound = false;
             }
         }
     }
 
     private void TakeBackAll()
     {
-        sentAtmo = float.NaN;
-        sentMusic = float.NaN;
-        sentSfx = float.NaN;
-        if (shouldPauseAtmo)
+        foreach (var lane in (ReadOnlySpan<Lane>)[Atmo, Music, Sfx])
         {
-            Guarded("atmosphere", "take-back", () => TakeBack(AtmoID, AtmoPlayer));
+            lane.Sent = float.NaN;
+
+            // Never started on its player: the held channel itself is where the sound is.
+            lane.Pending = false;
         }
 
-        if (shouldPauseMusic && musicHandedOver)
+        // A channel paused in the background is taken back too, from where its player stopped.
+        if (Atmo.OnPlayer)
         {
-            Guarded("music", "take-back", () => TakeBack(MusicID, MusicPlayer));
+            Atmo.OnPlayer = false;
+            Guarded(Atmo.Name, "take-back", () => TakeBack(Atmo));
         }
 
-        musicHandedOver = false;
+        if (Music.OnPlayer)
+        {
+            Music.OnPlayer = false;
+            Guarded(Music.Name, "take-back", () => TakeBack(Music));
+        }
 
+        Sfx.OnPlayer = false;
         if (sfxHandedOver)
         {
             sfxHandedOver = false;
-            Guarded("effect", "take-back", TakeBackEffect);
+            Guarded(Sfx.Name, "take-back", TakeBackEffect);
         }
     }
 
     /// <summary>
     /// The effect's channel continues where its background player has got to; a player that has
     /// reached the end played the rest already, so the channel stops instead of sounding it again.
+    /// One paused in the background stays paused where its player stopped.
     /// </summary>
     private void TakeBackEffect()
     {
-        if (!mediaPlayer.isPlaying(SfxID))
+        if (!mediaPlayer.isPlaying(Sfx.Id) && Sfx.ShouldSound)
         {
-            SFXPlayer.Stop();
+            Sfx.Channel.Stop();
             return;
         }
 
-        var position = mediaPlayer.getCurrentPosition(SfxID);
-        mediaPlayer.pause(SfxID);
-        SFXPlayer.Time = position / 1000f;
+        var position = mediaPlayer.getCurrentPosition(Sfx.Id);
+        mediaPlayer.pause(Sfx.Id);
+        Sfx.Channel.Time = position / 1000f;
     }
 
     /// <summary>One channel's failure is logged and does not keep the others from being handled.</summary>
@@ -389,6 +443,45 @@ public sealed class CurrentClipManager : Component
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Write($"Background {what} of the {channel} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>One channel as the background sees it: its player, what it should do, what it was last told.</summary>
+    private sealed class Lane(string name, bool looping, bool loadAsync)
+    {
+        public string Name { get; } = name;
+
+        public bool Looping { get; } = looping;
+
+        public bool LoadAsync { get; } = loadAsync;
+
+        public SoundChannel Channel { get; set; } = null!;
+
+        public string Path { get; set; } = "";
+
+        public int Id { get; set; } = -1;
+
+        /// <summary>Meant to sound (chosen or resumed, not paused by the user).</summary>
+        public bool ShouldSound { get; set; }
+
+        /// <summary>Where the channel was at the last frame it sounded.</summary>
+        public float PrevT { get; set; }
+
+        /// <summary>The level the background player was last given; NaN while the channel sounds itself.</summary>
+        public float Sent { get; set; } = float.NaN;
+
+        /// <summary>Started on its background player since focus left.</summary>
+        public bool OnPlayer { get; set; }
+
+        /// <summary>To be started on its background player at the next frame.</summary>
+        public bool Pending { get; set; }
+
+        public void Record()
+        {
+            if (Channel.IsPlaying)
+            {
+                PrevT = Channel.Time;
+            }
         }
     }
 }

@@ -14,6 +14,9 @@ public sealed partial class HotkeysEndToEndTests(ITestOutputHelper output) : IDi
 {
     private const double Audible = 0.02;
 
+    // From the log line of the recall to the scene's sound at the monitor: a frame, the player's start and the sink's latency, with room for a loaded machine.
+    private const double HeardWithin = 0.3;
+
     // The session is the X server's: a Wayland compositor of the machine running the tests must not take over.
     private static readonly Dictionary<string, string> OnX = new() { ["WAYLAND_DISPLAY"] = "" };
 
@@ -63,12 +66,17 @@ public sealed partial class HotkeysEndToEndTests(ITestOutputHelper output) : IDi
             Assert.True(muted < Audible / 4, $"muted, the sink measured {muted:0.0000}; output:\n{app.Output}");
             Assert.True(unmuted > Audible, $"unmuted, the sink measured {unmuted:0.0000}");
 
+            // The recall releases the track that played; the scene's track must take over on its background player at once.
             Tools.Check("xdotool", "key", "ctrl+alt+1");
             app.WaitForLog("Scene recalled: Night");
+            var recalled = capture.Frames;
             Assert.Contains("Hotkey Ctrl+Alt+1: Recall scene 1", app.Output, StringComparison.Ordinal);
             Assert.Equal(otherId, Tools.Check("xdotool", "getwindowfocus").Trim());
-            capture.Record(0.6);
-            output.WriteLine($"recalled in the background: level {Level(capture, 0.6):0.0000}");
+            var heardFrom = recalled + (long)(HeardWithin * SinkCapture.Rate);
+            var end = capture.Record(HeardWithin + 0.5);
+            var background = capture.Rms(heardFrom, end);
+            output.WriteLine($"recalled in the background: level {background:0.0000} from {HeardWithin} s after the recall's log line");
+            Assert.True(background > Audible, $"the scene recalled in the background is not heard within {HeardWithin} s: the sink measured {background:0.0000}");
 
             // Back in the window, the recalled scene's track is the one that sounds.
             app.Focus();

@@ -143,6 +143,50 @@ public sealed class RemoteEndToEndTests : IDisposable
         }
     }
 
+    [DesktopFact]
+    public async Task A_scene_recalled_through_the_api_while_another_window_has_the_focus_is_heard()
+    {
+        var scenes = new JsonObject
+        {
+            ["format"] = 1,
+            ["scenes"] = new JsonArray(new JsonObject { ["name"] = "Tavern", ["atmosphere"] = new JsonObject { ["sound"] = "Quiet Tavern", ["position"] = 0 }, ["atmosphereVolume"] = 1 }),
+        };
+        var prefs = new JsonObject { ["format"] = "taleharp-prefs", ["version"] = 1, ["entries"] = new JsonObject { ["Taleharp.Scenes"] = scenes.ToJsonString() } };
+        File.WriteAllText(_folder.PrefsPath, prefs.ToJsonString());
+
+        var port = FreePort();
+        using var app = AppSession.Start(_folder, "--remote", "--remote-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var capture = new ToneCapture();
+        app.WaitForLog("Remote: on at");
+        var api = JsonNode.Parse(File.ReadAllText(Path.Combine(_folder.Path, "remote.json")))!["api"]!.GetValue<string>();
+
+        using var other = Process.Start(new ProcessStartInfo("xmessage", "-name taleharp-remote -geometry +1320+900 elsewhere") { UseShellExecute = false })!;
+        try
+        {
+            var otherId = "";
+            app.WaitUntil(() => (otherId = Tools.Run("xdotool", "search", "--classname", "taleharp-remote").Output.Trim().Split('\n')[^1].Trim()).Length > 0, "the other window");
+            Tools.Check("xdotool", "windowfocus", "--sync", otherId);
+            app.WaitForLog("Window lost focus");
+
+            using var script = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+            script.DefaultRequestHeaders.Authorization = new("Bearer", api);
+            var sent = capture.Frames;
+            Assert.Equal(HttpStatusCode.OK, (await script.PostAsync("api/scenes/1/recall", null)).StatusCode);
+            app.WaitForLog("Scene recalled from the remote: Tavern");
+            Assert.Equal(otherId, Tools.Check("xdotool", "getwindowfocus").Trim());
+
+            // Heard within a bound of the request, with the window still behind the other one.
+            const double within = 0.3;
+            var to = capture.Record(within + 0.5);
+            var level = capture.Level(330, sent + (long)(within * ToneCapture.Rate), to);
+            Assert.True(level > 0.02, $"the scene recalled through the API in the background is not heard within {within} s: level {level:0.0000}");
+        }
+        finally
+        {
+            other.Kill();
+        }
+    }
+
     /// <summary>Opens the remote's card and reads its pairing code off a screenshot of the window.</summary>
     private Uri Scan(AppSession app)
     {

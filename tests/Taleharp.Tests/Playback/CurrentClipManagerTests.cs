@@ -1,3 +1,4 @@
+using Taleharp.Mixes;
 using Taleharp.Platform;
 using Taleharp.Testing;
 
@@ -262,5 +263,101 @@ public sealed class CurrentClipManagerTests : IDisposable
         Assert.Contains(Host.LogLines, l => l.StartsWith("Background take-back of the atmosphere failed: ", StringComparison.Ordinal));
         Assert.Equal(1.25f, _room.Room.MusicChannel.Time, 4);
         Assert.False(Bridge.IsPlaying(2));
+    }
+
+    [Fact]
+    public void AScenePlayedWhileFocusIsAway_StartsOnNewBackgroundPlayers_AtTheNextFrame_FromWhereTheSceneHasThem()
+    {
+        _room.Room.Audio.playSound("Atmosphere", "Night Forest");
+        _room.Room.Audio.playSound("Music", "Epic");
+        Host.RunFrame();
+        Host.LoseFocus();
+        Host.ClearLog();
+
+        // A hotkey's recall: the scene starts its channels, then places them.
+        _room.Room.Extras.Mixer.Recall(new SavedMix("Night", new SavedChannel("Rain Heavy", 3), new SavedChannel("Shivers", 1.5), 0.5f, 0.5f, 0.5f));
+        Assert.Equal(["mediaplayer: release(1)", "mediaplayer: load(\"Atmosphere/Rain Heavy.ogg\", False, False, , True)", "mediaplayer: release(2)", "mediaplayer: load(\"Music/Shivers.ogg\", False, False, , True)"], _room.BridgeLines);
+        Host.ClearLog();
+
+        Host.RunFrame(0);
+        Assert.Equal(
+            [
+                "mediaplayer: play(3, )", "mediaplayer: setLooping(3, True)", "mediaplayer: setPlayInBackground(3, True)", "mediaplayer: setVolume(3, 0.5, -1)", "mediaplayer: seekTo(3, 3000)",
+                "mediaplayer: play(4, )", "mediaplayer: setLooping(4, True)", "mediaplayer: setPlayInBackground(4, True)", "mediaplayer: setVolume(4, 0.5, -1)", "mediaplayer: seekTo(4, 1500)",
+            ],
+            _room.BridgeLines);
+        Assert.False(_room.Room.AtmoChannel.IsPlaying);
+
+        // Back in the window the channels go on from where the new players got to, not from the scene's places again.
+        Bridge.Positions[3] = 4250;
+        Bridge.Positions[4] = 2750;
+        Host.RegainFocus();
+        Assert.Equal(4.25f, _room.Room.AtmoChannel.Time, 3);
+        Assert.Equal(2.75f, _room.Room.MusicChannel.Time, 3);
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
+        Assert.False(Bridge.IsPlaying(3) || Bridge.IsPlaying(4));
+    }
+
+    [Fact]
+    public void AnEffectPlayedWhileFocusIsAway_SoundsOnItsBackgroundPlayer_AndTheDuckKnowsIt()
+    {
+        Host.LoseFocus();
+        _room.Room.Audio.playSound("SFX", "Dragon Fire");
+        Assert.False(_room.Room.ClipManager.EffectSoundsInBackground);
+
+        Host.RunFrame();
+        Assert.Contains("mediaplayer: setLooping(1, False)", _room.BridgeLines);
+        Assert.Equal("mediaplayer: seekTo(1, 0)", _room.BridgeLines[^1]);
+        Assert.True(Bridge.IsPlaying(1));
+        Assert.True(_room.Room.ClipManager.EffectSoundsInBackground);
+
+        Bridge.Positions[1] = 700;
+        Host.RegainFocus();
+        Assert.Equal(0.7f, _room.Room.SfxChannel.Time, 3);
+        Assert.True(_room.Room.SfxChannel.IsPlaying);
+    }
+
+    [Fact]
+    public void AMusicPausedAndResumedWhileFocusIsAway_GoesOnFromWhereItsPlayerStopped()
+    {
+        _room.Room.Audio.playSound("Music", "Epic");
+        Host.Advance(0.5);
+        Host.LoseFocus();
+        Host.Click(_room.Room.Audio.musicPauseButton.Node);
+        Host.RunFrame();
+        Assert.False(Bridge.IsPlaying(1));
+
+        Bridge.Positions[1] = 2000;
+        Host.ClearLog();
+        Host.Click(_room.Room.Audio.musicPlayButton.Node);
+        Host.RunFrame();
+        Assert.Equal(["mediaplayer: play(1, )", "mediaplayer: getCurrentPosition(1)", "mediaplayer: setVolume(1, 0.5, -1)"], _room.BridgeLines);
+        Assert.True(Bridge.IsPlaying(1));
+
+        // Paused again, then focus returns: the channel waits where the player stopped, not where focus left.
+        Host.Click(_room.Room.Audio.musicPauseButton.Node);
+        Host.RunFrame();
+        Bridge.Positions[1] = 3500;
+        Host.RegainFocus();
+        Assert.Equal(3.5f, _room.Room.MusicChannel.Time, 3);
+        Assert.False(_room.Room.MusicChannel.IsPlaying);
+    }
+
+    [Fact]
+    public void ASoundChosenAndFocusBackBeforeAFrame_IsNeitherStartedInTheBackgroundNorTakenBackFromIt()
+    {
+        _room.Room.Audio.playSound("Music", "Epic");
+        Host.RunFrame();
+        Host.LoseFocus();
+        _room.Room.Audio.playSound("Music", "Shivers");
+        _room.Room.MusicChannel.Time = 1.25f;
+        Host.ClearLog();
+
+        Host.RegainFocus();
+        Host.RunFrame(0);
+
+        Assert.Empty(_room.BridgeLines);
+        Assert.Equal(1.25f, _room.Room.MusicChannel.Time, 3);
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
     }
 }
