@@ -13,6 +13,7 @@ using Taleharp.Desktop.Hosting.Timings;
 using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Input.GlobalHotkeys;
 using Taleharp.Desktop.Layout;
+using Taleharp.Desktop.Listen;
 using Taleharp.Desktop.OwnSounds;
 using Taleharp.Desktop.Remote;
 using Taleharp.Desktop.Rendering;
@@ -184,6 +185,7 @@ public sealed class DesktopApp(DesktopOptions options)
 
         // Its tokens lie beside the preference file, so a run with its own --prefs has its own.
         using var remote = new RemoteHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "remote.json"), log, wake.Signal, options.RemotePort);
+        using var listen = new ListenHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "listen.json"), remote, audio.Output, log, wake.Signal);
         var services = new PlatformServices
         {
             Hotkeys = hotkeys,
@@ -197,6 +199,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Android = android,
             FileChooser = new PortalFileChooser(() => windowId, relay.Post),
             Remote = remote,
+            Listen = listen,
         };
 
         var scene = new Scene(services);
@@ -210,6 +213,11 @@ public sealed class DesktopApp(DesktopOptions options)
         if (options.Remote)
         {
             remote.SetOn(true);
+        }
+
+        if (options.Listen)
+        {
+            listen.SetOn(true);
         }
 
         if (fit.Notices.Count > 0)
@@ -240,6 +248,7 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             notices.Watch(prefs);
             remote.Pump();
+            listen.Pump();
         }), log, events, timings, hotkeys, wake);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 
