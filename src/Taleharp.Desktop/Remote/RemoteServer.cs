@@ -73,13 +73,18 @@ public sealed class RemoteServer : IAsyncDisposable
 
         // Kestrel's own log would name request paths and headers; the app logs what it means to.
         builder.Logging.ClearProviders();
+        if (listen is not null)
+        {
+            // A listener that stops reading must show in its own queue soon, not in the transport's.
+            builder.WebHost.UseSockets(o => o.MaxWriteBufferSize = ListenBroadcast.QueueBytes);
+        }
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxConcurrentConnections = MaxConnections + (listen?.Listeners ?? 0);
             if (listen is not null)
             {
-                // A listener that stops reading must show in its own queue soon, not in Kestrel's.
                 k.Limits.MaxResponseBufferSize = ListenBroadcast.QueueBytes;
             }
 
