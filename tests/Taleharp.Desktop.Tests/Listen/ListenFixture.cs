@@ -23,11 +23,18 @@ internal sealed class ListenFixture : IAsyncDisposable
         Settings = ListenSettings.Load(Path.Combine(folder, "listen.json"), Log);
         Tokens = RemoteTokens.Load(Path.Combine(folder, "remote.json"), Log);
         Broadcast = new ListenBroadcast(() => Changed?.Invoke());
-        Encoder = new ListenEncoder(Broadcast.Publish);
+        Encoder = new ListenEncoder(page =>
+        {
+            Broadcast.Publish(page);
+            Page?.Invoke(page);
+        });
         Broadcast.Begin(Encoder.Headers);
     }
 
     public event Action? Changed;
+
+    /// <summary>Each page as the encoder finishes it, after the listeners have it.</summary>
+    public event Action<byte[]>? Page;
 
     public string Folder { get; }
 

@@ -165,6 +165,24 @@ public sealed class OggOpusStreamTests
         return (samples, (await errors).Trim());
     }
 
+    /// <summary>The first <paramref name="seconds"/> of what a URL plays, as ffmpeg decodes it.</summary>
+    internal static async Task<(float[] Pcm, string Errors)> FfmpegUrl(Uri url, double seconds)
+    {
+        var start = new ProcessStartInfo("ffmpeg", ["-nostdin", "-v", "error", "-rw_timeout", "10000000", "-i", url.ToString(), "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", "f32le", "-ac", "2", "-ar", "48000", "-"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var ffmpeg = Process.Start(start)!;
+        using var pcm = new MemoryStream();
+        var errors = ffmpeg.StandardError.ReadToEndAsync();
+        await ffmpeg.StandardOutput.BaseStream.CopyToAsync(pcm);
+        await ffmpeg.WaitForExitAsync();
+        var samples = new float[pcm.Length / 4];
+        Buffer.BlockCopy(pcm.ToArray(), 0, samples, 0, samples.Length * 4);
+        return (samples, (await errors).Trim());
+    }
+
     /// <summary>Past the first 0.2 s: the tone within 1 dB in each channel, nothing else above -40 dB of it.</summary>
     internal static void AssertTone(float[] pcm, double hz = Hz, float amplitude = Amplitude)
     {
