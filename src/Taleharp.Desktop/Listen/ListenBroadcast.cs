@@ -15,13 +15,22 @@ public sealed class ListenBroadcast
     /// <summary>About a second of the stream: with the socket's own buffers, a listener that stops reading is dropped within 10 s.</summary>
     public const int QueueBytes = 12 * 1024;
 
+    /// <summary>
+    /// The recent past a new listener gets at once after the headers, about 3 s: a browser reads
+    /// tens of kilobytes before it starts to play, and would otherwise start that far behind. The
+    /// player page then skips to the newest of it.
+    /// </summary>
+    public const int BurstBytes = 36 * 1024;
+
     /// <summary>The kernel's share of a listener's backlog, kept small so that a stalled reader shows in the queue soon.</summary>
     public const int SocketSendBuffer = 8 * 1024;
 
     private readonly object _gate = new();
     private readonly List<Listener> _listeners = [];
     private readonly Action _changed;
+    private readonly Queue<byte[]> _recent = new();
     private IReadOnlyList<byte[]> _headers = [];
+    private int _recentBytes;
     private long _dropped;
 
     public ListenBroadcast(Action? changed = null) => _changed = changed ?? (() => { });
@@ -48,6 +57,8 @@ public sealed class ListenBroadcast
         lock (_gate)
         {
             _headers = headers;
+            _recent.Clear();
+            _recentBytes = 0;
         }
 
         KickAll();
@@ -59,6 +70,13 @@ public sealed class ListenBroadcast
         Listener[] listeners;
         lock (_gate)
         {
+            _recent.Enqueue(page);
+            _recentBytes += page.Length;
+            while (_recentBytes > BurstBytes)
+            {
+                _recentBytes -= _recent.Dequeue().Length;
+            }
+
             if (_listeners.Count == 0)
             {
                 return;
@@ -103,11 +121,14 @@ public sealed class ListenBroadcast
         var response = context.Response;
         Listener? listener = null;
         IReadOnlyList<byte[]> headers;
+        byte[][] recent = [];
         lock (_gate)
         {
             headers = _headers;
             if (_listeners.Count < Limit && headers.Count > 0)
             {
+                // Taken with the listener's joining, so the queue goes on from the page after them.
+                recent = [.. _recent];
                 listener = new Listener();
                 _listeners.Add(listener);
             }
@@ -137,9 +158,9 @@ public sealed class ListenBroadcast
             response.Headers.CacheControl = "no-store";
             response.Headers["X-Content-Type-Options"] = "nosniff";
             await response.StartAsync(ends.Token);
-            foreach (var header in headers)
+            foreach (var page in headers.Concat(recent))
             {
-                await response.Body.WriteAsync(header, ends.Token);
+                await response.Body.WriteAsync(page, ends.Token);
             }
 
             while (await listener.Next(ends.Token) is { } page)

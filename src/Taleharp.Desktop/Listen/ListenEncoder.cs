@@ -38,7 +38,9 @@ public sealed class ListenEncoder : IMixTap, IDisposable
         _encoder = new OpusEncoder(SampleRate, Channels, OpusApplication.OPUS_APPLICATION_AUDIO)
         {
             Bitrate = Bitrate,
-            UseVBR = true,
+            // Constant: silence costs as much as sound, so a player's first read (Chromium waits for
+            // tens of kilobytes before it starts) and a stalled listener's backlog take a known time.
+            UseVBR = false,
             Complexity = 5,
             SignalType = OpusSignal.OPUS_SIGNAL_MUSIC,
         };

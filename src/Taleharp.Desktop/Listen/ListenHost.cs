@@ -168,6 +168,7 @@ public sealed class ListenHost : IListenControl, IDisposable
 
     private void Page(byte[] page)
     {
+
         _broadcast.Publish(page);
         _icecast?.Publish(page);
     }

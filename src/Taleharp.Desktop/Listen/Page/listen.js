@@ -38,8 +38,16 @@
     localStorage.setItem("taleharp.listen.volume", volume.value);
   });
   start.addEventListener("click", () => { start.hidden = true; connect(); });
-  player.addEventListener("playing", () => { retry = 1000; say("Playing."); });
-  player.addEventListener("waiting", () => say("Buffering…"));
+  // The server sends the last seconds at once so that the browser starts; the newest is live.
+  function toLiveEdge() {
+    const b = player.buffered;
+    if (b.length && b.end(b.length - 1) - player.currentTime > 0.6) {
+      player.currentTime = b.end(b.length - 1) - 0.25;
+    }
+  }
+  setInterval(toLiveEdge, 1000);
+  player.addEventListener("playing", () => { retry = 1000; toLiveEdge(); say("Playing."); });
+  player.addEventListener("waiting", () => { if (!player.seeking) { say("Buffering…"); } });
   // A dropped stream (the app restarted, the Wi-Fi went) comes back by itself, later each time.
   player.addEventListener("error", () => {
     say("The stream stopped; trying again…");
