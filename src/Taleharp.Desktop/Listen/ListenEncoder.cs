@@ -27,6 +27,7 @@ public sealed class ListenEncoder : IMixTap, IDisposable
     private volatile bool _stopping;
     private long _wrongRate;
     private long _encodedFrames;
+    private long _encodeTicks;
 
     /// <param name="page">Called on the encoder's thread with each finished page; it must not block.</param>
     /// <param name="packetsPerPage">Frames per page: a listener joins at a page, so fewer is sooner, at some bytes of overhead.</param>
@@ -62,6 +63,9 @@ public sealed class ListenEncoder : IMixTap, IDisposable
 
     public long EncodedFrames => Interlocked.Read(ref _encodedFrames);
 
+    /// <summary>The encoder thread's time in Opus itself, for the log and the bench.</summary>
+    public TimeSpan EncodeTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _encodeTicks));
+
     public void Mixed(ReadOnlySpan<float> interleavedStereo, int sampleRate)
     {
         if (sampleRate != SampleRate)
@@ -95,7 +99,9 @@ public sealed class ListenEncoder : IMixTap, IDisposable
             _filled.WaitOne(TimeSpan.FromMilliseconds(100));
             while (!_stopping && _ring.TryRead(pcm))
             {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var length = _encoder.Encode(pcm, FrameSamples, packet, packet.Length);
+                Interlocked.Add(ref _encodeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
                 Interlocked.Add(ref _encodedFrames, FrameSamples);
                 if (length <= 0)
                 {

@@ -180,6 +180,8 @@ public sealed class ListenHost : IListenControl, IDisposable
             _mixer.RemoveTap(encoder);
             encoder.Dispose();
             _encoder = null;
+            var frames = encoder.EncodedFrames / ListenEncoder.FrameSamples;
+            _log.Write(FormattableString.Invariant($"Listen link: encoded {encoder.EncodedFrames / (double)ListenEncoder.SampleRate:0} s of the mix, {(frames == 0 ? 0 : encoder.EncodeTime.TotalMilliseconds / frames):0.00} ms of Opus a 20 ms frame, {encoder.DroppedSamples} samples dropped"));
         }
     }
 

@@ -3,8 +3,8 @@ namespace Taleharp.Desktop.Listen;
 /// <summary>The player page's files, from the app's own resources.</summary>
 public static class ListenPage
 {
-    /// <summary>The remote's policy, with the stream allowed as media from the same origin.</summary>
-    public const string Csp = "default-src 'none'; script-src 'self'; style-src 'self'; media-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+    /// <summary>The remote's policy, with the stream allowed from the same origin as media and to fetch.</summary>
+    public const string Csp = "default-src 'none'; script-src 'self'; style-src 'self'; media-src 'self'; connect-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
     private static readonly Dictionary<string, (byte[] Body, string Type)> Files = new()
     {

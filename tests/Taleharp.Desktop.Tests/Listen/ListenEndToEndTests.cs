@@ -82,7 +82,8 @@ public sealed class ListenEndToEndTests : IDisposable
 
             Assert.True(quiet < 0.01, $"the effect's tone is heard before the click ({quiet:0.000})");
             Assert.True(loud > 0.05, $"the effect is not heard at chromium's sink (level {loud:0.000})");
-            Assert.True(latency <= 1.5, $"heard {latency:0.00} s after the click (chromium's buffer ahead: {done["lag"]} s)");
+            Assert.True(latency <= 1.5, $"heard {latency:0.00} s after the click");
+            Assert.Equal("Playing.", done["state"]!.GetValue<string>());
             if (Environment.GetEnvironmentVariable("TALEHARP_LISTEN_SHOT") is { Length: > 0 } keep)
             {
                 File.Copy(screenshot, keep, overwrite: true);

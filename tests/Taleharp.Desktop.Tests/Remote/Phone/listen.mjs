@@ -46,12 +46,10 @@ try {
   await waitForPlaying();
   say({ step: 'playing', tapped });
   await next();
-  const lag = await page.evaluate(() => {
-    const p = document.getElementById('player');
-    return p.buffered.length ? p.buffered.end(p.buffered.length - 1) - p.currentTime : -1;
-  });
+  // Whether the page decoded the stream itself (WebCodecs) or left it to the element.
+  const decoder = await page.evaluate(() => typeof AudioDecoder === 'function');
   await page.screenshot({ path: screenshot });
-  say({ step: 'done', lag });
+  say({ step: 'done', decoder, state: await page.locator('#state').textContent() });
 } finally {
   lines.close();
   await browser.close();
