@@ -28,6 +28,7 @@ public sealed class IcecastSource : IAsyncDisposable
     private readonly Task _run;
     private Channel<byte[]> _pages = NewQueue();
     private volatile string _state;
+    private volatile bool _connected;
 
     public IcecastSource(IcecastTarget target, Func<IReadOnlyList<byte[]>> headers, PlatformLog log, TimeProvider clock, Action changed)
     {
@@ -43,7 +44,7 @@ public sealed class IcecastSource : IAsyncDisposable
     /// <summary>What the push is doing, as said on screen.</summary>
     public string State => _state;
 
-    public bool IsConnected { get; private set; }
+    public bool IsConnected => _connected;
 
     /// <summary>On the encoder's thread; never waits (a connection that cannot take it loses it and starts again).</summary>
     public void Publish(byte[] page)
@@ -103,7 +104,7 @@ public sealed class IcecastSource : IAsyncDisposable
             }
             finally
             {
-                IsConnected = false;
+                _connected = false;
             }
 
             if (stop.IsCancellationRequested)
@@ -151,15 +152,15 @@ public sealed class IcecastSource : IAsyncDisposable
             });
         }
 
-        // A new queue for this connection, then the headers, so that the server's listeners can start.
+        // A new queue for this connection, taking pages from now on, then the headers ahead of them.
         var pages = NewQueue();
         Volatile.Write(ref _pages, pages);
+        _connected = true;
         foreach (var header in _headers())
         {
             await stream.WriteAsync(header, stop);
         }
 
-        IsConnected = true;
         Say("Icecast: connected");
         var closed = Closed(stream, stop);
         try

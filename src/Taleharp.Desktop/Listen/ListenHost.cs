@@ -130,10 +130,10 @@ public sealed class ListenHost : IListenControl, IDisposable
         }
     }
 
+    /// <summary>Before the remote's host, which stops the server and with it every listener.</summary>
     public void Dispose()
     {
         IsOn = false;
-        _remote.SetListening(false);
         StopIcecast();
         StopEncoder();
     }
