@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Taleharp.Desktop.Remote;
 
 namespace Taleharp.Desktop.Listen;
 
@@ -9,14 +10,18 @@ namespace Taleharp.Desktop.Listen;
 /// phone page's) and the stream, which needs the listen-only token in its query. The token opens
 /// nothing else: the server answers 403 to any other route that carries it.
 /// </summary>
-public sealed class ListenLink(ListenSettings settings, ListenBroadcast broadcast)
+public sealed class ListenLink(ListenSettings settings, ListenBroadcast broadcast) : IGuestRoutes
 {
     public const string StreamPath = "/listen/stream";
 
     public ListenBroadcast Broadcast => broadcast;
 
-    /// <summary>The server's connections beyond the remote's own, one for each listener allowed.</summary>
-    public int Listeners => broadcast.Limit;
+    /// <summary>One for each listener allowed.</summary>
+    public int Connections => broadcast.Limit;
+
+    public int BufferBytes => ListenBroadcast.QueueBytes;
+
+    public bool Carries(HttpRequest request) => IsToken(Carried(request));
 
     public bool IsToken(string? candidate) =>
         candidate is not null && CryptographicOperations.FixedTimeEquals(Hash(candidate), Hash(settings.Token));

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Taleharp.Desktop.Hosting.Files;
 using Taleharp.Platform;
@@ -48,7 +49,7 @@ public sealed class ListenSettings
 
         var token = Read<string>(root, "token");
         var fresh = token is not { Length: 32 } || !token.All(Uri.IsHexDigit);
-        var settings = new ListenSettings(path, log, fresh ? Remote.RemoteTokens.NewToken() : token!)
+        var settings = new ListenSettings(path, log, fresh ? NewTokenText() : token!)
         {
             Limit = Math.Clamp(Read<int?>(root, "limit") ?? DefaultLimit, 1, MaxLimit),
         };
@@ -73,7 +74,7 @@ public sealed class ListenSettings
     /// <summary>A new token: every link given out so far stops working.</summary>
     public void NewToken()
     {
-        Token = Remote.RemoteTokens.NewToken();
+        Token = NewTokenText();
         Save();
     }
 
@@ -88,6 +89,9 @@ public sealed class ListenSettings
         Icecast = target;
         Save();
     }
+
+    /// <summary>128 random bits as 32 hexadecimal digits, as the remote's tokens are.</summary>
+    private static string NewTokenText() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     private static T? Read<T>(JsonObject? node, string name)
     {

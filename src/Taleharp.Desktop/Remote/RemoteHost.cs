@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using Taleharp.Desktop.Listen;
 using Taleharp.Platform;
 using Taleharp.Ui;
 
@@ -26,7 +25,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
     private readonly object _gate = new();
     private RemotePump? _pump;
     private RemoteServer? _server;
-    private ListenLink? _listen;
+    private IGuestRoutes? _listen;
     private bool _listening;
     private int _serverListeners;
     private Task _starting = Task.CompletedTask;
@@ -96,7 +95,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
         Changed?.Invoke();
     }
 
-    public void AttachListen(ListenLink link) => _listen = link;
+    public void AttachListen(IGuestRoutes link) => _listen = link;
 
     /// <summary>Serves the listen link or stops; called again when its listener limit changes, as the server's connection cap follows it.</summary>
     public void SetListening(bool on)
@@ -170,7 +169,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
         await before;
         var listen = _listening ? _listen : null;
         var wanted = IsOn || listen is not null;
-        var listeners = listen?.Listeners ?? 0;
+        var listeners = listen?.Connections ?? 0;
         if (_server is not null && (!wanted || listeners != _serverListeners || IsOn != _server.RemoteOn))
         {
             await StopServer();

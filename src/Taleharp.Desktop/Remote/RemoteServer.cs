@@ -9,7 +9,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Taleharp.Desktop.Listen;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Remote;
@@ -38,7 +37,7 @@ public sealed class RemoteServer : IAsyncDisposable
     private readonly TimeProvider _clock;
     private readonly PlatformLog _log;
     private readonly CancellationTokenSource _stopping = new();
-    private ListenLink? _listen;
+    private IGuestRoutes? _listen;
     private HashSet<string> _hosts = [];
     private HashSet<string> _origins = [];
 
@@ -66,8 +65,8 @@ public sealed class RemoteServer : IAsyncDisposable
     /// (0 picks a free one, on localhost alone).
     /// </summary>
     /// <exception cref="IOException">The port is taken or cannot be bound.</exception>
-    /// <param name="listen">The listen link's routes, served too; its listeners have their own connections beyond the remote's.</param>
-    public static async Task<RemoteServer> Start(IPAddress? lan, int port, RemoteTokens tokens, RemoteInbox inbox, RemoteHub hub, TimeProvider clock, PlatformLog log, ListenLink? listen = null)
+    /// <param name="listen">The listen link's routes, served too, with their own connections beyond the remote's.</param>
+    public static async Task<RemoteServer> Start(IPAddress? lan, int port, RemoteTokens tokens, RemoteInbox inbox, RemoteHub hub, TimeProvider clock, PlatformLog log, IGuestRoutes? listen = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
 
@@ -76,16 +75,16 @@ public sealed class RemoteServer : IAsyncDisposable
         if (listen is not null)
         {
             // A listener that stops reading must show in its own queue soon, not in the transport's.
-            builder.WebHost.UseSockets(o => o.MaxWriteBufferSize = ListenBroadcast.QueueBytes);
+            builder.WebHost.UseSockets(o => o.MaxWriteBufferSize = listen.BufferBytes);
         }
 
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxConcurrentConnections = MaxConnections + (listen?.Listeners ?? 0);
+            k.Limits.MaxConcurrentConnections = MaxConnections + (listen?.Connections ?? 0);
             if (listen is not null)
             {
-                k.Limits.MaxResponseBufferSize = ListenBroadcast.QueueBytes;
+                k.Limits.MaxResponseBufferSize = listen.BufferBytes;
             }
 
             k.Limits.MaxConcurrentUpgradedConnections = MaxConnections;
@@ -216,7 +215,7 @@ public sealed class RemoteServer : IAsyncDisposable
         }
 
         // The listen-only token is known to every listener: it is refused here, before anything else is tried.
-        if (_listen is not null && _listen.IsToken(ListenLink.Carried(request)))
+        if (_listen is not null && _listen.Carries(request))
         {
             await Answer(response, StatusCodes.Status403Forbidden);
             return;

@@ -3,6 +3,7 @@ using Taleharp.Desktop.Listen;
 namespace Taleharp.Desktop.Tests.Listen;
 
 /// <summary>The push to a real icecast2, read back from its mount by ffmpeg as a listener would.</summary>
+[Collection(FfmpegChildrenCollection.Name)]
 public sealed class IcecastSourceTests
 {
     [IcecastFact]

@@ -7,6 +7,7 @@ using Taleharp.Desktop.Listen;
 namespace Taleharp.Desktop.Tests.Listen;
 
 /// <summary>The encoder's stream as a decoder meets it: Concentus's own and ffmpeg's.</summary>
+[Collection(FfmpegChildrenCollection.Name)]
 public sealed class OggOpusStreamTests
 {
     private const double Hz = 440;
