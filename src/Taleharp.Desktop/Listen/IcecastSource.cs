@@ -29,6 +29,7 @@ public sealed class IcecastSource : IAsyncDisposable
     private Channel<byte[]> _pages = NewQueue();
     private volatile string _state;
     private volatile bool _connected;
+    private bool _reached;
 
     public IcecastSource(IcecastTarget target, Func<IReadOnlyList<byte[]>> headers, PlatformLog log, TimeProvider clock, Action changed)
     {
@@ -89,10 +90,10 @@ public sealed class IcecastSource : IAsyncDisposable
         while (!stop.IsCancellationRequested)
         {
             string why;
+            _reached = false;
             try
             {
                 why = await Push(stop);
-                wait = FirstRetry;
             }
             catch (Exception e) when (e is IOException or SocketException or TimeoutException or ChannelClosedException || (e is OperationCanceledException && !stop.IsCancellationRequested))
             {
@@ -110,6 +111,12 @@ public sealed class IcecastSource : IAsyncDisposable
             if (stop.IsCancellationRequested)
             {
                 break;
+            }
+
+            // A connection that worked starts the back-off again from its first step.
+            if (_reached)
+            {
+                wait = FirstRetry;
             }
 
             Say($"Icecast: connection lost ({why}), retrying in {wait.TotalSeconds:0} s");
@@ -156,6 +163,7 @@ public sealed class IcecastSource : IAsyncDisposable
         var pages = NewQueue();
         Volatile.Write(ref _pages, pages);
         _connected = true;
+        _reached = true;
         foreach (var header in _headers())
         {
             await stream.WriteAsync(header, stop);

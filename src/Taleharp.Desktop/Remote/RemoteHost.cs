@@ -97,6 +97,9 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
 
     public void AttachListen(IGuestRoutes link) => _listen = link;
 
+    /// <summary>Done when what was last asked (on, off, the link) has been carried out; for tests.</summary>
+    internal Task Settled => _starting;
+
     /// <summary>Serves the listen link or stops; called again when its listener limit changes, as the server's connection cap follows it.</summary>
     public void SetListening(bool on)
     {
