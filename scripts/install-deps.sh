@@ -6,7 +6,7 @@ set -euo pipefail
 kind="${1:-runtime}"
 runtime_pkgs=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   libasound2 libpulse0 fonts-dejavu-core ffmpeg xdg-utils x11-xserver-utils)
-test_pkgs=(xvfb openbox xdotool x11-utils imagemagick zbar-tools chromium pulseaudio pulseaudio-utils sox libsox-fmt-all python3 libxtst6)
+test_pkgs=(xvfb openbox xdotool x11-utils imagemagick zbar-tools chromium pulseaudio pulseaudio-utils sox libsox-fmt-all python3 libxtst6 icecast2)
 
 pkgs=("${runtime_pkgs[@]}")
 [ "$kind" = test ] && pkgs+=("${test_pkgs[@]}")

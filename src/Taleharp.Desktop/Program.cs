@@ -18,6 +18,7 @@ internal static class Program
         var timings = new Option<bool>("--timings") { Description = "Write to the log, for each input that starts a sound, the milliseconds from reading the input to the first audible block written to the sound server, in steps, and every five seconds the frame times (p50, p95, max)." };
         var exitAfter = new Option<double?>("--exit-after") { Description = "Close the app after this many seconds (for scripts and tests).", HelpName = "SECONDS" };
         var remote = new Option<bool>("--remote") { Description = "Switch on the phone remote and the local JSON API, on the LAN and localhost; off by default, also switched in the settings." };
+        var listen = new Option<bool>("--listen") { Description = "Switch on the listen link: the players' mix as an Ogg Opus stream and a player page, on the remote's server (which then runs, the remote itself staying off unless switched on); off by default, also switched in the settings." };
         var remotePort = new Option<int?>("--remote-port") { Description = $"The remote's port (default {Remote.RemoteHost.DefaultPort}).", HelpName = "PORT" };
         var scale = new Option<double?>("--scale") { Description = $"Draw text and controls this many times larger, {DesktopOptions.MinScale} to {DesktopOptions.MaxScale}, lowered when the window it needs does not fit the screen (default: the monitor's content scale).", HelpName = "FACTOR" };
 
@@ -26,7 +27,7 @@ internal static class Program
             + "The log goes to standard output and to $XDG_STATE_HOME/taleharp/taleharp.log (default ~/.local/state/taleharp/taleharp.log); "
             + "with TALEHARP_FRAME_STATS=1 it also reports frame counts and costs every ten seconds.")
         {
-            prefs, assets, insets, size, uiTree, screenshot, exitAfter, scale, timings, remote, remotePort,
+            prefs, assets, insets, size, uiTree, screenshot, exitAfter, scale, timings, remote, remotePort, listen,
         };
         root.SetAction(parsed =>
         {
@@ -40,6 +41,7 @@ internal static class Program
                 Scale = parsed.GetValue(scale),
                 Timings = parsed.GetValue(timings),
                 Remote = parsed.GetValue(remote),
+                Listen = parsed.GetValue(listen),
                 RemotePort = parsed.GetValue(remotePort) ?? Remote.RemoteHost.DefaultPort,
             };
             if (parsed.GetValue(insets) is { } insetText)

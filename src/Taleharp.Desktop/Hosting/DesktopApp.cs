@@ -13,6 +13,7 @@ using Taleharp.Desktop.Hosting.Timings;
 using Taleharp.Desktop.Hosting.Windowing;
 using Taleharp.Desktop.Input.GlobalHotkeys;
 using Taleharp.Desktop.Layout;
+using Taleharp.Desktop.Listen;
 using Taleharp.Desktop.OwnSounds;
 using Taleharp.Desktop.Remote;
 using Taleharp.Desktop.Rendering;
@@ -184,6 +185,7 @@ public sealed class DesktopApp(DesktopOptions options)
 
         // Its tokens lie beside the preference file, so a run with its own --prefs has its own.
         using var remote = new RemoteHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "remote.json"), log, wake.Signal, options.RemotePort);
+        using var listen = new ListenHost(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "listen.json"), remote, audio.Output, log, wake.Signal);
         var services = new PlatformServices
         {
             Hotkeys = hotkeys,
@@ -200,6 +202,7 @@ public sealed class DesktopApp(DesktopOptions options)
 
             // Beside the preference file, as the remote's tokens are; a copy that may not save keeps none.
             Session = prefs.ReadOnly ? null : new SessionFile(Path.Combine(Path.GetDirectoryName(prefs.Path)!, SessionFile.Name), log),
+            Listen = listen,
         };
 
         var scene = new Scene(services);
@@ -213,6 +216,11 @@ public sealed class DesktopApp(DesktopOptions options)
         if (options.Remote)
         {
             remote.SetOn(true);
+        }
+
+        if (options.Listen)
+        {
+            listen.SetOn(true);
         }
 
         if (fit.Notices.Count > 0)
@@ -243,6 +251,7 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             notices.Watch(prefs);
             remote.Pump();
+            listen.Pump();
         }), log, events, timings, hotkeys, wake);
         loop.Run(() => _quit || Raylib.WindowShouldClose(), options.ExitAfterSeconds);
 

@@ -9,7 +9,9 @@ namespace Taleharp.Desktop.Remote;
 /// <summary>
 /// The remote as the app runs it: off until switched on (--remote or the settings page), then the
 /// server on the LAN address and localhost. What the server's threads change is noted and told to
-/// the settings page from the frame loop (<see cref="Pump"/>), on the scene's thread.
+/// the settings page from the frame loop (<see cref="Pump"/>), on the scene's thread. The same
+/// server carries the listen link: it runs while either is on, and with the remote off answers
+/// the link's routes alone.
 /// </summary>
 public sealed class RemoteHost : IRemoteControl, IDisposable
 {
@@ -24,6 +26,9 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
     private readonly object _gate = new();
     private RemotePump? _pump;
     private RemoteServer? _server;
+    private IGuestRoutes? _listen;
+    private bool _listening;
+    private int _serverListeners;
     private Task _starting = Task.CompletedTask;
     private volatile bool _changed;
     private string? _codeFor;
@@ -88,8 +93,21 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
 
         IsOn = on;
         Problem = null;
-        _starting = on ? Start() : Stop();
+        _starting = Apply(_starting);
         Changed?.Invoke();
+    }
+
+    public void AttachListen(IGuestRoutes link) => _listen = link;
+
+    /// <summary>Done when what was last asked (on, off, the link) has been carried out; for tests.</summary>
+    internal Task Settled => _starting;
+
+    /// <summary>Serves the listen link or stops; called again when its listener limit changes, as the server's connection cap follows it.</summary>
+    public void SetListening(bool on)
+    {
+        _listening = on;
+        Problem = null;
+        _starting = Apply(_starting);
     }
 
     public void ForgetAllPhones()
@@ -146,23 +164,41 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
         }
     }
 
-    private async Task Start()
+    /// <summary>
+    /// After what was asked before: the server runs while the remote or the listen link is on, with
+    /// the link's connections when it is. A change of either starts it anew, which closes the
+    /// phones' sockets when the remote goes off (the listeners' page and players reconnect).
+    /// </summary>
+    private async Task Apply(Task before)
     {
-        await _starting;
-        try
+        await before;
+        var listen = _listening ? _listen : null;
+        var wanted = IsOn || listen is not null;
+        var listeners = listen?.Connections ?? 0;
+        if (_server is not null && (!wanted || listeners != _serverListeners || IsOn != _server.RemoteOn))
         {
-            var server = await RemoteServer.Start(LanAddress(), _port, _tokens, _inbox, _hub, TimeProvider.System, _log);
-            lock (_gate)
-            {
-                _server = server;
-            }
-
-            _log.Write($"Remote: on at {server.Address}");
+            await StopServer();
         }
-        catch (IOException e)
+
+        if (wanted && _server is null)
         {
-            Problem = "The remote cannot start: " + e.Message;
-            _log.Write("Remote: " + Problem);
+            try
+            {
+                var server = await RemoteServer.Start(LanAddress(), _port, _tokens, _inbox, _hub, TimeProvider.System, _log, listen);
+                server.RemoteOn = IsOn;
+                lock (_gate)
+                {
+                    _server = server;
+                    _serverListeners = listeners;
+                }
+
+                _log.Write($"Remote: on at {server.Address}" + (listen is null ? "" : IsOn ? ", with the listen link" : ", for the listen link alone"));
+            }
+            catch (IOException e)
+            {
+                Problem = "The remote cannot start: " + e.Message;
+                _log.Write("Remote: " + Problem);
+            }
         }
 
         _changed = true;
@@ -171,6 +207,12 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
     private async Task Stop()
     {
         await _starting;
+        await StopServer();
+        _changed = true;
+    }
+
+    private async Task StopServer()
+    {
         RemoteServer? server;
         lock (_gate)
         {
@@ -182,7 +224,5 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
             await server.DisposeAsync();
             _log.Write("Remote: off");
         }
-
-        _changed = true;
     }
 }

@@ -37,6 +37,7 @@ public sealed class RemoteServer : IAsyncDisposable
     private readonly TimeProvider _clock;
     private readonly PlatformLog _log;
     private readonly CancellationTokenSource _stopping = new();
+    private IGuestRoutes? _listen;
     private HashSet<string> _hosts = [];
     private HashSet<string> _origins = [];
 
@@ -56,21 +57,36 @@ public sealed class RemoteServer : IAsyncDisposable
     /// <summary>Where phones reach the page: the LAN address, or localhost when there is none.</summary>
     public string Address { get; private set; } = "";
 
+    /// <summary>False while the server runs for the listen link alone: then only its routes answer.</summary>
+    public bool RemoteOn { get; set; } = true;
+
     /// <summary>
     /// Starts listening on localhost and, when given, the LAN address, both at <paramref name="port"/>
     /// (0 picks a free one, on localhost alone).
     /// </summary>
     /// <exception cref="IOException">The port is taken or cannot be bound.</exception>
-    public static async Task<RemoteServer> Start(IPAddress? lan, int port, RemoteTokens tokens, RemoteInbox inbox, RemoteHub hub, TimeProvider clock, PlatformLog log)
+    /// <param name="listen">The listen link's routes, served too, with their own connections beyond the remote's.</param>
+    public static async Task<RemoteServer> Start(IPAddress? lan, int port, RemoteTokens tokens, RemoteInbox inbox, RemoteHub hub, TimeProvider clock, PlatformLog log, IGuestRoutes? listen = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
 
         // Kestrel's own log would name request paths and headers; the app logs what it means to.
         builder.Logging.ClearProviders();
+        if (listen is not null)
+        {
+            // A listener that stops reading must show in its own queue soon, not in the transport's.
+            builder.WebHost.UseSockets(o => o.MaxWriteBufferSize = listen.BufferBytes);
+        }
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxConcurrentConnections = MaxConnections;
+            k.Limits.MaxConcurrentConnections = MaxConnections + (listen?.Connections ?? 0);
+            if (listen is not null)
+            {
+                k.Limits.MaxResponseBufferSize = listen.BufferBytes;
+            }
+
             k.Limits.MaxConcurrentUpgradedConnections = MaxConnections;
             k.Limits.MaxRequestBodySize = MaxBody;
             k.Limits.MaxRequestHeadersTotalSize = MaxBody;
@@ -86,7 +102,7 @@ public sealed class RemoteServer : IAsyncDisposable
             }
         });
         var app = builder.Build();
-        var server = new RemoteServer(app, tokens, inbox, hub, new PairingGate(clock), clock, log);
+        var server = new RemoteServer(app, tokens, inbox, hub, new PairingGate(clock), clock, log) { _listen = listen };
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.Run(server.Handle);
         try
@@ -171,6 +187,17 @@ public sealed class RemoteServer : IAsyncDisposable
 
         var path = request.Path.Value ?? "/";
         var isGet = HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method);
+        if (_listen is not null && await _listen.TryServe(context, isGet, _stopping.Token))
+        {
+            return;
+        }
+
+        if (!RemoteOn)
+        {
+            await Answer(response, StatusCodes.Status404NotFound);
+            return;
+        }
+
         if (isGet && PhonePage.TryGet(path, out var file, out var type))
         {
             response.ContentType = type;
@@ -182,6 +209,13 @@ public sealed class RemoteServer : IAsyncDisposable
         var bearer = Bearer(request);
         var changes = !isGet || path == "/ws";
         if (changes && origin.Length > 0 && !_origins.Contains(origin))
+        {
+            await Answer(response, StatusCodes.Status403Forbidden);
+            return;
+        }
+
+        // The listen-only token is known to every listener: it is refused here, before anything else is tried.
+        if (_listen is not null && _listen.Carries(request))
         {
             await Answer(response, StatusCodes.Status403Forbidden);
             return;

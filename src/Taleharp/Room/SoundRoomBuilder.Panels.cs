@@ -171,6 +171,7 @@ public sealed partial class SoundRoomBuilder
         back.Node.Corner(new Vector2(0.5f, 1f), new Vector2(0f, -480f), new Vector2(380f, 48f));
         back.AddListener(() => page.SetActive(false));
         RemoteCard(page);
+        ListenCard(page);
         open.AddListener(() => page.SetActive(true));
         page.SetActive(false);
         return page;

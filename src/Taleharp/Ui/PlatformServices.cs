@@ -40,6 +40,9 @@ public sealed class PlatformServices
     /// <summary>The phone remote; none where the host serves none.</summary>
     public IRemoteControl? Remote { get; init; }
 
+    /// <summary>The listen link and the Icecast source; none where the host serves none.</summary>
+    public IListenControl? Listen { get; init; }
+
     /// <summary>The sound server's outputs and where each bus goes; none where the host has one output only.</summary>
     public IOutputRouting? Routing { get; init; }
 }

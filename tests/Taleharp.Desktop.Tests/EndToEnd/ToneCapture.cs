@@ -9,7 +9,10 @@ public sealed class ToneCapture : IDisposable
 {
     public const int Rate = SinkCapture.Rate;
 
-    private readonly SinkCapture _sink = new();
+    private readonly SinkCapture _sink;
+
+    /// <param name="sink">The sink whose monitor is recorded; the virtual desktop's by default.</param>
+    public ToneCapture(string? sink = null) => _sink = new SinkCapture(sink: sink);
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames => _sink.Frames;

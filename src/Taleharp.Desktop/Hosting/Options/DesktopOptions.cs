@@ -37,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>Whether the phone remote and the local API start switched on; off otherwise.</summary>
     public bool Remote { get; init; }
 
+    /// <summary>Whether the listen link starts switched on; off otherwise.</summary>
+    public bool Listen { get; init; }
+
     /// <summary>The remote's port; the same from run to run, so a paired phone finds it again.</summary>
     public int RemotePort { get; init; } = Desktop.Remote.RemoteHost.DefaultPort;
 

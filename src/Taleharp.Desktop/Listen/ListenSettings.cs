@@ -1,0 +1,143 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Taleharp.Desktop.Hosting.Files;
+using Taleharp.Platform;
+
+namespace Taleharp.Desktop.Listen;
+
+/// <summary>
+/// The listen link's token and the Icecast source's settings, in a file of their own that only its
+/// owner can read (0600): it holds the Icecast password, which goes nowhere else (not the
+/// preferences, not the log). The token is 128 random bits and gives the stream and the player page only.
+/// </summary>
+public sealed class ListenSettings
+{
+    public const int DefaultLimit = 20;
+    public const int MaxLimit = 100;
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private readonly string? _path;
+    private readonly PlatformLog _log;
+
+    private ListenSettings(string? path, PlatformLog log, string token)
+    {
+        _path = path;
+        _log = log;
+        Token = token;
+    }
+
+    public string Token { get; private set; }
+
+    public int Limit { get; private set; } = DefaultLimit;
+
+    public IcecastTarget Icecast { get; private set; } = IcecastTarget.None;
+
+    public static ListenSettings Load(string? path, PlatformLog log)
+    {
+        JsonObject? root = null;
+        if (path is not null && File.Exists(path))
+        {
+            try
+            {
+                root = JsonNode.Parse(File.ReadAllText(path))?.AsObject();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+            {
+                log.Write($"Listen link: {path} cannot be read ({e.GetType().Name}); a new token is made");
+            }
+        }
+
+        var token = Read<string>(root, "token");
+        var fresh = token is not { Length: 32 } || !token.All(Uri.IsHexDigit);
+        var settings = new ListenSettings(path, log, fresh ? NewTokenText() : token!)
+        {
+            Limit = Math.Clamp(Read<int?>(root, "limit") ?? DefaultLimit, 1, MaxLimit),
+        };
+        if (root?["icecast"] is JsonObject ice)
+        {
+            settings.Icecast = new IcecastTarget(
+                Read<string>(ice, "host") ?? "",
+                Read<int?>(ice, "port") ?? IcecastTarget.DefaultPort,
+                Read<string>(ice, "mount") ?? IcecastTarget.DefaultMount,
+                Read<string>(ice, "password") ?? "",
+                Read<bool?>(ice, "on") ?? false);
+        }
+
+        if (fresh)
+        {
+            settings.Save();
+        }
+
+        return settings;
+    }
+
+    /// <summary>A new token: every link given out so far stops working.</summary>
+    public void NewToken()
+    {
+        Token = NewTokenText();
+        Save();
+    }
+
+    public void SetLimit(int limit)
+    {
+        Limit = Math.Clamp(limit, 1, MaxLimit);
+        Save();
+    }
+
+    public void SetIcecast(IcecastTarget target)
+    {
+        Icecast = target;
+        Save();
+    }
+
+    /// <summary>128 random bits as 32 hexadecimal digits, as the remote's tokens are.</summary>
+    private static string NewTokenText() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    private static T? Read<T>(JsonObject? node, string name)
+    {
+        try
+        {
+            return node?[name] is { } value ? value.GetValue<T>() : default;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return default;
+        }
+    }
+
+    private void Save()
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        var root = new JsonObject
+        {
+            ["token"] = Token,
+            ["limit"] = Limit,
+            ["icecast"] = new JsonObject
+            {
+                ["host"] = Icecast.Host,
+                ["port"] = Icecast.Port,
+                ["mount"] = Icecast.Mount,
+                ["password"] = Icecast.Password,
+                ["on"] = Icecast.On,
+            },
+        };
+        try
+        {
+            AtomicFile.Replace(_path, root.ToJsonString(), mode: OwnerOnly);
+
+            // A file left by an older run keeps its mode through the rename's target, so it is set again.
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(_path, OwnerOnly);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Listen link: {_path} cannot be written ({e.Message}); the settings last only for this run");
+        }
+    }
+}
