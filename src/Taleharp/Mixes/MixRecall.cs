@@ -170,6 +170,7 @@ public sealed class MixRecall : Component
             old = Services.Audio.CreateVoice();
             old.Clip = channel.Clip;
             old.Loop = channel.Loop;
+            old.Bus = channel.Bus;
             old.Volume = channel.OutputVolume;
             old.PositionFrames = channel.TimeSamples;
             old.Play();

@@ -233,6 +233,7 @@ public sealed class CurrentClipManager : Component
             return;
         }
 
+        mediaPlayer.setOutputBus(id, channel.Bus);
         mediaPlayer.play(id);
         mediaPlayer.setLooping(id, looping);
         mediaPlayer.setPlayInBackground(id, true);

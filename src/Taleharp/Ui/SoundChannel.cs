@@ -12,6 +12,7 @@ public sealed class SoundChannel : Component
     private IAudioVoice? _voice;
     private bool _heldByApplication;
     private bool _loop;
+    private AudioBus _bus = AudioBus.Effects;
     private float _volume = 1f;
     private readonly float[] _gains = [1f, 1f, 1f];
     private float _clipGain = 1f;
@@ -26,6 +27,20 @@ public sealed class SoundChannel : Component
             if (_voice is not null)
             {
                 _voice.Loop = value;
+            }
+        }
+    }
+
+    /// <summary>The bus the channel's sound is mixed into, and so the output it plays on; a setting of the layout.</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set
+        {
+            _bus = value;
+            if (_voice is not null)
+            {
+                _voice.Bus = value;
             }
         }
     }
@@ -150,6 +165,7 @@ public sealed class SoundChannel : Component
             {
                 _voice = Services.Audio.CreateVoice();
                 _voice.Loop = _loop;
+                _voice.Bus = _bus;
                 _voice.Volume = BaseVolume;
                 for (var i = 0; i < _gains.Length; i++)
                 {
