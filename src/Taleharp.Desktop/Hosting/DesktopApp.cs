@@ -163,6 +163,11 @@ public sealed class DesktopApp(DesktopOptions options)
 
         var timings = options.Timings ? new TapTimings(log) : null;
         using var audio = DesktopAudio.Open(log, timings);
+        audio.ChooseFrom(Environment.GetEnvironmentVariable("TALEHARP_OUTPUTS"), log);
+        if (Environment.GetEnvironmentVariable("TALEHARP_STREAMING_SINK") == "1")
+        {
+            audio.Routes.SetStreamingSink(true);
+        }
         var relay = new LogRelay();
         // Looked up while the title is still the app's name alone (it names what plays later),
         // among the windows marked with this process's id: a second copy has the same title.
@@ -197,6 +202,7 @@ public sealed class DesktopApp(DesktopOptions options)
             Android = android,
             FileChooser = new PortalFileChooser(() => windowId, relay.Post),
             Remote = remote,
+            Routing = audio.Routes,
         };
 
         var scene = new Scene(services);

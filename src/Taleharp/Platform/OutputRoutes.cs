@@ -14,6 +14,9 @@ public sealed class OutputRoutes : IOutputRouting
 
     private readonly string?[] _chosen = new string?[AllBuses.Length];
     private readonly string?[] _playing = new string?[AllBuses.Length];
+
+    // The buses said to have fallen back: only they are said to be back, not a first listing.
+    private readonly bool[] _fellBack = new bool[AllBuses.Length];
     private IReadOnlyList<OutputSink> _sinks = [];
     private bool _streamingSinkOn;
 
@@ -74,11 +77,12 @@ public sealed class OutputRoutes : IOutputRouting
         {
             var chosen = _chosen[(int)bus];
             var playing = chosen is not null && Find(chosen) is not null ? chosen : null;
-            if (announce && playing != _playing[(int)bus] && chosen is not null)
+            if (announce && playing != _playing[(int)bus] && chosen is not null && (playing is null || _fellBack[(int)bus]))
             {
                 lines.Add(playing is null
                     ? $"{bus}: \"{chosen}\" is gone; playing on the default output."
                     : $"{bus}: back on \"{Describe(chosen)}\".");
+                _fellBack[(int)bus] = playing is null;
             }
 
             _playing[(int)bus] = playing;
