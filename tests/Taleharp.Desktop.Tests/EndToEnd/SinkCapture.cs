@@ -16,7 +16,8 @@ public sealed class SinkCapture : IDisposable
     private readonly object _lock = new();
 
     /// <param name="server">The sound server to record from; the environment's by default.</param>
-    public SinkCapture(string? server = null)
+    /// <param name="sink">The sink whose monitor is recorded; the virtual desktop's by default.</param>
+    public SinkCapture(string? server = null, string? sink = null)
     {
         var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
         if (server is not null)
@@ -24,7 +25,7 @@ public sealed class SinkCapture : IDisposable
             start.ArgumentList.Add("--server=" + server);
         }
 
-        foreach (var a in new[] { "-d", VirtualDesktop.Sink + ".monitor", "--raw", "--format=s16le", "--rate=48000", "--channels=2", "--latency-msec=20" })
+        foreach (var a in new[] { "-d", (sink ?? VirtualDesktop.Sink) + ".monitor", "--raw", "--format=s16le", "--rate=48000", "--channels=2", "--latency-msec=20" })
         {
             start.ArgumentList.Add(a);
         }

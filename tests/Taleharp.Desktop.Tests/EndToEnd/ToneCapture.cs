@@ -9,7 +9,11 @@ public sealed class ToneCapture : IDisposable
 {
     public const int Rate = SinkCapture.Rate;
 
-    private readonly SinkCapture _sink = new();
+    private readonly SinkCapture _sink;
+
+    /// <param name="server">The sound server to record from; the environment's by default.</param>
+    /// <param name="sink">The sink whose monitor is recorded; the virtual desktop's by default.</param>
+    public ToneCapture(string? server = null, string? sink = null) => _sink = new SinkCapture(server, sink);
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames => _sink.Frames;
