@@ -58,23 +58,37 @@ public sealed class OutputsEndToEndTests(ITestOutputHelper output) : IDisposable
             Assert.True(defaultLevel < Audible * Apart, $"the default sink had {defaultLevel:0.000000} of a tone sent elsewhere");
         }
 
+        // The bus that moves may miss a little; the one that stays misses nothing.
         using (var onDefault = new ToneCapture(server.Address, "out"))
+        using (var onA = new ToneCapture(server.Address, "A"))
         {
             var from = onDefault.Record(0.2);
+            var fromA = onA.Frames;
             Tools.Check("pactl", "--server=" + server.Address, "unload-module", b);
-            var moved = FirstAudible(onDefault, music, from, onDefault.Record(2.0));
-            output.WriteLine($"music on the default after B went: {moved?.ToString("0.000", CultureInfo.InvariantCulture) ?? "never"} s");
-            Assert.True(moved < MoveLimit.TotalSeconds, $"the music reached the default sink {moved?.ToString("0.00", CultureInfo.InvariantCulture) ?? "never"} s after B went; output:\n{app.Output}");
+            var to = onDefault.Record(2.0);
+            var moved = FirstAudible(onDefault, music, from, to);
+            output.WriteLine($"music on the default after B went: {Seconds(moved)}");
+            Assert.True(moved < MoveLimit.TotalSeconds, $"the music reached the default sink {Seconds(moved)} after B went; output:\n{app.Output}");
+            var movedAt = from + (long)(moved!.Value * Rate);
+            AssertGaps(onDefault, music, movedAt, to, onA, atmosphere, fromA, onA.Frames, "B went");
             app.WaitForLog("Outputs: Music: \"B\" is gone; playing on the default output.");
         }
 
         LoadSink(server, "B");
         using (var onB = new ToneCapture(server.Address, "B"))
         using (var onDefault = new ToneCapture(server.Address, "out"))
+        using (var onA = new ToneCapture(server.Address, "A"))
         {
-            var back = FirstAudible(onB, music, 0, onB.Record(2.0));
-            output.WriteLine($"music on B after it came back: {back?.ToString("0.000", CultureInfo.InvariantCulture) ?? "never"} s");
-            Assert.True(back < MoveLimit.TotalSeconds, $"the music came back to B {back?.ToString("0.00", CultureInfo.InvariantCulture) ?? "never"} s after it did; output:\n{app.Output}");
+            var to = onB.Record(2.0);
+            var back = FirstAudible(onB, music, 0, to);
+            output.WriteLine($"music on B after it came back: {Seconds(back)}");
+            Assert.True(back < MoveLimit.TotalSeconds, $"the music came back to B {Seconds(back)} after it did; output:\n{app.Output}");
+
+            // The two monitors' recordings start a few milliseconds apart: the switch's gap is
+            // told, not held to the millisecond; the bus that stayed is.
+            var lastOnDefault = LastAudible(onDefault, music, 0, onDefault.Frames);
+            output.WriteLine($"music's switch from the default to B: last heard on the default at {Seconds(lastOnDefault)}, first on B at {Seconds(back)} of the recordings");
+            AssertGaps(onB, music, (long)(back!.Value * Rate), to, onA, atmosphere, 0, onA.Frames, "B came back");
             var from = onDefault.Frames;
             var left = Level(onDefault, music, from, onDefault.Record(0.5));
             Assert.True(left < Audible * Apart, $"the music stayed on the default sink at {left:0.000000} once B was back");
@@ -135,6 +149,26 @@ public sealed class OutputsEndToEndTests(ITestOutputHelper output) : IDisposable
         var at = levels.FindIndex(l => l > Audible);
         return at < 0 ? null : at / 50.0;
     }
+
+    /// <summary>Seconds from the mark to the end of the last 20 ms in which the tone is heard; none if never.</summary>
+    private static double? LastAudible(ToneCapture capture, double hertz, long from, long to)
+    {
+        var levels = capture.WindowLevels(hertz, from, to, Rate / 50);
+        var at = levels.FindLastIndex(l => l > Audible);
+        return at < 0 ? null : (at + 1) / 50.0;
+    }
+
+    /// <summary>The moved bus, once it sounds on its new sink, misses at most 50 ms; the bus that stayed misses nothing.</summary>
+    private void AssertGaps(ToneCapture moved, double movedHertz, long movedFrom, long movedTo, ToneCapture stayed, double stayedHertz, long stayedFrom, long stayedTo, string when)
+    {
+        var movedGap = moved.LongestGap(movedHertz, movedFrom, movedTo, Audible);
+        var stayedGap = stayed.LongestGap(stayedHertz, stayedFrom, stayedTo, Audible);
+        output.WriteLine($"after {when}: longest gap of the moved bus {movedGap * 1000:0} ms, of the bus that stayed {stayedGap * 1000:0} ms (20 ms windows)");
+        Assert.True(movedGap <= 0.05, $"the moved bus was silent for {movedGap * 1000:0} ms after {when}");
+        Assert.True(stayedGap == 0, $"the bus that stayed was silent for {stayedGap * 1000:0} ms after {when}");
+    }
+
+    private static string Seconds(double? s) => s is { } v ? v.ToString("0.000", CultureInfo.InvariantCulture) + " s" : "never";
 
     private static string Db(double level) => level <= 0 ? "-inf dB" : (20 * Math.Log10(level)).ToString("0.0", CultureInfo.InvariantCulture) + " dB";
 }
