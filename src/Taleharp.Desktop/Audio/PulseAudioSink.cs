@@ -27,7 +27,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
     /// What the server holds at first, and the most it asks for at a time: a start is heard within
     /// about the two, as with the blocking writes before.
     /// </summary>
-    private const int BaseTargetMilliseconds = 20;
+    private const int BaseTargetMilliseconds = 15;
 
     private const int RequestMilliseconds = 5;
 
