@@ -517,6 +517,10 @@ public sealed unsafe class PulseAudioSink : IDisposable
         }
 
         stream.State = PulseNative.StreamState(handle);
+        if (stream.Dead && stream.DiedAtListing < 0)
+        {
+            stream.DiedAtListing = SinkVersion;
+        }
         if (stream == _master && stream.Dead && !_lost && _connected)
         {
             Lose(PulseNative.Describe(PulseNative.ContextErrno(_context)));
@@ -895,7 +899,8 @@ public sealed unsafe class PulseAudioSink : IDisposable
                 continue;
             }
 
-            var stream = _others.Find(s => s.Sink == name && !s.Dead);
+            // A sink that refused its stream is asked again only once the sinks changed, not in a loop.
+            var stream = _others.Find(s => s.Sink == name && (!s.Dead || s.DiedAtListing == SinkVersion));
             if (stream is null && OpenStream(name) is { } opened)
             {
                 _others.Add(opened);

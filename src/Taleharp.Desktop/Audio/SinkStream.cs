@@ -16,6 +16,9 @@ internal sealed class SinkStream(string? sink, IntPtr handle)
 
     public bool Dead => State is PulseNative.StreamFailed or PulseNative.StreamTerminated || Handle == IntPtr.Zero;
 
+    /// <summary>The sink list's version when it failed: a stream is tried again on that sink only once the list changed.</summary>
+    public int DiedAtListing { get; set; } = -1;
+
     /// <summary>Whether its first write filled it up to the clock stream's level.</summary>
     public bool Primed { get; set; }
 

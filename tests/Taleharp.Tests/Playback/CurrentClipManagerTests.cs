@@ -58,6 +58,7 @@ public sealed class CurrentClipManagerTests : IDisposable
 
         Assert.Equal(
             [
+                "mediaplayer: setOutputBus(1, Atmosphere)",
                 "mediaplayer: play(1, )",
                 "mediaplayer: setLooping(1, True)",
                 "mediaplayer: setPlayInBackground(1, True)",
@@ -66,7 +67,7 @@ public sealed class CurrentClipManagerTests : IDisposable
             ],
             _room.BridgeLines);
         Assert.Equal(
-            ["MediaPlayer#1.start()", "MediaPlayer#1.setLooping(True)", "MediaPlayer#1.setVolume(0.7f, 0.7f)", "MediaPlayer#1.seekTo(346)"],
+            ["MediaPlayer#1.setOutputBus(0)", "MediaPlayer#1.start()", "MediaPlayer#1.setLooping(True)", "MediaPlayer#1.setVolume(0.7f, 0.7f)", "MediaPlayer#1.seekTo(346)"],
             Bridge.CallTexts);
     }
 
@@ -145,6 +146,7 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.LoseFocus();
         Assert.Equal(
             [
+                "mediaplayer: setOutputBus(1, Effects)",
                 "mediaplayer: play(1, )",
                 "mediaplayer: setLooping(1, False)",
                 "mediaplayer: setPlayInBackground(1, True)",
@@ -208,7 +210,8 @@ public sealed class CurrentClipManagerTests : IDisposable
 
         Assert.Equal("mediaplayer: release(1)", _room.BridgeLines[0]);
         Assert.Equal($"mediaplayer: load(\"Atmosphere/{next}.ogg\", False, True, , True)", _room.BridgeLines[1]);
-        Assert.Equal("mediaplayer: play(2, )", _room.BridgeLines[2]);
+        Assert.Equal("mediaplayer: setOutputBus(2, Atmosphere)", _room.BridgeLines[2]);
+        Assert.Equal("mediaplayer: play(2, )", _room.BridgeLines[3]);
     }
 
     [Fact]
