@@ -289,7 +289,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
 
         failure = "";
         var sink = new PulseAudioSink(mixer, report, loop);
-        OutputThreadPriority.RaiseNamed(ClientThread);
+        OutputThreadPriority.RaiseNamedRealtime(ClientThread);
         return sink;
     }
 
@@ -387,7 +387,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
             return false;
         }
 
-        OutputThreadPriority.RaiseNamed(ClientThread);
+        OutputThreadPriority.RaiseNamedRealtime(ClientThread);
         failure = "";
         return true;
     }
