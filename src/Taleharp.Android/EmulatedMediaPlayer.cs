@@ -27,6 +27,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     private Task<AudioClip>? _opening;
     private long _readyAtPump;
     private bool _looping;
+    private AudioBus _bus = AudioBus.Effects;
     private bool _completionDue;
 
     public MediaPlayerState State { get; private set; } = MediaPlayerState.Idle;
@@ -211,6 +212,21 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     [JavaMethod]
     public bool isLooping() => _looping;
 
+    /// <summary>
+    /// The output the player plays on, as a number of <see cref="AudioBus"/>: where Android is told
+    /// a preferred device, the emulated player is told the bus of the channel it stands in for.
+    /// </summary>
+    [JavaMethod]
+    public void setOutputBus(int bus)
+    {
+        NotIn(nameof(setOutputBus), MediaPlayerState.Error);
+        _bus = Enum.IsDefined((AudioBus)bus) ? (AudioBus)bus : AudioBus.Effects;
+        if (_voice is not null)
+        {
+            _voice.Bus = _bus;
+        }
+    }
+
     [JavaMethod]
     public void setVolume(float leftVolume, float rightVolume)
     {
@@ -344,6 +360,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         {
             _voice = runtime.Audio.CreateVoice();
             _voice.Loop = _looping;
+            _voice.Bus = _bus;
             ApplyVolume();
         }
 

@@ -23,6 +23,11 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     // Frames a made clip is read in; the whole mix of one block never allocates.
     private const int ScratchFrames = 1024;
 
+    /// <summary>The most frames <see cref="RenderBuses"/> mixes at once: what one bus buffer holds.</summary>
+    public const int BusFrames = 4096;
+
+    private static readonly int BusCount = Enum.GetValues<AudioBus>().Length;
+
     /// <summary>Clips longer than this at the engine rate (10 s at 48 kHz, some 4 MB decoded) are streamed from their file.</summary>
     internal const long DefaultStreamAboveFrames = 480_000;
 
@@ -31,6 +36,10 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     private readonly ResampleKernels _kernels = new();
     private readonly OpenClips _open = new();
     private readonly float[] _scratch = new float[ScratchFrames * 2];
+    private readonly float[][] _buses = NewBuses();
+    private readonly float[] _playersMix = new float[BusFrames * 2];
+    private readonly float[] _masterGains = new float[BusFrames];
+    private int _busFramesMixed;
     private float _masterTarget = 1f;
     private float _master = 1f;
     private MixerVoice[] _voices = [];
@@ -201,31 +210,100 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>
-    /// Mixes the next frames of every voice into <paramref name="interleavedStereo"/> (left, right,
-    /// left, ...), replacing what it held, and moves the voices on. Allocates nothing; the sum is
-    /// soft-limited into [-1, 1].
+    /// Mixes the next frames of every voice, every bus together, into
+    /// <paramref name="interleavedStereo"/> (left, right, left, ...), replacing what it held, and
+    /// moves the voices on: the one output of a host that cannot send buses apart. Allocates
+    /// nothing; the sum is soft-limited into [-1, 1].
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {
-        interleavedStereo.Clear();
         var frames = interleavedStereo.Length / 2;
-        var output = interleavedStereo[..(frames * 2)];
+        for (var done = 0; done < frames;)
+        {
+            var n = Math.Min(BusFrames, frames - done);
+            RenderBuses(n);
+            SumBuses(BusMask.All, interleavedStereo.Slice(done * 2, n * 2));
+            done += n;
+        }
+
+        interleavedStereo[(frames * 2)..].Clear();
+    }
+
+    /// <summary>
+    /// Mixes the next <paramref name="frames"/> (at most <see cref="BusFrames"/>) of every voice into
+    /// its bus's buffer, read through <see cref="BusBlock"/> and <see cref="SumBuses"/> until the next
+    /// call, and moves the voices on. The players' buses take the master volume; the taps get their
+    /// sum, limited. On the device's thread; allocates nothing.
+    /// </summary>
+    public void RenderBuses(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(frames, BusFrames);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        var length = frames * 2;
+        foreach (var bus in _buses)
+        {
+            bus.AsSpan(0, length).Clear();
+        }
+
         lock (Gate)
         {
             foreach (var voice in _voices)
             {
-                voice.Mix(output, _scratch);
+                voice.Mix(_buses[(int)voice.Bus].AsSpan(0, length), _scratch);
             }
 
             _renderedFrames += frames;
         }
 
-        ApplyMaster(output);
-        SoftLimit(output);
-        foreach (var tap in Volatile.Read(ref _taps))
+        _busFramesMixed = frames;
+
+        // The cue is the game master's own preview: the players' master volume and mute leave it alone.
+        if (MasterRamp(frames) is { } gains)
         {
-            tap.Mixed(output, SampleRate);
+            ApplyGains(_buses[(int)AudioBus.Atmosphere], gains);
+            ApplyGains(_buses[(int)AudioBus.Effects], gains);
+            ApplyGains(_buses[(int)AudioBus.Music], gains);
         }
+
+        var taps = Volatile.Read(ref _taps);
+        if (taps.Length > 0)
+        {
+            var players = _playersMix.AsSpan(0, length);
+            SumBuses(BusMask.Players, players);
+            foreach (var tap in taps)
+            {
+                tap.Mixed(players, SampleRate);
+            }
+        }
+    }
+
+    /// <summary>The last block <see cref="RenderBuses"/> mixed into one bus, after the master.</summary>
+    public ReadOnlySpan<float> BusBlock(AudioBus bus) => _buses[(int)bus].AsSpan(0, _busFramesMixed * 2);
+
+    /// <summary>
+    /// Writes the sum of the buses in <paramref name="buses"/> of the last block into
+    /// <paramref name="output"/> (which holds as many frames), soft-limited: what one output plays.
+    /// </summary>
+    public void SumBuses(BusMask buses, Span<float> output)
+    {
+        var length = Math.Min(output.Length, _busFramesMixed * 2);
+        var target = output[..length];
+        target.Clear();
+        for (var b = 0; b < BusCount; b++)
+        {
+            if (((int)buses & (1 << b)) == 0)
+            {
+                continue;
+            }
+
+            var source = _buses[b].AsSpan(0, length);
+            for (var i = 0; i < length; i++)
+            {
+                target[i] += source[i];
+            }
+        }
+
+        SoftLimit(target);
     }
 
     /// <summary>Starts handing every rendered block to <paramref name="tap"/>, on the device's thread.</summary>
@@ -274,28 +352,50 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Linear up to the knee, then bends smoothly towards full scale instead of clipping.</summary>
-    private void ApplyMaster(Span<float> stereo)
+    /// <summary>The master's gain for each of the next frames, gliding to its target; none while it stays at full.</summary>
+    private float[]? MasterRamp(int frames)
     {
         var target = Volatile.Read(ref _masterTarget);
         if (_master == target && target == 1f)
         {
-            return;
+            return null;
         }
 
         var step = 1f / RampFrames;
-        for (var i = 0; i + 1 < stereo.Length; i += 2)
+        for (var i = 0; i < frames; i++)
         {
             if (_master != target)
             {
                 _master = Math.Abs(target - _master) <= step ? target : _master + (target > _master ? step : -step);
             }
 
-            stereo[i] *= _master;
-            stereo[i + 1] *= _master;
+            _masterGains[i] = _master;
+        }
+
+        return _masterGains;
+    }
+
+    private void ApplyGains(float[] stereo, float[] gains)
+    {
+        for (var f = 0; f < _busFramesMixed; f++)
+        {
+            stereo[2 * f] *= gains[f];
+            stereo[(2 * f) + 1] *= gains[f];
         }
     }
 
+    private static float[][] NewBuses()
+    {
+        var buses = new float[BusCount][];
+        for (var b = 0; b < buses.Length; b++)
+        {
+            buses[b] = new float[BusFrames * 2];
+        }
+
+        return buses;
+    }
+
+    /// <summary>Linear up to the knee, then bends smoothly towards full scale instead of clipping.</summary>
     private static void SoftLimit(Span<float> samples)
     {
         const float knee = 0.9f;

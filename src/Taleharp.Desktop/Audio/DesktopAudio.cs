@@ -25,6 +25,7 @@ public sealed class DesktopAudio : IDisposable
 
     // What the last Watch saw; none before the first, whose state the host reports at start itself.
     private bool? _reportedDevice;
+    private int _sinkVersion = -1;
 
     private DesktopAudio(MixerAudioOutput output, ConcurrentQueue<string> lines)
     {
@@ -33,6 +34,12 @@ public sealed class DesktopAudio : IDisposable
     }
 
     public MixerAudioOutput Output { get; }
+
+    /// <summary>
+    /// The server's sinks and where each bus goes, for the scene; the buses all play on the one
+    /// device where there is no sound server.
+    /// </summary>
+    public OutputRoutes Routes { get; } = new();
 
     /// <summary>Called once per change of whether the mix reaches a device, on the main thread.</summary>
     public Action<bool>? DeviceChanged { get; set; }
@@ -51,7 +58,7 @@ public sealed class DesktopAudio : IDisposable
         if (PulseAudioSink.TryOpen(mixer, lines.Enqueue, out var serverFailure) is { } server)
         {
             server.Timings = timings;
-            audio._server = server;
+            audio.Attach(server);
             log.Write($"Audio: playing through the sound server at {mixer.SampleRate} Hz");
             return audio;
         }
@@ -67,7 +74,7 @@ public sealed class DesktopAudio : IDisposable
         if (PulseAudioSink.StartWaiting(mixer, lines.Enqueue) is { } waiting)
         {
             waiting.Timings = timings;
-            audio._server = waiting;
+            audio.Attach(waiting);
             log.Write($"Audio: {serverFailure} Audio device: {failure} Taleharp plays silently, keeping time, and looks for a sound server until one answers");
             return audio;
         }
@@ -88,7 +95,11 @@ public sealed class DesktopAudio : IDisposable
             WatchRaylib();
         }
 
-        _server?.Watch(_clock.Elapsed);
+        if (_server is { } server)
+        {
+            server.Watch(_clock.Elapsed);
+            WatchSinks(server);
+        }
 
         var hasDevice = Output.HasDevice;
         if (_reportedDevice is { } before && before != hasDevice)
@@ -113,6 +124,64 @@ public sealed class DesktopAudio : IDisposable
         _server?.Dispose();
         _raylib?.Dispose();
         _silent?.Dispose();
+    }
+
+    /// <summary>
+    /// Sends the buses where <paramref name="outputs"/> says (a line of "Bus=sink" pairs, as
+    /// TALEHARP_OUTPUTS gives them) before the settings choose; names that are no bus are said.
+    /// </summary>
+    public void ChooseFrom(string? outputs, PlatformLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        foreach (var pair in (outputs ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = pair.IndexOf('=', StringComparison.Ordinal);
+            if (at > 0 && Enum.TryParse<AudioBus>(pair[..at], ignoreCase: true, out var bus) && Enum.IsDefined(bus))
+            {
+                Routes.Choose(bus, pair[(at + 1)..]);
+            }
+            else
+            {
+                log.Write($"Audio: \"{pair}\" in TALEHARP_OUTPUTS is no bus=sink pair; the buses are Atmosphere, Effects, Music and Cue");
+            }
+        }
+    }
+
+    private void Attach(PulseAudioSink server)
+    {
+        _server = server;
+        Routes.StreamingSinkRequested = server.SetStreamingSink;
+        Routes.Changed += line =>
+        {
+            server.SetRoutes(Routes.PlayingSink);
+            if (line is not null)
+            {
+                _lines.Enqueue("Outputs: " + line);
+            }
+        };
+    }
+
+    /// <summary>A new list of the server's sinks goes to the routes, whose buses then move; what the server could not do is said.</summary>
+    private void WatchSinks(PulseAudioSink server)
+    {
+        var version = server.SinkVersion;
+        if (version != _sinkVersion)
+        {
+            _sinkVersion = version;
+            Routes.SetSinks(server.Sinks);
+        }
+
+        while (server.TryTakeProblem(out var problem))
+        {
+            if (problem.StartsWith("Audio:", StringComparison.Ordinal))
+            {
+                _lines.Enqueue(problem);
+            }
+            else
+            {
+                Routes.ReportProblem(problem);
+            }
+        }
     }
 
     private void WatchRaylib()

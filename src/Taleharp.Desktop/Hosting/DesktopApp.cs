@@ -164,6 +164,11 @@ public sealed class DesktopApp(DesktopOptions options)
 
         var timings = options.Timings ? new TapTimings(log) : null;
         using var audio = DesktopAudio.Open(log, timings);
+        audio.ChooseFrom(Environment.GetEnvironmentVariable("TALEHARP_OUTPUTS"), log);
+        if (Environment.GetEnvironmentVariable("TALEHARP_STREAMING_SINK") == "1")
+        {
+            audio.Routes.SetStreamingSink(true);
+        }
         var relay = new LogRelay();
         // Looked up while the title is still the app's name alone (it names what plays later),
         // among the windows marked with this process's id: a second copy has the same title.
@@ -203,6 +208,7 @@ public sealed class DesktopApp(DesktopOptions options)
             // Beside the preference file, as the remote's tokens are; a copy that may not save keeps none.
             Session = prefs.ReadOnly ? null : new SessionFile(Path.Combine(Path.GetDirectoryName(prefs.Path)!, SessionFile.Name), log),
             Listen = listen,
+            Routing = audio.Routes,
         };
 
         var scene = new Scene(services);

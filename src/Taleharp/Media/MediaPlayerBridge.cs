@@ -1,4 +1,5 @@
 using System.Globalization;
+using Taleharp.Audio;
 using Taleharp.Platform;
 using Taleharp.Ui;
 
@@ -143,6 +144,14 @@ public sealed class MediaPlayerBridge
     }
 
     /// <summary>An unknown ID raises the registry's own missing-key error.</summary>
+    /// <summary>Sends the player's sound to a bus's output, as the channel it stands in for.</summary>
+    public void setOutputBus(int musicID, AudioBus bus)
+    {
+        SetUp();
+        Trace($"setOutputBus({musicID}, {bus})");
+        CheckMusicID(musicID).Call("setOutputBus", (int)bus);
+    }
+
     public void setPlayInBackground(int musicID, bool playInBackground)
     {
         SetUp();

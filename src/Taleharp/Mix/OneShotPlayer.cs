@@ -229,6 +229,7 @@ public sealed class OneShotPlayer : Component
         var voice = Services.Audio.CreateVoice();
         voice.Clip = clip;
         voice.Loop = false;
+        voice.Bus = AudioBus.Effects;
         voice.Volume = volume * left;
         voice.RightBalance = right / left;
         _voices.Add(voice);

@@ -14,6 +14,9 @@ public sealed class OutputRoutes : IOutputRouting
 
     private readonly string?[] _chosen = new string?[AllBuses.Length];
     private readonly string?[] _playing = new string?[AllBuses.Length];
+
+    // The buses said to have fallen back: only they are said to be back, not a first listing.
+    private readonly bool[] _fellBack = new bool[AllBuses.Length];
     private IReadOnlyList<OutputSink> _sinks = [];
     private bool _streamingSinkOn;
 
@@ -59,8 +62,9 @@ public sealed class OutputRoutes : IOutputRouting
     {
         ArgumentNullException.ThrowIfNull(sinks);
         _sinks = [.. sinks];
-        var line = Recompute(announce: _listed);
+        var listedBefore = _listed;
         _listed = true;
+        var line = Recompute(announce: listedBefore);
         Changed?.Invoke(line);
     }
 
@@ -78,12 +82,16 @@ public sealed class OutputRoutes : IOutputRouting
         {
             var chosen = _chosen[(int)bus];
             var playing = chosen is not null && Find(chosen) is not null ? chosen : null;
-            if (announce && playing != _playing[(int)bus] && chosen is not null)
+            if (announce && playing != _playing[(int)bus] && chosen is not null && (playing is null || _fellBack[(int)bus]))
             {
                 lines.Add(playing is null
                     ? $"{bus}: \"{chosen}\" is gone; playing on the default output."
                     : $"{bus}: back on \"{Describe(chosen)}\".");
             }
+
+            // A choice absent when made or first listed is on the default too, as the settings
+            // say: its output appearing is then a return.
+            _fellBack[(int)bus] = chosen is not null && playing is null && _listed;
 
             _playing[(int)bus] = playing;
         }

@@ -312,6 +312,7 @@ public sealed class CurrentClipManager : Component
             return;
         }
 
+        mediaPlayer.setOutputBus(id, lane.Channel.Bus);
         mediaPlayer.play(id);
         mediaPlayer.setLooping(id, lane.Looping);
         mediaPlayer.setPlayInBackground(id, true);

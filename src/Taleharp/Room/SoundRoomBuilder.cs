@@ -1,4 +1,5 @@
 using System.Numerics;
+using Taleharp.Audio;
 using Taleharp.Media;
 using Taleharp.OwnSounds;
 using Taleharp.Playback;
@@ -78,9 +79,9 @@ public sealed partial class SoundRoomBuilder
     {
         // Channels and managers first: AudioManager becomes Instance at creation, and the
         // clip tracker takes the channels from it before the first frame.
-        var atmoChannel = Channel(root, "AtmoChannel", "AtmoTag", loop: true, Audio.AudioBus.Atmosphere);
-        var sfxChannel = Channel(root, "SFXChannel", "", loop: false, Audio.AudioBus.Effects);
-        var musicChannel = Channel(root, "MusicChannel", "", loop: true, Audio.AudioBus.Music);
+        var atmoChannel = Channel(root, "AtmoChannel", "AtmoTag", loop: true, AudioBus.Atmosphere);
+        var sfxChannel = Channel(root, "SFXChannel", "", loop: false, AudioBus.Effects);
+        var musicChannel = Channel(root, "MusicChannel", "", loop: true, AudioBus.Music);
 
         var managers = Node(root, "Managers");
         managers.AddComponent(new SafeAreaDetection());
@@ -177,7 +178,7 @@ public sealed partial class SoundRoomBuilder
         };
     }
 
-    private static SoundChannel Channel(UiNode root, string name, string tag, bool loop, Audio.AudioBus bus)
+    private static SoundChannel Channel(UiNode root, string name, string tag, bool loop, AudioBus bus)
     {
         var node = Node(root, name);
         node.Tag = tag;

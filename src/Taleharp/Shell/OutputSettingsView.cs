@@ -181,8 +181,12 @@ public sealed class OutputSettingsView : Component
         var prefs = Services.Prefs;
         foreach (var bus in Buses)
         {
+            // Nothing stored leaves what the host chose at start (the default unless it was told otherwise).
             var stored = prefs.GetString(KeyOf(bus));
-            routing.Choose(bus, stored.Length == 0 ? null : stored);
+            if (stored.Length > 0)
+            {
+                routing.Choose(bus, stored);
+            }
         }
 
         if (prefs.GetInt(StreamingKey) == 1)

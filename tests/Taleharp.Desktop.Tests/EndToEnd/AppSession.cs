@@ -181,6 +181,13 @@ public sealed class AppSession : IDisposable
         return _app.WaitForExit(limit) ? _app.ExitCode : null;
     }
 
+    /// <summary>Ends the app with SIGKILL, which it cannot catch, and waits for it.</summary>
+    public void Kill()
+    {
+        _app.Kill();
+        _app.WaitForExit();
+    }
+
     /// <summary>Asks the app to close, as the desktop does at log-out, and waits for it.</summary>
     public int Close()
     {

@@ -11,8 +11,9 @@ public sealed class ToneCapture : IDisposable
 
     private readonly SinkCapture _sink;
 
+    /// <param name="server">The sound server to record from; the environment's by default.</param>
     /// <param name="sink">The sink whose monitor is recorded; the virtual desktop's by default.</param>
-    public ToneCapture(string? sink = null) => _sink = new SinkCapture(sink: sink);
+    public ToneCapture(string? server = null, string? sink = null) => _sink = new SinkCapture(server, sink);
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames => _sink.Frames;

@@ -59,6 +59,7 @@ public sealed class CurrentClipManagerTests : IDisposable
 
         Assert.Equal(
             [
+                "mediaplayer: setOutputBus(1, Atmosphere)",
                 "mediaplayer: play(1, )",
                 "mediaplayer: setLooping(1, True)",
                 "mediaplayer: setPlayInBackground(1, True)",
@@ -67,7 +68,7 @@ public sealed class CurrentClipManagerTests : IDisposable
             ],
             _room.BridgeLines);
         Assert.Equal(
-            ["MediaPlayer#1.start()", "MediaPlayer#1.setLooping(True)", "MediaPlayer#1.setVolume(0.7f, 0.7f)", "MediaPlayer#1.seekTo(346)"],
+            ["MediaPlayer#1.setOutputBus(0)", "MediaPlayer#1.start()", "MediaPlayer#1.setLooping(True)", "MediaPlayer#1.setVolume(0.7f, 0.7f)", "MediaPlayer#1.seekTo(346)"],
             Bridge.CallTexts);
     }
 
@@ -146,6 +147,7 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.LoseFocus();
         Assert.Equal(
             [
+                "mediaplayer: setOutputBus(1, Effects)",
                 "mediaplayer: play(1, )",
                 "mediaplayer: setLooping(1, False)",
                 "mediaplayer: setPlayInBackground(1, True)",
@@ -209,7 +211,8 @@ public sealed class CurrentClipManagerTests : IDisposable
 
         Assert.Equal("mediaplayer: release(1)", _room.BridgeLines[0]);
         Assert.Equal($"mediaplayer: load(\"Atmosphere/{next}.ogg\", False, True, , True)", _room.BridgeLines[1]);
-        Assert.Equal("mediaplayer: play(2, )", _room.BridgeLines[2]);
+        Assert.Equal("mediaplayer: setOutputBus(2, Atmosphere)", _room.BridgeLines[2]);
+        Assert.Equal("mediaplayer: play(2, )", _room.BridgeLines[3]);
     }
 
     [Fact]
@@ -282,8 +285,8 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.RunFrame(0);
         Assert.Equal(
             [
-                "mediaplayer: play(3, )", "mediaplayer: setLooping(3, True)", "mediaplayer: setPlayInBackground(3, True)", "mediaplayer: setVolume(3, 0.5, -1)", "mediaplayer: seekTo(3, 3000)",
-                "mediaplayer: play(4, )", "mediaplayer: setLooping(4, True)", "mediaplayer: setPlayInBackground(4, True)", "mediaplayer: setVolume(4, 0.5, -1)", "mediaplayer: seekTo(4, 1500)",
+                "mediaplayer: setOutputBus(3, Atmosphere)", "mediaplayer: play(3, )", "mediaplayer: setLooping(3, True)", "mediaplayer: setPlayInBackground(3, True)", "mediaplayer: setVolume(3, 0.5, -1)", "mediaplayer: seekTo(3, 3000)",
+                "mediaplayer: setOutputBus(4, Music)", "mediaplayer: play(4, )", "mediaplayer: setLooping(4, True)", "mediaplayer: setPlayInBackground(4, True)", "mediaplayer: setVolume(4, 0.5, -1)", "mediaplayer: seekTo(4, 1500)",
             ],
             _room.BridgeLines);
         Assert.False(_room.Room.AtmoChannel.IsPlaying);
