@@ -70,6 +70,9 @@ public sealed unsafe class PulseAudioSink : IDisposable
     // after a few hundred: the first ones into a new stream may wait for the sink.
     private readonly PullWatch _writesWatch = new(TimeSpan.FromSeconds(1), armAt: 100);
 
+    private const int AnswerRequests = 3;
+    private const long RearmWrites = 100;
+
     // Who pulls the mix while no stream asks: changed by the main loop's thread, the supervisor
     // and, for a hung server, the host's watch, under this lock.
     private readonly object _handover = new();
@@ -77,6 +80,12 @@ public sealed unsafe class PulseAudioSink : IDisposable
     private volatile bool _connected;
     private bool _hung;
     private long _writes;
+
+    // Requests since a hang was said: the first may be one the server sent before it stopped.
+    private int _requestsSinceHang;
+
+    // After a hang the watch waits for this many writes again before it can say another one.
+    private long _watchFrom;
 
     // With the main loop's lock held or on its thread.
     private IntPtr _context;
@@ -223,7 +232,8 @@ public sealed unsafe class PulseAudioSink : IDisposable
     /// </summary>
     public void Watch(TimeSpan now)
     {
-        if (!_connected || !_writesWatch.Stalled(Interlocked.Read(ref _writes), now))
+        var writes = Interlocked.Read(ref _writes);
+        if (!_connected || writes < Interlocked.Read(ref _watchFrom) || !_writesWatch.Stalled(writes, now))
         {
             return;
         }
@@ -236,6 +246,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
             }
 
             _hung = true;
+            _requestsSinceHang = 0;
             _mixer.HasDevice = false;
             _silent = new SilentAudioDevice(_mixer);
         }
@@ -568,6 +579,13 @@ public sealed unsafe class PulseAudioSink : IDisposable
         var frames = (int)(bytes / (2 * sizeof(float)));
         lock (_handover)
         {
+            // A hung server answers again once it keeps asking; until then the silent clock keeps time.
+            if (_hung && ++_requestsSinceHang < AnswerRequests)
+            {
+                WriteSilence(master, frames);
+                return;
+            }
+
             TakeOver();
             Interlocked.Increment(ref _writes);
             var timings = Timings;
@@ -621,6 +639,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
         if (_hung)
         {
             _hung = false;
+            Interlocked.Exchange(ref _watchFrom, Interlocked.Read(ref _writes) + RearmWrites);
             _problems.Enqueue("Audio: the sound server answers again");
         }
     }
@@ -657,6 +676,19 @@ public sealed unsafe class PulseAudioSink : IDisposable
         if (moved)
         {
             _wake.Set();
+        }
+    }
+
+    private void WriteSilence(SinkStream stream, int frames)
+    {
+        fixed (float* silence = _silence)
+        {
+            while (frames > 0)
+            {
+                var n = Math.Min(frames, MixerAudioOutput.BusFrames);
+                PulseNative.StreamWrite(stream.Handle, silence, (nuint)(n * 2 * sizeof(float)), IntPtr.Zero, 0, 0);
+                frames -= n;
+            }
         }
     }
 

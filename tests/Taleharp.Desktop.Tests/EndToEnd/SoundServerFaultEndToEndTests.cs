@@ -98,7 +98,7 @@ public sealed class SoundServerFaultEndToEndTests(ITestOutputHelper output) : ID
         using var again = new SinkCapture(server.Address);
         var start = again.Record(0.5);
         Assert.True(again.Rms(start, again.Record(0.5)) > Audible, $"the atmosphere did not sound after the server answered again; output:\n{app.Output}");
-        Assert.Single(Lines(app.Output, "Audio: the sound server stopped answering"));
+        Assert.True(Lines(app.Output, "Audio: the sound server stopped answering").Count() == 1, $"the hang was not said exactly once; output:\n{app.Output}");
     }
 
     [DesktopFact]

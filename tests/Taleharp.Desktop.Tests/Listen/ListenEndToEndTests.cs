@@ -37,7 +37,7 @@ public sealed class ListenEndToEndTests : IDisposable
         var module = Tools.Check("pactl", "load-module", "module-null-sink", "sink_name=" + sink).Trim();
         try
         {
-            using var capture = new ToneCapture(sink);
+            using var capture = new ToneCapture(sink: sink);
             var screenshot = Path.Combine(_folder.Path, "listen.png");
             var start = new ProcessStartInfo("node") { WorkingDirectory = PhoneBrowser.Folder(), RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "listen.mjs", $"http://127.0.0.1:{port}/listen#{token}", PhoneBrowser.Chromium()!, sink, screenshot })
