@@ -164,6 +164,7 @@ public sealed class DesktopApp(DesktopOptions options)
         var timings = options.Timings ? new TapTimings(log) : null;
         using var audio = DesktopAudio.Open(log, timings);
         var relay = new LogRelay();
+        EngineWarmStart.Start(assets, relay.Post);
         // Looked up while the title is still the app's name alone (it names what plays later),
         // among the windows marked with this process's id: a second copy has the same title.
         var windowId = X11Windows.FindByTitle(Title);
