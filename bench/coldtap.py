@@ -5,8 +5,8 @@ same file in one recording; then replays of some of them. Called by bench/coldta
 the virtual desktop and makes the files.
 
 Usage: coldtap.py APP LIBRARY WORK SOURCES_DIR TAPS REPLAYS
-  SOURCES_DIR holds effect-N.mp3 and effect-N.wav (N from 0); each row tapped gets one of them
-  under its name.
+  SOURCES_DIR holds names.txt (the effects' names, one a line) and effect-N.wav for the N-th of
+  them, whose MP3 is in the library under that name from the start.
 Prints key=value lines for each kind (first, first_of_session, replay, paplay): taps, median, p95,
 max in ms, and the slowest first play's row.
 """
@@ -62,17 +62,15 @@ try:
     driver.click("sfxButton")
     subs = sorted({(n["y"], n["x"], n["name"]) for n in driver.nodes()
                    if n["name"] not in ("Label", "") and 160 <= n["y"] < 304 and n["x"] < 800 and n["h"] == 40 and not n["text"]})
+    index = {name: n for n, name in enumerate(open(os.path.join(sources, "names.txt"), encoding="utf-8").read().splitlines())}
     plan = []
     for _, _, sub in subs:
         if len(plan) >= taps:
             break
         driver.click(sub)
         for name, _ in driver.rows(6):
-            if len(plan) < taps and all(name != p[1] for p in plan):
-                target = os.path.join(library, "SFX", name + ".mp3")
-                if not os.path.exists(target):
-                    os.link(os.path.join(sources, f"effect-{len(plan)}.mp3"), target)
-                plan.append((sub, name, len(plan)))
+            if len(plan) < taps and name in index and all(name != p[1] for p in plan):
+                plan.append((sub, name, index[name]))
     shown_sub = None
     for sub, name, n in plan:
         if sub != shown_sub:
@@ -88,8 +86,9 @@ try:
         driver._xtst.XTestFakeButtonEvent(driver._display, 1, 0, 0)
         driver._x11.XFlush(driver._display)
         d = onset_after(t0)
+        print(f"tap {name}: {d if d is None else round(d, 1)} ms", file=sys.stderr)
         if d is not None:
-            (replay if n < 0 else first).append(d)
+            first.append(d)
             order.append((d, name))
         time.sleep(0.3)
         t0 = time.monotonic()
@@ -115,6 +114,8 @@ try:
         if d is not None:
             replay.append(d)
         time.sleep(0.3)
+    own = [l[l.index("Timings:"):].strip() for l in driver.log().splitlines() if "Timings: input to first sound" in l]
+    warm = [l.strip() for l in driver.log().splitlines() if "engine warmed" in l]
 finally:
     driver.close()
     rec.terminate()
@@ -137,3 +138,6 @@ if order:
     slowest = max(order)
     print(f"slowest_ms={slowest[0]:.1f} slowest_row={slowest[1].replace(' ', '_')}")
 print(f"missed={taps - len(first)}")
+# The app's own account (--timings) of the first two taps: where the time of the first went.
+for line in own[:2] + warm:
+    print("app_own: " + line)

@@ -35,11 +35,15 @@ work=$(mktemp -d /tmp/taleharp-coldtap.XXXXXX)
 export XDG_CONFIG_HOME="$work/config" XDG_STATE_HOME="$work/state" XDG_DATA_HOME="$work/data"
 trap 'rm -rf "$work"; stop_virtual_desktop' EXIT
 mkdir -p "$work/sounds/Atmosphere" "$work/sounds/Music" "$work/sounds/SFX" "$work/sources"
-# Distinct files (pitch and length differ), encoded as the library's effects are, with LAME.
-for n in $(seq 0 $((taps - 1))); do
-  sox -n -r 48000 -c 2 "$work/sources/effect-$n.wav" synth "0.$((3 + n % 5))" square $((300 + n * 17)) vol 0.5
-  ffmpeg -v error -y -i "$work/sources/effect-$n.wav" -c:a libmp3lame -q:a 2 "$work/sources/effect-$n.mp3"
-done
+# Every effect of the catalogue is there from the start, as in a real library, each a file of its
+# own (pitch and length differ), encoded as the library's effects are, with LAME.
+python3 -c 'import json, sys; print("\n".join(s["name"] for s in json.load(open(sys.argv[1]))["sounds"] if s["type"] == "SFX"))' sounds/manifest.json >"$work/sources/names.txt"
+n=0
+while IFS= read -r name; do
+  sox -n -r 48000 -c 2 "$work/sources/effect-$n.wav" synth "0.$((3 + n % 5))" square $((300 + (n * 17) % 1500)) vol 0.5
+  ffmpeg -nostdin -v error -y -i "$work/sources/effect-$n.wav" -c:a libmp3lame -q:a 2 "$work/sounds/SFX/$name.mp3"
+  n=$((n + 1))
+done <"$work/sources/names.txt"
 python3 bench/coldtap.py "$app" "$work/sounds" "$work" "$work/sources" "$taps" "$replays" | tee "$work/result.txt"
 echo
 python3 - "$work/result.txt" "$short" <<'PY'

@@ -29,10 +29,14 @@ internal static class AllocationRun
         var files = args[2..];
         var logLines = 0;
         using var mixer = new MixerAudioOutput { DecodeLog = _ => Interlocked.Increment(ref logLines) };
+        // Opened once and held, as the app's clip loader keeps the clips played lately: a change
+        // is a replay or a move, not a first open.
+        var fresh = Environment.GetEnvironmentVariable("TALEHARP_ALLOC_FRESH") == "1";
+        var clips = files.Select(f => mixer.OpenClip(f)).ToArray();
         var voices = new[] { mixer.CreateVoice(), mixer.CreateVoice() };
         for (var i = 0; i < voices.Length; i++)
         {
-            voices[i].Clip = mixer.OpenClip(files[i]);
+            voices[i].Clip = clips[i];
             voices[i].Loop = true;
             voices[i].Play();
         }
@@ -56,7 +60,9 @@ internal static class AllocationRun
             }
             else
             {
-                voice.Clip = mixer.OpenClip(files[random.Next(files.Length)]);
+                // TALEHARP_ALLOC_FRESH=1: every change opens its clip anew, as after the loader let it go.
+                var pick = random.Next(clips.Length);
+                voice.Clip = fresh ? mixer.OpenClip(files[pick]) : clips[pick];
                 voice.Play();
             }
 
@@ -70,7 +76,8 @@ internal static class AllocationRun
         Console.WriteLine(string.Join(' ', [
             "phase=changes", $"changes={changes}", .. changing.Fields(),
         ]));
-        Console.WriteLine($"log_lines={logLines} late_blocks={audio.LateBlocks}");
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"log_lines={logLines} late_blocks={audio.LateBlocks} gc_committed_mb={gc.TotalCommittedBytes / 1048576.0:0.0} gc_heap_mb={gc.HeapSizeBytes / 1048576.0:0.0} rss_mb={Environment.WorkingSet / 1048576.0:0.0}");
         PrintTicks(ticks, "changes");
 
         return 0;
