@@ -9,7 +9,7 @@ Usage: evening.py APP LIBRARY WORK MINUTES CSV PNG
 Prints key=value lines: actions, samples, rss_start_mb, rss_end_mb, slope_mb_per_min (RSS after
 the first 10 minutes, least squares), fds_start, fds_end, and the same slope for each heap.
 """
-import csv, os, random, subprocess, sys, time
+import csv, os, random, signal, subprocess, sys, time
 
 app, library, work, minutes, csv_path, png_path = sys.argv[1:7]
 minutes = float(minutes)
@@ -18,6 +18,9 @@ from appdriver import AppDriver
 import smaps
 
 SAMPLE_EVERY = 30
+# Ended early (SIGTERM), the run still writes what it sampled, its plot and its figures.
+stopping = []
+signal.signal(signal.SIGTERM, lambda *_: stopping.append(True))
 rng = random.Random(22)
 driver = AppDriver(app, library, work)
 pid = driver.proc.pid
@@ -115,7 +118,7 @@ try:
     for _ in range(3):
         browse()
         save_scene()
-    while time.monotonic() - start < minutes * 60:
+    while time.monotonic() - start < minutes * 60 and not stopping:
         r = rng.random()
         if r < 0.45:
             browse()
