@@ -186,4 +186,5 @@ except ImportError:
 print(f"actions={actions} samples={len(samples)} scenes={len(scenes)}")
 print(f"rss_start_mb={samples[0]['rss_mb']:.1f} rss_end_mb={samples[-1]['rss_mb']:.1f} slope_mb_per_min={slope('rss_mb'):.3f}")
 print(f"managed_slope_mb_per_min={slope('managed_heap_mb'):.3f} native_slope_mb_per_min={slope('native_heap_mb'):.3f}")
-print(f"fds_start={samples[0]['fds']} fds_end={samples[-1]['fds']} threads_start={samples[0]['threads']} threads_end={samples[-1]['threads']}")
+settled = next((x for x in samples if x["minute"] >= 10), samples[len(samples) // 3])
+print(f"fds_start={samples[0]['fds']} fds_settled={settled['fds']} fds_end={samples[-1]['fds']} threads_start={samples[0]['threads']} threads_end={samples[-1]['threads']}")

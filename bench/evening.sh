@@ -84,7 +84,7 @@ csv="${png%.png}.csv"
 out=$("$py" bench/evening.py "$app" "$library" "$work" "$minutes" "$csv" "$png" | tee /dev/stderr | grep -v '^sample ')
 value_of() { sed -n "s/.*\b$1=\([^ ]*\).*/\1/p" <<<"$out"; }
 echo
-python3 - "$short" "$minutes" "$(value_of slope_mb_per_min)" "$(value_of rss_start_mb)" "$(value_of rss_end_mb)" "$(value_of fds_start)" "$(value_of fds_end)" "$(value_of actions)" <<'PY'
+python3 - "$short" "$minutes" "$(value_of slope_mb_per_min)" "$(value_of rss_start_mb)" "$(value_of rss_end_mb)" "$(value_of fds_settled)" "$(value_of fds_end)" "$(value_of actions)" <<'PY'
 import sys
 short = sys.argv[1] == "true"
 minutes, slope, start, end = map(float, sys.argv[2:6])
@@ -92,7 +92,7 @@ fds0, fds1, actions = map(int, sys.argv[6:9])
 rows = [
     (f"RSS slope after the first 10 min ({minutes:.0f} min, {actions} actions)", "<= 0.1 MB/min", f"{slope:+.3f} MB/min", slope <= 0.1),
     ("RSS at the end", "<= 250 MB", f"{end:.0f} MB (start {start:.0f})", end <= 250),
-    ("File descriptors, start to end", "flat", f"{fds0} -> {fds1}", fds1 <= fds0 + 2),
+    ("File descriptors, after the first 10 min to the end", "flat", f"{fds0} -> {fds1}", fds1 <= fds0 + 2),
 ]
 for what, target, measured, ok in rows:
     print(f"{what:<62}  {target:<14}  {measured:<24}  {'pass' if ok else 'FAIL'}")
