@@ -25,14 +25,22 @@ public static class EngineWarmup
         var block = new float[480 * 2];
         foreach (var file in files)
         {
-            // A small streaming threshold, so a short file warms the streamed path as well as the whole one.
+            // A small streaming threshold, so a short file warms the streamed path as well as the whole one;
+            // a long one, streamed the first time, is not played twice.
+            var streamed = false;
             foreach (var streamAbove in (ReadOnlySpan<long>)[MixerAudioOutput.DefaultStreamAboveFrames, ClipOpener.StreamHeadFrames])
             {
+                if (streamed)
+                {
+                    break;
+                }
+
                 try
                 {
                     using var output = new MixerAudioOutput(sampleRate, decodeInBackground: false) { StreamAboveFrames = streamAbove };
                     var voice = output.CreateVoice();
                     voice.Clip = output.OpenClip(file);
+                    streamed = voice.Clip is StreamingClip;
                     voice.Volume = 0.5f;
                     voice.Play();
                     for (var i = 0; i < Blocks; i++)

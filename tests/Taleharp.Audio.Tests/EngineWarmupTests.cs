@@ -22,4 +22,13 @@ public sealed class EngineWarmupTests
         var garbage = files.Write("noise.mp3", [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
         Assert.Equal(4, EngineWarmup.Run([TestFiles.Fixture("tone44-stereo-1s.ogg"), garbage, TestFiles.Fixture("tone48-stereo-halfs.mp3")]));
     }
+
+    [Fact]
+    public void A_long_file_streams_the_first_time_and_is_not_played_again()
+    {
+        using var files = new TestFiles();
+        var rate = MixerAudioOutput.DefaultSampleRate;
+        var longWav = files.Write("long.wav", TestFiles.Wav(rate, 1, 16, false, (int)MixerAudioOutput.DefaultStreamAboveFrames + rate, (i, _) => Math.Sin(i * 0.05) * 0.3));
+        Assert.Equal(1, EngineWarmup.Run([longWav]));
+    }
 }
