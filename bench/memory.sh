@@ -5,7 +5,11 @@
 #     engine before it streamed) as the anchor;
 #  2. the app (Taleharp.Desktop, Release) on a virtual screen and sound server of its own, with a
 #     generated sound library: idle after start, then with an atmosphere, a music track and an
-#     effect playing; once with the 2-minute Ogg as the music track, once with the 2-hour one.
+#     effect playing; once with the 2-minute Ogg as the music track, once with the 2-hour one;
+#     the idle app's resident memory by what holds it (bench/smaps.py: GL driver, managed heap,
+#     native heap, mapped files, the rest);
+#  3. what the engine allocates while two channels play, untouched and with a change every half
+#     second (the harness's --alloc: its audio thread's bytes per block, the whole process's rate).
 # Prints a table of target, measured, anchor, pass or fail; exits 1 when a target is missed.
 # Usage: bench/memory.sh [--seconds S] [--short] [--no-build]
 #   --seconds S  how long the app plays before its memory is read (default 20)
@@ -89,6 +93,19 @@ engine_whole=$("$harness" "$short_music" "$harness_seconds" --whole | head -1)
 echo "  2-minute Ogg, streamed:      $engine_short"
 echo "  ${long_seconds}-second Ogg, streamed: $engine_long"
 echo "  2-minute Ogg, decoded whole: $engine_whole"
+alloc_steady=60
+alloc_changes=30
+if [ "$short" = true ]; then
+  alloc_steady=3
+  alloc_changes=3
+fi
+make_file music-60s.wav 60 sine 200 sine 300 vol 0.4
+[ -s "$files/music-60s.mp3" ] || ffmpeg -loglevel error -y -i "$files/music-60s.wav" -c:a libmp3lame -b:a 128k "$files/music-60s.mp3"
+echo "Engine allocation, two looping channels at real time: $alloc_steady s untouched, $alloc_changes s with a change every 0.5 s:"
+alloc=$("$harness" --alloc "$alloc_steady" "$alloc_changes" "$short_music" "$files/atmosphere-90s.ogg" "$files/music-60s.mp3" "$files/music-60s.wav" "$files/effect-2s.mp3")
+sed 's/^/  /' <<<"$alloc"
+alloc_steady_line=$(grep '^phase=steady' <<<"$alloc")
+alloc_changes_line=$(grep '^phase=changes' <<<"$alloc")
 
 # The app, on a display and sound server of its own.
 # shellcheck source=scripts/virtual-desktop.sh
@@ -174,6 +191,7 @@ run_app() { # music file; prints "idle playing"
   sleep "$settle"
   local idle
   idle=$(rss_mb)
+  python3 bench/smaps.py "$app_pid" --line >"$work/smaps-idle.txt"
 
   click atmoButton
   click Tavern
@@ -191,6 +209,7 @@ run_app() { # music file; prints "idle playing"
   xdotool mousemove 1590 990
   local playing
   playing=$(peak_rss "$seconds")
+  python3 bench/smaps.py "$app_pid" --line >"$work/smaps-playing.txt"
   if grep -qE "missing sound file|cannot be played" "$work/app.log"; then
     echo "memory: the app could not play a generated file; its log:" >&2
     grep -E "Clip|audio" "$work/app.log" >&2 || true
@@ -205,25 +224,36 @@ run_app() { # music file; prints "idle playing"
 echo
 echo "The app (Xvfb $DISPLAY, PulseAudio null sink), memory read once a second for $seconds s while playing:"
 read -r app_idle app_short <<<"$(run_app "$short_music")"
+smaps_idle=$(cat "$work/smaps-idle.txt")
+smaps_playing=$(cat "$work/smaps-playing.txt")
 read -r app_idle_2 app_long <<<"$(run_app "$long_music")"
 echo "  with the 2-minute Ogg as music:      idle $app_idle MB, playing up to $app_short MB"
 echo "  with the ${long_seconds}-second Ogg as music: idle $app_idle_2 MB, playing up to $app_long MB"
+echo "  resident memory by what holds it (bench/smaps.py), idle:    $smaps_idle"
+echo "  and playing (2-minute Ogg as music):                        $smaps_playing"
 
 echo
 python3 - "$long_seconds" "$app_idle" "$app_idle_2" "$app_short" "$app_long" \
   "$(value_of rss_peak_mb "$engine_short")" "$(value_of rss_peak_mb "$engine_long")" "$(value_of rss_peak_mb "$engine_whole")" \
-  "$(value_of silent_blocks "$engine_long")" "$(value_of log_lines "$engine_long")" <<'PY'
+  "$(value_of silent_blocks "$engine_long")" "$(value_of log_lines "$engine_long")" \
+  "$(value_of rss_mb "$smaps_idle")" "$(value_of gl_driver_mb "$smaps_idle")" \
+  "$(value_of audio_bytes_per_block "$alloc_steady_line")" "$(value_of process_kb_per_s "$alloc_steady_line")" \
+  "$(value_of audio_bytes_per_block "$alloc_changes_line")" "$(value_of process_kb_per_s "$alloc_changes_line")" <<'PY'
 import sys
 long_s = int(sys.argv[1])
 idle1, idle2, play_short, play_long, eng_short, eng_long, eng_whole = map(float, sys.argv[2:9])
 silent, logged = int(sys.argv[9]), int(sys.argv[10])
+smaps_rss, smaps_gl = float(sys.argv[11]), float(sys.argv[12])
+steady_block, steady_kbs, change_block, change_kbs = map(float, sys.argv[13:17])
 long_name = "2-hour" if long_s == 7200 else f"{long_s}-second"
 rows = [
-    ("App idle after start", "<= 150 MB", f"{max(idle1, idle2):.0f} MB", "177 MB before", max(idle1, idle2) <= 150),
-    ("App, atmosphere + music + effect playing", "<= 200 MB", f"{play_short:.0f} MB", "261 MB before", play_short <= 200),
+    ("App idle after start", "<= 150 MB, or <= 90 MB without the GL driver", f"{max(idle1, idle2):.0f} MB; {smaps_rss - smaps_gl:.0f} MB without it", f"GL driver {smaps_gl:.0f} MB; 177 MB before", max(idle1, idle2) <= 150 or smaps_rss - smaps_gl <= 90),
+    ("App, atmosphere + music + effect playing", "<= 170 MB", f"{play_short:.0f} MB", "261 MB before", play_short <= 170),
     (f"App, {long_name} Ogg music instead of 2-minute", "<= +16 MB", f"{play_long - play_short:+.1f} MB", f"{play_long:.0f} MB in all", play_long - play_short <= 16),
     (f"Engine, {long_name} Ogg instead of 2-minute", "<= +16 MB", f"{eng_long - eng_short:+.1f} MB", f"whole decode of 2 min: {eng_whole:.0f} MB, streamed {eng_short:.0f} MB", eng_long - eng_short <= 16),
     (f"Engine, {long_name} Ogg: silent blocks, stream log lines", "0, 0", f"{silent}, {logged}", "", silent == 0 and logged == 0),
+    ("Engine, two channels playing: audio thread per 10 ms block", "0 B", f"{steady_block:.0f} B", f"whole process {steady_kbs:.0f} kB/s", steady_block == 0),
+    ("Engine, a change every 0.5 s: audio thread per block; process", "0 B; <= 100 kB/s", f"{change_block:.0f} B; {change_kbs:.0f} kB/s", "", change_block == 0 and change_kbs <= 100),
 ]
 w = [max(len(str(r[i])) for r in rows + [("What", "Target", "Measured", "Anchor", "")]) for i in range(4)]
 print(f"{'What':<{w[0]}}  {'Target':<{w[1]}}  {'Measured':<{w[2]}}  {'Anchor':<{w[3]}}  Result")

@@ -7,6 +7,12 @@ using Taleharp.Audio;
 // open, and the most while playing. One file per process, so runs do not share a heap.
 // --whole decodes the clip whole, as the engine did before it streamed long clips: the anchor.
 // Usage: Taleharp.Audio.MemoryHarness FILE [SECONDS_OF_SOUND] [--whole]
+// --alloc: what the engine allocates while playing (AllocationRun).
+if (args.Length > 0 && args[0] == "--alloc")
+{
+    return Taleharp.Audio.MemoryHarness.AllocationRun.Run(args[1..]);
+}
+
 var whole = args.Contains("--whole");
 args = [.. args.Where(a => a != "--whole")];
 if (args.Length is < 1 or > 2 || !File.Exists(args[0]))

@@ -170,6 +170,7 @@ public sealed class DesktopApp(DesktopOptions options)
             audio.Routes.SetStreamingSink(true);
         }
         var relay = new LogRelay();
+        EngineWarmStart.Start(assets, relay.Post);
         // Looked up while the title is still the app's name alone (it names what plays later),
         // among the windows marked with this process's id: a second copy has the same title.
         var windowId = X11Windows.FindByTitle(Title);

@@ -15,7 +15,10 @@ namespace Taleharp.Desktop.Hosting.Files;
 /// </summary>
 public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, PlatformLog log, long keepBytes = AssetClipLoader.DefaultKeepBytes) : ClipLoader
 {
-    public const long DefaultKeepBytes = 64L << 20;
+    // 24 MB of samples: some 30 two-second effects decoded whole for an instant replay. The evening
+    // soak showed these clips as what the heap grows by until the budget is full, and the GC keeps
+    // about as much again resident; a clip not kept opens again in about 1.5 ms.
+    public const long DefaultKeepBytes = 24L << 20;
 
     // Decoded clips are interleaved stereo floats.
     private const int BytesPerFrame = 2 * sizeof(float);

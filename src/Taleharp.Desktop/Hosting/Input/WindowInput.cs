@@ -48,7 +48,9 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
         }
         else
         {
+#pragma warning disable RS0030 // Without a window connection there is nothing to wait on: the frame loop's own pause.
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
+#pragma warning restore RS0030
         }
     }
 
