@@ -461,8 +461,8 @@ public sealed unsafe class PulseAudioSink : IDisposable
 
     private SinkStream? OpenStream(string? sink)
     {
-        var spec = new PulseNative.SampleSpec { Format = PulseNative.SampleFloat32Le, Rate = (uint)_mixer.SampleRate, Channels = 2 };
-        var handle = PulseNative.StreamNew(_context, "Soundboard", in spec, IntPtr.Zero);
+        var format = new PulseNative.SampleFormatInfo { Format = PulseNative.SampleFloat32Le, Rate = (uint)_mixer.SampleRate, Channels = 2 };
+        var handle = PulseNative.StreamNew(_context, "Soundboard", in format, IntPtr.Zero);
         if (handle == IntPtr.Zero)
         {
             return null;

@@ -139,7 +139,7 @@ internal static unsafe partial class PulseNative
     private static partial void OperationUnref(IntPtr operation);
 
     [LibraryImport(Library, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr StreamNew(IntPtr context, string name, in SampleSpec spec, IntPtr channelMap);
+    public static partial IntPtr StreamNew(IntPtr context, string name, in SampleFormatInfo format, IntPtr channelMap);
 
     [LibraryImport(Library, EntryPoint = "pa_stream_set_state_callback")]
     public static partial void StreamSetStateCallback(IntPtr stream, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> callback, IntPtr user);
@@ -179,7 +179,7 @@ internal static unsafe partial class PulseNative
 
     // pa_sample_spec: an enum, a uint32 and a uint8, the same on every 64-bit Linux.
     [StructLayout(LayoutKind.Sequential)]
-    public struct SampleSpec
+    public struct SampleFormatInfo
     {
         public int Format;
         public uint Rate;
@@ -197,7 +197,7 @@ internal static unsafe partial class PulseNative
         public uint FragSize;
     }
 
-    // The head of pa_sink_info up to the owning module: name, index, description, the sample spec
+    // The head of pa_sink_info up to the owning module: name, index, description, the sample format
     // (12 bytes) and the channel map (a byte and 32 positions), on 64-bit Linux.
     [StructLayout(LayoutKind.Explicit)]
     public struct SinkInfo
