@@ -118,6 +118,11 @@ public sealed class ListenServerTests
         using var response = await good.GetAsync(f.StreamPath, HttpCompletionOption.ResponseHeadersRead);
         var body = await response.Content.ReadAsStreamAsync();
 
+        // The good listener reads from the start, as a player does: one that waits a second before
+        // reading is slow too, and rightly dropped.
+        using var reading = new CancellationTokenSource();
+        var pages = ReadPagesUntil(body, reading.Token);
+
         // Its receive buffer is bounded, as a player's is: Linux grows a loopback socket's that no
         // one reads to hundreds of kilobytes (minutes of the stream), which no server can see past.
         var (slow, head) = await f.RawListener(receiveBuffer: 16 * 1024);
@@ -125,8 +130,6 @@ public sealed class ListenServerTests
         {
             Assert.StartsWith("HTTP/1.1 200", head, StringComparison.Ordinal);
             var stopped = Stopwatch.StartNew();
-            using var reading = new CancellationTokenSource();
-            var pages = ReadPagesUntil(body, reading.Token);
 
             // The slow one reads nothing more from here on.
             var first = await Task.WhenAny(dropped.Task, Task.Delay(TimeSpan.FromSeconds(20)));
