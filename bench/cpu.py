@@ -6,7 +6,7 @@ and makes the files.
 Usage: cpu.py APP LIBRARY WORK ATMOSPHERE MUSIC EFFECT SECONDS
 Prints app_cpu_percent, ffplay_cpu_percent (the three together) and ratio, over SECONDS.
 """
-import os, subprocess, sys, time
+import os, re, subprocess, sys, time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from appdriver import AppDriver, cpu_seconds, thread_cpu_seconds
@@ -47,6 +47,11 @@ finally:
 
 used = [(a - b) * 100 / elapsed for a, b in zip(after, before)]
 app_cpu, ffplay_cpu = used[0], sum(used[1:])
-threads = sorted(((threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed, n) for n in threads_after)
+# Mesa's llvmpipe runs one thread a core, each too small to show alone: they count as one.
+grouped = {}
+for n in threads_after:
+    key = "llvmpipe (all)" if re.fullmatch(r"llvmpipe-\d+", n) else n
+    grouped[key] = grouped.get(key, 0) + (threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed
+threads = sorted((pct, n) for n, pct in grouped.items())
 print("app_threads: " + ", ".join(f"{n.strip()} {pct:.1f} %" for pct, n in reversed(threads[-6:]) if pct > 0))
 print(f"app_cpu_percent={app_cpu:.2f} ffplay_cpu_percent={ffplay_cpu:.2f} ratio={app_cpu / ffplay_cpu if ffplay_cpu > 0 else float('inf'):.2f} seconds={elapsed:.0f}")
