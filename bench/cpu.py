@@ -14,7 +14,8 @@ from appdriver import AppDriver, cpu_seconds, thread_cpu_seconds
 app, library, work, atmosphere, music, effect, seconds = sys.argv[1:8]
 seconds = float(seconds)
 
-driver = AppDriver(app, library, work)
+# Without --timings, as a user runs it: its stamps ask the server for its latency twice a block.
+driver = AppDriver(app, library, work, timings=os.environ.get("CPU_TIMINGS") == "1")
 players = []
 try:
     for tab, sub, folder, source, extension in (("atmoButton", "Tavern", "Atmosphere", atmosphere, ".ogg"),

@@ -166,6 +166,9 @@ print(f"dropouts={len(gaps)} longest_ms={max(gaps) if gaps else 0:.1f} gaps_ms={
 print(f"recorded_s={state['frames'] / RATE:.0f}")
 print(f"rss_warm_mb={warm:.1f} rss_end_mb={end:.1f} growth_mb={end - warm:.1f}")
 print(f"server_dry={dry}")
+# The server's own underruns, each raising the buffer it holds (and calm lowering it again).
+held = [int(m) for m in re.findall(r"the sound server ran out of sound; it holds (\d+) ms now", log)]
+print(f"underruns={len(held)} held_max_ms={max(held) if held else 0}")
 if pacat_bed:
     theirs = pacat_monitor.state["gaps"]
     print(f"pacat_dropouts={len(theirs)} pacat_longest_ms={max(theirs) if theirs else 0:.1f} "

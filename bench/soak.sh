@@ -102,7 +102,7 @@ for run, label in (("quiet", ""), ("stressed", ", all cores but one busy")):
     if gaps is None:
         continue
     longest, dry = get(run, "longest_ms"), get(run, "server_dry")
-    rows.append((f"Dropouts >= 5 ms in {changes} sound changes{label}", "0", f"{gaps:.0f} (longest {longest:.1f} ms; server ran dry {dry:.0f} times)", gaps == 0))
+    rows.append((f"Dropouts >= 5 ms in {changes} sound changes{label}", "0", f"{gaps:.0f} (longest {longest:.1f} ms; server ran dry {dry:.0f} times; {get(run, 'underruns') or 0:.0f} underruns, buffer up to {get(run, 'held_max_ms') or 15:.0f} ms)", gaps == 0))
     theirs = get(run, "pacat_dropouts")
     if theirs is not None:
         # A run where the plain client drops out too says the machine starved everyone: it fails as well.
