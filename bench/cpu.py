@@ -14,6 +14,8 @@ from appdriver import AppDriver, cpu_seconds, thread_cpu_seconds
 app, library, work, atmosphere, music, effect, seconds = sys.argv[1:8]
 seconds = float(seconds)
 
+# The app reports its frames run and drawn every 10 s: how often the idle window draws.
+os.environ["TALEHARP_FRAME_STATS"] = "1"
 # Without --timings, as a user runs it: its stamps ask the server for its latency twice a block.
 driver = AppDriver(app, library, work, timings=os.environ.get("CPU_TIMINGS") == "1")
 players = []
@@ -38,6 +40,7 @@ try:
     elapsed = time.monotonic() - start
     if any(p.poll() is not None for p in players):
         sys.exit("cpu: an ffplay ended before the measurement did; the files are too short")
+    frames = [line.split("Frames: ", 1)[1] for line in driver.log().splitlines() if "Frames: " in line]
     if "cannot be played" in driver.log() or "missing sound file" in driver.log():
         sys.exit("cpu: the app could not play a generated file")
 finally:
@@ -55,4 +58,6 @@ for n in threads_after:
     grouped[key] = grouped.get(key, 0) + (threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed
 threads = sorted((pct, n) for n, pct in grouped.items())
 print("app_threads: " + ", ".join(f"{n.strip()} {pct:.1f} %" for pct, n in reversed(threads[-6:]) if pct > 0))
+if frames:
+    print("app_frames: " + frames[-1])
 print(f"app_cpu_percent={app_cpu:.2f} ffplay_cpu_percent={ffplay_cpu:.2f} ratio={app_cpu / ffplay_cpu if ffplay_cpu > 0 else float('inf'):.2f} seconds={elapsed:.0f}")

@@ -27,7 +27,7 @@ class Monitor:
     def __init__(self, sink_name):
         self.rec = subprocess.Popen(["parec", "-d", sink_name + ".monitor", "--raw", "--format=float32le", "--rate=48000",
                                      "--channels=1", "--latency-msec=20"], stdout=subprocess.PIPE)
-        self.state = {"frames": 0, "run": 0, "gaps": [], "watch": False}
+        self.state = {"frames": 0, "run": 0, "gaps": [], "at": [], "watch": False}
         self.lock = threading.Lock()
         threading.Thread(target=self.pump, daemon=True).start()
 
@@ -49,6 +49,7 @@ class Monitor:
                     else:
                         if watch and run >= GAP_FRAMES:
                             state["gaps"].append(run * 1000.0 / RATE)
+                            state["at"].append(time.monotonic())
                         run = 0
                 state["run"] = run
                 state["frames"] += len(samples)
@@ -58,6 +59,7 @@ class Monitor:
         with self.lock:
             if not on and state["run"] >= GAP_FRAMES and state["watch"]:
                 state["gaps"].append(state["run"] * 1000.0 / RATE)
+                state["at"].append(time.monotonic())
             state["watch"] = on
             state["run"] = 0
 
@@ -171,5 +173,7 @@ held = [int(m) for m in re.findall(r"the sound server ran out of sound; it holds
 print(f"underruns={len(held)} held_max_ms={max(held) if held else 0}")
 if pacat_bed:
     theirs = pacat_monitor.state["gaps"]
+    # A gap of the app's within half a second of one of pacat's starved both: the machine's, not the app's.
+    shared = sum(1 for a in state["at"] if any(abs(a - b) < 0.5 for b in pacat_monitor.state["at"]))
     print(f"pacat_dropouts={len(theirs)} pacat_longest_ms={max(theirs) if theirs else 0:.1f} "
-          f"pacat_gaps_ms={','.join(f'{g:.1f}' for g in theirs[:20])}")
+          f"pacat_gaps_ms={','.join(f'{g:.1f}' for g in theirs[:20])} shared_with_pacat={shared}")

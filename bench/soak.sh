@@ -106,7 +106,7 @@ for run, label in (("quiet", ""), ("stressed", ", all cores but one busy")):
     theirs = get(run, "pacat_dropouts")
     if theirs is not None:
         # A run where the plain client drops out too says the machine starved everyone: it fails as well.
-        rows.append((f"  pacat with a 20 ms buffer, same tone, same run{label}", "0", f"{theirs:.0f} (longest {get(run, 'pacat_longest_ms'):.1f} ms)", theirs == 0))
+        rows.append((f"  pacat with a 20 ms buffer, same tone, same run{label}", "0", f"{theirs:.0f} (longest {get(run, 'pacat_longest_ms'):.1f} ms; {get(run, 'shared_with_pacat') or 0:.0f} of the app's at the same moment)", theirs == 0))
 growth = get("quiet", "growth_mb")
 if growth is not None:
     rows.append((f"Growth after {changes} sound changes and {focus} focus losses", "<= 10 MB",
