@@ -1,4 +1,4 @@
-"""Drives the real app for the bench scripts: starts it with --ui-tree and --timings, finds nodes in
+"""Drives the real app for the bench scripts: starts it with --ui-tree and --timings (unless told not to), finds nodes in
 the tree, clicks through XTest on one open connection (a process per click would make hundreds
 of changes slow), links sound files under the names of the rows shown, reads its memory and CPU.
 """
@@ -6,7 +6,7 @@ import ctypes, json, os, re, subprocess, sys, time
 
 
 class AppDriver:
-    def __init__(self, app, library, work, args=()):
+    def __init__(self, app, library, work, args=(), timings=True):
         self.library, self.work = library, work
         self.tree = os.path.join(work, "tree.jsonl")
         self.log_path = os.path.join(work, "app.log")
@@ -21,7 +21,7 @@ class AppDriver:
         self._display = x11.XOpenDisplay(None)
         if not self._display:
             sys.exit("bench: cannot open the X display for XTest")
-        self.proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", self.tree, "--timings", *args],
+        self.proc = subprocess.Popen([app, "--prefs", os.path.join(work, "prefs.json"), "--assets", library, "--ui-tree", self.tree, *(["--timings"] if timings else []), *args],
                                      stdout=open(self.log_path, "w"), stderr=subprocess.STDOUT)
         deadline = time.monotonic() + 20
         while not (os.path.exists(self.tree) and os.path.getsize(self.tree) > 0):

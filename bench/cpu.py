@@ -6,7 +6,7 @@ and makes the files.
 Usage: cpu.py APP LIBRARY WORK ATMOSPHERE MUSIC EFFECT SECONDS
 Prints app_cpu_percent, ffplay_cpu_percent (the three together) and ratio, over SECONDS.
 """
-import os, subprocess, sys, time
+import os, re, subprocess, sys, time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from appdriver import AppDriver, cpu_seconds, thread_cpu_seconds
@@ -14,7 +14,10 @@ from appdriver import AppDriver, cpu_seconds, thread_cpu_seconds
 app, library, work, atmosphere, music, effect, seconds = sys.argv[1:8]
 seconds = float(seconds)
 
-driver = AppDriver(app, library, work)
+# The app reports its frames run and drawn every 10 s: how often the idle window draws.
+os.environ["TALEHARP_FRAME_STATS"] = "1"
+# Without --timings, as a user runs it: its stamps ask the server for its latency twice a block.
+driver = AppDriver(app, library, work, timings=os.environ.get("CPU_TIMINGS") == "1")
 players = []
 try:
     for tab, sub, folder, source, extension in (("atmoButton", "Tavern", "Atmosphere", atmosphere, ".ogg"),
@@ -37,6 +40,7 @@ try:
     elapsed = time.monotonic() - start
     if any(p.poll() is not None for p in players):
         sys.exit("cpu: an ffplay ended before the measurement did; the files are too short")
+    frames = [line.split("Frames: ", 1)[1] for line in driver.log().splitlines() if "Frames: " in line]
     if "cannot be played" in driver.log() or "missing sound file" in driver.log():
         sys.exit("cpu: the app could not play a generated file")
 finally:
@@ -47,6 +51,13 @@ finally:
 
 used = [(a - b) * 100 / elapsed for a, b in zip(after, before)]
 app_cpu, ffplay_cpu = used[0], sum(used[1:])
-threads = sorted(((threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed, n) for n in threads_after)
+# Mesa's llvmpipe runs one thread a core, each too small to show alone: they count as one.
+grouped = {}
+for n in threads_after:
+    key = "llvmpipe (all)" if re.fullmatch(r"llvmpipe-\d+", n) else n
+    grouped[key] = grouped.get(key, 0) + (threads_after[n] - threads_before.get(n, 0)) * 100 / elapsed
+threads = sorted((pct, n) for n, pct in grouped.items())
 print("app_threads: " + ", ".join(f"{n.strip()} {pct:.1f} %" for pct, n in reversed(threads[-6:]) if pct > 0))
+if frames:
+    print("app_frames: " + frames[-1])
 print(f"app_cpu_percent={app_cpu:.2f} ffplay_cpu_percent={ffplay_cpu:.2f} ratio={app_cpu / ffplay_cpu if ffplay_cpu > 0 else float('inf'):.2f} seconds={elapsed:.0f}")

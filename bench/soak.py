@@ -5,9 +5,10 @@ virtual desktop, makes the files and, with --stress, loads the machine.
 
 Usage: soak.py APP LIBRARY WORK BED_FILES CHANGES FOCUS_LOSSES
   BED_FILES: "atmosphere.ogg,music.ogg,effect.mp3", hard-linked under the rows' names.
+With SOAK_PACAT_BED (raw s16le stereo at 48 kHz), pacat plays it on a sink of its own meanwhile.
 Prints key=value lines: changes, dropouts (runs of >= 5 ms of silence while the beds play, with
 their lengths), rss_warm_mb (after a warm-up round of every row and two focus losses), rss_end_mb (after all changes
-and focus losses), growth_mb, and the app's own count of the times the sound server ran dry.
+and focus losses), growth_mb, the app's own count of the times the sound server ran dry, and pacat's dropouts counted alike.
 """
 import os, re, subprocess, sys, threading, time
 
@@ -19,44 +20,68 @@ SILENT = 0.002
 GAP_FRAMES = RATE * 5 // 1000
 sink = os.environ.get("TALEHARP_SINK", "out")
 
-# The monitor, kept as one long recording of peaks: only runs of silence are looked for.
-rec = subprocess.Popen(["parec", "-d", sink + ".monitor", "--raw", "--format=float32le", "--rate=48000",
-                        "--channels=1", "--latency-msec=20"], stdout=subprocess.PIPE)
-state = {"frames": 0, "run": 0, "gaps": [], "watch": False}
-lock = threading.Lock()
+
+class Monitor:
+    """A sink's monitor, kept as one long recording of peaks: only runs of silence are looked for."""
+
+    def __init__(self, sink_name):
+        self.rec = subprocess.Popen(["parec", "-d", sink_name + ".monitor", "--raw", "--format=float32le", "--rate=48000",
+                                     "--channels=1", "--latency-msec=20"], stdout=subprocess.PIPE)
+        self.state = {"frames": 0, "run": 0, "gaps": [], "at": [], "watch": False}
+        self.lock = threading.Lock()
+        threading.Thread(target=self.pump, daemon=True).start()
+
+    def pump(self):
+        import array
+        state = self.state
+        while True:
+            chunk = self.rec.stdout.read1(65536)
+            if not chunk:
+                return
+            usable = len(chunk) - len(chunk) % 4
+            samples = array.array("f")
+            samples.frombytes(chunk[:usable])
+            with self.lock:
+                run, watch = state["run"], state["watch"]
+                for s in samples:
+                    if -SILENT < s < SILENT:
+                        run += 1
+                    else:
+                        if watch and run >= GAP_FRAMES:
+                            state["gaps"].append(run * 1000.0 / RATE)
+                            state["at"].append(time.monotonic())
+                        run = 0
+                state["run"] = run
+                state["frames"] += len(samples)
+
+    def watch(self, on):
+        state = self.state
+        with self.lock:
+            if not on and state["run"] >= GAP_FRAMES and state["watch"]:
+                state["gaps"].append(state["run"] * 1000.0 / RATE)
+                state["at"].append(time.monotonic())
+            state["watch"] = on
+            state["run"] = 0
 
 
-def pump():
-    import array
-    while True:
-        chunk = rec.stdout.read1(65536)
-        if not chunk:
-            return
-        usable = len(chunk) - len(chunk) % 4
-        samples = array.array("f")
-        samples.frombytes(chunk[:usable])
-        with lock:
-            run, watch = state["run"], state["watch"]
-            for s in samples:
-                if -SILENT < s < SILENT:
-                    run += 1
-                else:
-                    if watch and run >= GAP_FRAMES:
-                        state["gaps"].append(run * 1000.0 / RATE)
-                    run = 0
-            state["run"] = run
-            state["frames"] += len(samples)
-
-
-threading.Thread(target=pump, daemon=True).start()
+# A plain client beside the app, on a sink of its own so that neither fills the other's gaps: pacat
+# with a 20 ms buffer playing the same tone bed, its silences counted the same way. When it drops
+# out too, the machine starved every client; when only the app does, the dropout is the app's.
+pacat_bed = os.environ.get("SOAK_PACAT_BED")
+pacat_module = None
+pacat = None
+if pacat_bed:
+    pacat_module = subprocess.run(["pactl", "load-module", "module-null-sink", "sink_name=soak_pacat"],
+                                  capture_output=True, text=True, check=True).stdout.strip()
+    pacat_monitor = Monitor("soak_pacat")
+monitor = Monitor(sink)
+state = monitor.state
 
 
 def watch(on):
-    with lock:
-        if not on and state["run"] >= GAP_FRAMES and state["watch"]:
-            state["gaps"].append(state["run"] * 1000.0 / RATE)
-        state["watch"] = on
-        state["run"] = 0
+    monitor.watch(on)
+    if pacat_bed:
+        pacat_monitor.watch(on)
 
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
@@ -95,6 +120,10 @@ try:
         flap(2, other_id)
     time.sleep(2)
     warm = driver.rss_mb()
+    if pacat_bed:
+        pacat = subprocess.Popen(["pacat", "-d", "soak_pacat", "--latency-msec=20", "--raw", "--format=s16le",
+                                  "--rate=48000", "--channels=2", pacat_bed], stdin=subprocess.DEVNULL)
+        time.sleep(1)
     watch(True)
 
     # A third of the changes on each channel, the beds going on meanwhile; each change picks another row.
@@ -109,6 +138,12 @@ try:
             done += 1
     time.sleep(1)
     watch(False)
+    if pacat is not None:
+        if pacat.poll() is not None:
+            sys.exit("soak: pacat ended before the changes did; its bed is too short")
+        pacat.terminate()
+        pacat.wait()
+        pacat = None
 
     flap(focus_losses, other_id)
     other.terminate()
@@ -118,7 +153,13 @@ try:
     log = driver.log()
 finally:
     driver.close()
-    rec.terminate()
+    monitor.rec.terminate()
+    if pacat is not None:
+        pacat.terminate()
+        pacat.wait()
+    if pacat_bed:
+        pacat_monitor.rec.terminate()
+        subprocess.run(["pactl", "unload-module", pacat_module])
 
 dry = sum(int(m) for m in re.findall(r"the sound server ran dry (\d+) times", log))
 gaps = state["gaps"]
@@ -127,3 +168,12 @@ print(f"dropouts={len(gaps)} longest_ms={max(gaps) if gaps else 0:.1f} gaps_ms={
 print(f"recorded_s={state['frames'] / RATE:.0f}")
 print(f"rss_warm_mb={warm:.1f} rss_end_mb={end:.1f} growth_mb={end - warm:.1f}")
 print(f"server_dry={dry}")
+# The server's own underruns, each raising the buffer it holds (and calm lowering it again).
+held = [int(m) for m in re.findall(r"the sound server ran out of sound; it holds (\d+) ms now", log)]
+print(f"underruns={len(held)} held_max_ms={max(held) if held else 0}")
+if pacat_bed:
+    theirs = pacat_monitor.state["gaps"]
+    # A gap of the app's within half a second of one of pacat's starved both: the machine's, not the app's.
+    shared = sum(1 for a in state["at"] if any(abs(a - b) < 0.5 for b in pacat_monitor.state["at"]))
+    print(f"pacat_dropouts={len(theirs)} pacat_longest_ms={max(theirs) if theirs else 0:.1f} "
+          f"pacat_gaps_ms={','.join(f'{g:.1f}' for g in theirs[:20])} shared_with_pacat={shared}")

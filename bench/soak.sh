@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Sound changes on the real app with continuous tone beds on the atmosphere and music channels
 # (bench/soak.py): dropouts (5 ms or more of silence at the PulseAudio monitor while the beds
-# play), then memory growth over the changes and a run of focus losses. Twice: on the machine as
+# play), beside pacat with a 20 ms buffer playing the same tone on a sink of its own, then memory growth over the changes and a run of focus losses. Twice: on the machine as
 # it is, and with stress-ng keeping all cores but one busy (installed through apt when missing,
 # which needs root). Prints a table of target, measured, pass or fail; exits 1 when one is missed.
 # Usage: bench/soak.sh [--changes N] [--focus-losses N] [--no-stress] [--short] [--no-build]
@@ -23,7 +23,7 @@ while [ $# -gt 0 ]; do
     *) echo "soak: unknown argument $1" >&2; exit 2 ;;
   esac
 done
-for tool in sox ffmpeg xdotool xmessage python3 Xvfb pulseaudio pactl parec; do
+for tool in sox ffmpeg xdotool xmessage python3 Xvfb pulseaudio pactl parec pacat; do
   command -v "$tool" >/dev/null || { echo "soak: $tool is missing (scripts/install-deps.sh test installs it)" >&2; exit 1; }
 done
 if [ "$stress" = true ] && ! command -v stress-ng >/dev/null; then
@@ -63,6 +63,9 @@ sox -n -r 44100 -c 2 "$work/atmosphere.ogg" synth 60 sine 330 vol 0.3
 sox -n -r 44100 -c 2 "$work/music.ogg" synth 60 sine 220 vol 0.3
 sox -n -r 44100 -c 2 "$work/effect.wav" synth 0.5 pluck 440 vol 0.8
 ffmpeg -v error -y -i "$work/effect.wav" -c:a libmp3lame -q:a 2 "$work/effect.mp3"
+# pacat's copy of the atmosphere's tone, raw, long enough to outlast the changes on a busy machine.
+sox -n -r 48000 -c 2 -b 16 -e signed -t raw "$work/pacat-bed.raw" synth $(( changes + 30 )) sine 330 vol 0.3
+export SOAK_PACAT_BED="$work/pacat-bed.raw"
 
 run() { # name; prints soak.py's lines prefixed with the name
   local dir="$work/$1"
@@ -99,7 +102,11 @@ for run, label in (("quiet", ""), ("stressed", ", all cores but one busy")):
     if gaps is None:
         continue
     longest, dry = get(run, "longest_ms"), get(run, "server_dry")
-    rows.append((f"Dropouts >= 5 ms in {changes} sound changes{label}", "0", f"{gaps:.0f} (longest {longest:.1f} ms; server ran dry {dry:.0f} times)", gaps == 0))
+    rows.append((f"Dropouts >= 5 ms in {changes} sound changes{label}", "0", f"{gaps:.0f} (longest {longest:.1f} ms; server ran dry {dry:.0f} times; {get(run, 'underruns') or 0:.0f} underruns, buffer up to {get(run, 'held_max_ms') or 15:.0f} ms)", gaps == 0))
+    theirs = get(run, "pacat_dropouts")
+    if theirs is not None:
+        # A run where the plain client drops out too says the machine starved everyone: it fails as well.
+        rows.append((f"  pacat with a 20 ms buffer, same tone, same run{label}", "0", f"{theirs:.0f} (longest {get(run, 'pacat_longest_ms'):.1f} ms; {get(run, 'shared_with_pacat') or 0:.0f} of the app's at the same moment)", theirs == 0))
 growth = get("quiet", "growth_mb")
 if growth is not None:
     rows.append((f"Growth after {changes} sound changes and {focus} focus losses", "<= 10 MB",

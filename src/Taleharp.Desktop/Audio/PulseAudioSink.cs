@@ -777,6 +777,9 @@ public sealed unsafe class PulseAudioSink : IDisposable
         {
             SetTarget(Math.Min(MaxTargetMilliseconds, _targetMs + StepMilliseconds));
         }
+
+        // Rare (a busy machine), so a line is affordable here; the soak bench reads it.
+        _problems.Enqueue($"Audio: the sound server ran out of sound; it holds {_targetMs} ms now");
     }
 
     private void LowerAfterCalm()
@@ -785,6 +788,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
         {
             _lastUnderflow = Environment.TickCount64;
             SetTarget(Math.Max(BaseTargetMilliseconds, _targetMs - (StepMilliseconds / 2)));
+            _problems.Enqueue($"Audio: calm for {CalmMilliseconds / 1000} s; the sound server holds {_targetMs} ms now");
         }
     }
 
