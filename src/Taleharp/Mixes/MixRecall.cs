@@ -125,8 +125,8 @@ public sealed class MixRecall : Component
             return;
         }
 
-        // In the background the fade would be heard only half; it ends at once instead.
-        _elapsed = Scene.IsPaused ? _fadeSeconds : _elapsed + time.Delta;
+        // In the background too: the background players take the same ramps.
+        _elapsed += time.Delta;
         Step();
         if (IsCrossfading)
         {
