@@ -157,6 +157,13 @@ public sealed class MediaPlayerBridge
     public void setVolumeShaper(int musicID, int slot, float from, float to, double seconds, double elapsed, GainCurve curve)
     {
         SetUp();
+
+        // A slot never used that is to hold full level needs no shaper: the player is at it already.
+        if (to == 1f && (from == 1f || elapsed >= seconds) && _mediaPlayers.TryGetValue(musicID, out var entry) && !entry.Shapers.ContainsKey(slot))
+        {
+            return;
+        }
+
         Trace($"setVolumeShaper({musicID}, {slot}, {Text(from)}, {Text(to)}, {Text((float)seconds)}, {Text((float)elapsed)}, {curve})");
         var player = CheckMusicID(musicID);
         var millis = double.IsFinite(seconds) && seconds > 0 ? (long)Math.Round(seconds * 1000) : 0;
