@@ -148,7 +148,7 @@ public sealed class CurrentClipManager : Component
         {
             ReleaseOutgoing(lane);
             lane.Outgoing = lane.Id;
-            lane.OutgoingRamped = false;
+            lane.OutgoingEnd = -1;
             lane.Id = -1;
         }
 
@@ -263,8 +263,9 @@ public sealed class CurrentClipManager : Component
             // The old sound fades out along the same curve as the new one fades in, as the window's own old voice does.
             var from = mediaPlayer.getVolumeShaper(lane.Outgoing, (int)ChannelGain.Crossfade);
             ramp = ramp with { From = from, To = 0f };
-            lane.OutgoingRamped = true;
-            Scene.WantFrameWithin((ramp.Frames - ramp.Done) / (double)Services.Audio.SampleRate);
+            var left = ramp.Frames - Math.Max(0, ramp.Done);
+            lane.OutgoingEnd = Services.Audio.ClockFrames + left;
+            Scene.WantFrameWithin(left / (double)Services.Audio.SampleRate);
         }
 
         SendFactor(lane.Outgoing, factor, ramp);
@@ -273,9 +274,10 @@ public sealed class CurrentClipManager : Component
     /// <summary>The old sound's player goes once its fade is over, or at once when no crossfade came for it.</summary>
     private void EndOutgoing(Lane lane)
     {
-        if (lane.OutgoingRamped && mediaPlayer.getVolumeShaper(lane.Outgoing, (int)ChannelGain.Crossfade) > 0f)
+        var left = lane.OutgoingEnd - Services.Audio.ClockFrames;
+        if (lane.OutgoingEnd >= 0 && left > 0)
         {
-            Scene.WantFrameWithin(0.05);
+            Scene.WantFrameWithin(left / (double)Services.Audio.SampleRate);
             return;
         }
 
@@ -573,8 +575,8 @@ public sealed class CurrentClipManager : Component
         /// <summary>The old sound's player fading out under a crossfade while away; -1 for none.</summary>
         public int Outgoing { get; set; } = -1;
 
-        /// <summary>The outgoing player's fade has been set off.</summary>
-        public bool OutgoingRamped { get; set; }
+        /// <summary>The frame of the audio clock at which the outgoing player's fade is over; -1 until it has been set off.</summary>
+        public long OutgoingEnd { get; set; } = -1;
 
         public void Record()
         {
