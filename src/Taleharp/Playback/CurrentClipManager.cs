@@ -242,8 +242,9 @@ public sealed class CurrentClipManager : Component
             // The recall has placed the channel and sets the fade off now: the new sound starts with it, not a frame later.
             StartIfAsked(lane);
         }
-        else if (lane.Id != -1 && lane.OnPlayer && !float.IsNaN(lane.Sent))
+        else if (lane.Id != -1 && lane.OnPlayer && lane.ShouldSound && !float.IsNaN(lane.Sent))
         {
+            // A channel paused meanwhile (stop-all's end puts its fade back to full after) is paused on its player at the frame, not raised first.
             SendFactor(lane.Id, factor, lane.Channel.RampOf(factor));
         }
 
