@@ -1,5 +1,5 @@
-using Taleharp.Audio;
 using Taleharp.Android;
+using Taleharp.Audio;
 using Taleharp.Mix;
 using Taleharp.Platform;
 using Taleharp.Testing;
