@@ -122,6 +122,13 @@ public sealed class CurrentClipManager : Component
         }
     }
 
+    /// <summary>While focus is away, the category's channel is held and its background player sounds for it.</summary>
+    public bool SoundsOnPlayer(Category category)
+    {
+        var lane = LaneOf(category);
+        return away && lane.Id != -1 && lane.ShouldSound && lane.OnPlayer;
+    }
+
     public override string ToString() =>
         $"{nameof(CurrentClipManager)} (atmosphere \"{Atmo.Path}\", music \"{Music.Path}\", effect \"{Sfx.Path}\")";
 

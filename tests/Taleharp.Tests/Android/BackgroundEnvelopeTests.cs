@@ -63,9 +63,12 @@ public sealed class BackgroundEnvelopeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(0.25)]
-    public void A_scene_recalled_away_crossfades_equal_power_on_the_players_and_the_old_one_goes_after(double? focusBackAt)
+    [InlineData("Epic", null)]
+    [InlineData("Epic", 0.25)]
+    [InlineData(null, null)]
+    [InlineData(null, 0.25)]
+    [InlineData("Old Europe", null)]
+    public void A_scene_recalled_away_crossfades_equal_power_on_the_players_and_the_old_one_goes_after(string? music, double? focusBackAt)
     {
         _room.Room.Audio.playSound("Music", "Old Europe");
         Host.RunFrames(2, IdleFrame);
@@ -74,13 +77,22 @@ public sealed class BackgroundEnvelopeTests : IDisposable
         var n = MixRecall.CrossfadeSeconds * Rate;
 
         Record();
-        _room.Room.Extras.Mixer.Recall(new SavedMix("Battle", null, new SavedChannel("Epic", 0), 0.5f, 0.5f, 0.5f));
-        Assert.Equal(2, _android.Runtime.LivePlayerCount);
+        _room.Room.Extras.Mixer.Recall(new SavedMix("Battle", null, music is null ? null : new SavedChannel(music, 0), 0.5f, 0.5f, 0.5f));
+        Assert.Equal(music == "Epic" ? 2 : 1, _android.Runtime.LivePlayerCount);
         Idle(1.0, focusBackAt);
 
-        AssertAlong(k => 0.5 * ((Old * Math.Cos(Math.Min(1, k / n) * Math.PI / 2)) + (New * Math.Sin(Math.Min(1, k / n) * Math.PI / 2))), 1e-4);
+        // A silent channel fades out and is paused; the same sound goes on untouched, heard once.
+        var (oldGain, newLevel) = music switch { "Epic" => (1.0, New), null => (1.0, 0f), _ => (0.0, Old) };
+        AssertAlong(
+            k =>
+            {
+                var angle = (oldGain > 0 ? Math.Min(1, k / n) : 1) * Math.PI / 2;
+                return 0.5 * ((Old * oldGain * Math.Cos(angle)) + (newLevel * Math.Sin(angle)));
+            },
+            1e-4);
         Assert.Equal(1, _android.Runtime.LivePlayerCount);
         Assert.False(_room.Room.Extras.Mixer.IsCrossfading);
+        Assert.Equal(music is not null && focusBackAt is not null, _room.Room.MusicChannel.IsPlaying);
     }
 
     [Fact]
