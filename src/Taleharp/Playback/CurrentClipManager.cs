@@ -197,6 +197,7 @@ public sealed class CurrentClipManager : Component
             var each = lane;
             each.Channel.GainRamped += factor => Guarded(each.Name, "ramp", () => GainRamped(each, factor));
         }
+
         if (Services.Android is { } android)
         {
             // The suffix the bridge tests to tell an expansion file from the installed package.
