@@ -37,7 +37,7 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
         Log = log ?? throw new ArgumentNullException(nameof(log));
         Background = background ?? TaskScheduler.Default;
         CurrentActivity = Wrap(new EmulatedActivity(this));
-        JavaObject[] classes = [new EmulatedAudioManagerClass(), new EmulatedExpansionSupportClass(this)];
+        JavaObject[] classes = [new EmulatedAudioManagerClass(), new EmulatedExpansionSupportClass(this), new EmulatedVolumeShaperOperationClass()];
         _classes = classes.ToDictionary(c => c.ClassName, StringComparer.Ordinal);
     }
 
@@ -107,7 +107,7 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
 
     public AndroidObject New(string className, params object?[] args)
     {
-        if (className != "android.media.MediaPlayer")
+        if (className is not ("android.media.MediaPlayer" or "android.media.VolumeShaper$Configuration$Builder" or "android.media.VolumeShaper$Operation$Builder"))
         {
             throw new AndroidException("java.lang.ClassNotFoundException", className);
         }
@@ -115,6 +115,14 @@ public sealed class EmulatedAndroidRuntime : IAndroidBridge
         if (args.Length != 0)
         {
             throw JavaErrors.NoSuchMethod(className, "<init>", args.Length);
+        }
+
+        switch (className)
+        {
+            case "android.media.VolumeShaper$Configuration$Builder":
+                return Wrap(new EmulatedVolumeShaperConfigurationBuilder());
+            case "android.media.VolumeShaper$Operation$Builder":
+                return Wrap(new EmulatedVolumeShaperOperationBuilder());
         }
 
         var player = new EmulatedMediaPlayer(this, _nextSessionId++);

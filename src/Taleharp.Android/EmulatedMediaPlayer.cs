@@ -29,6 +29,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     private bool _looping;
     private AudioBus _bus = AudioBus.Effects;
     private bool _completionDue;
+    private readonly EmulatedVolumeShaper?[] _shapers = new EmulatedVolumeShaper?[IAudioVoice.GainStages];
 
     public MediaPlayerState State { get; private set; } = MediaPlayerState.Idle;
 
@@ -269,6 +270,32 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     [JavaMethod]
     public int getAudioSessionId() => SessionId;
 
+    /// <summary>Each shaper takes a gain stage of the voice of its own; the voice has as many as it has stages.</summary>
+    [JavaMethod]
+    public EmulatedVolumeShaper createVolumeShaper(EmulatedVolumeShaperConfiguration configuration)
+    {
+        NotIn(nameof(createVolumeShaper), MediaPlayerState.Error);
+        var stage = Array.IndexOf(_shapers, null);
+        if (stage < 0)
+        {
+            throw JavaErrors.IllegalState($"createVolumeShaper: all {_shapers.Length} shapers of the player are in use");
+        }
+
+        var shaper = new EmulatedVolumeShaper(this, stage, configuration);
+        _shapers[stage] = shaper;
+        shaper.Hold();
+        return shaper;
+    }
+
+    /// <summary>The voice the shapers move: made now when the player has not started yet, so a curve set beforehand holds from the first sample.</summary>
+    internal IAudioVoice ShaperVoice => EnsureVoice();
+
+    internal void CloseShaper(EmulatedVolumeShaper shaper)
+    {
+        _shapers[shaper.Stage] = null;
+        _voice?.SetRamp(shaper.Stage, GainStageRamp.At(1f));
+    }
+
     /// <summary>
     /// Frees the voice at once. An open still running in the background is let go: its clip is
     /// never given a voice, and a failure of it is not reported.
@@ -287,6 +314,12 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
         }
 
         _opening = null;
+        for (var i = 0; i < _shapers.Length; i++)
+        {
+            _shapers[i]?.Drop();
+            _shapers[i] = null;
+        }
+
         _voice?.Dispose();
         _voice = null;
         _clip = null;
@@ -356,6 +389,14 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
     /// <summary>Gives the voice (made at the first start) the clip again and plays it from a frame.</summary>
     private void Sound(long frames)
     {
+        var voice = EnsureVoice();
+        voice.Clip = _clip;
+        voice.Play();
+        voice.PositionFrames = frames;
+    }
+
+    private IAudioVoice EnsureVoice()
+    {
         if (_voice is null)
         {
             _voice = runtime.Audio.CreateVoice();
@@ -364,9 +405,7 @@ internal sealed class EmulatedMediaPlayer(EmulatedAndroidRuntime runtime, int se
             ApplyVolume();
         }
 
-        _voice.Clip = _clip;
-        _voice.Play();
-        _voice.PositionFrames = frames;
+        return _voice;
     }
 
     /// <summary>

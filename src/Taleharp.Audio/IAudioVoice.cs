@@ -59,6 +59,12 @@ public interface IAudioVoice : IDisposable
     /// </summary>
     void RampGainAt(int stage, float target, long startClockFrame, long frames, GainCurve curve = GainCurve.Linear);
 
+    /// <summary>A gain stage's ramp as it stands now, on the audio clock.</summary>
+    GainStageRamp RampOf(int stage);
+
+    /// <summary>Puts a gain stage on a ramp part of the way along, as <see cref="RampOf"/> read it off this or another voice.</summary>
+    void SetRamp(int stage, GainStageRamp ramp);
+
     /// <summary>
     /// The frame of the output's clock at which this voice, playing or waiting for its start and
     /// not looping, will have played its clip's last frame: where the next sound starts for no

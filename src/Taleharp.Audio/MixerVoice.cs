@@ -244,6 +244,27 @@ internal sealed class MixerVoice : IAudioVoice
         }
     }
 
+    public GainStageRamp RampOf(int stage)
+    {
+        lock (_gate)
+        {
+            var ramp = _stages[stage];
+            return new GainStageRamp(ramp.From, ramp.To, ramp.Frames - ramp.Wait, ramp.Done - ramp.Wait, ramp.Curve);
+        }
+    }
+
+    public void SetRamp(int stage, GainStageRamp ramp)
+    {
+        float Level(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        lock (_gate)
+        {
+            ref var stageRamp = ref _stages[stage];
+            var frames = Math.Max(0, ramp.Frames);
+            stageRamp.Start(Level(ramp.From), Level(ramp.To), frames, ramp.Curve, -Math.Min(0, ramp.Done));
+            stageRamp.Done = frames > 0 ? Math.Clamp(ramp.Done, 0, frames) : 0;
+        }
+    }
+
     public long EndClockFrame
     {
         get

@@ -157,8 +157,13 @@ public sealed class RecordingAndroidBridge : IAndroidBridge
                 return PackageName;
             case "getPackageInfo":
                 return new AndroidObject(this, "android.content.pm.PackageInfo", "PackageInfo");
+            case "build" when target.ClassName.EndsWith("$Builder", StringComparison.Ordinal):
+                return Make(target.ClassName[..^"$Builder".Length]);
+            case "getVolume":
+                return 1f;
             default:
-                return null;
+                // A builder's setters hand the builder back.
+                return target.ClassName.EndsWith("$Builder", StringComparison.Ordinal) && method.StartsWith("set", StringComparison.Ordinal) ? target : null;
         }
     }
 
@@ -189,6 +194,8 @@ public sealed class RecordingAndroidBridge : IAndroidBridge
                 return Positions.GetValueOrDefault(player.Id);
             case "getDuration":
                 return 0;
+            case "createVolumeShaper":
+                return Make("android.media.VolumeShaper");
             default:
                 if (method.StartsWith("setOn", StringComparison.Ordinal) && args is [AndroidProxy proxy])
                 {

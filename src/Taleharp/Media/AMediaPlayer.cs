@@ -1,3 +1,4 @@
+using Taleharp.Audio;
 using Taleharp.Ui;
 
 namespace Taleharp.Media;
@@ -25,6 +26,11 @@ public static class AMediaPlayer
 
     /// <summary>A right volume of exactly -1 means the same as the left.</summary>
     public static void setVolume(int musicID, float leftVolume, float rightVolume) => Bridge.setVolume(musicID, leftVolume, rightVolume);
+
+    public static void setVolumeShaper(int musicID, int slot, float from, float to, double seconds, double elapsed, GainCurve curve) =>
+        Bridge.setVolumeShaper(musicID, slot, from, to, seconds, elapsed, curve);
+
+    public static float getVolumeShaper(int musicID, int slot) => Bridge.getVolumeShaper(musicID, slot);
 
     /// <summary>An unknown ID raises the registry's own missing-key error.</summary>
     public static void setPlayInBackground(int musicID, bool playInBackground) => Bridge.setPlayInBackground(musicID, playInBackground);

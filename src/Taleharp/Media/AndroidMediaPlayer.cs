@@ -17,4 +17,7 @@ public sealed class AndroidMediaPlayer(AndroidObject javaPlayer, int id, bool pl
 
     /// <summary>Whether the player sounded at the last background pause.</summary>
     public bool WasPlaying;
+
+    /// <summary>The player's volume shapers, by the slot the caller named them by; they go with the player.</summary>
+    public Dictionary<int, AndroidObject> Shapers = [];
 }

@@ -16,6 +16,11 @@ public sealed class MediaPlayerBridge
     private const string _logPrefix = "mediaplayer: ";
     private const string NotFound = _logPrefix + "Music ID not found.";
 
+    // The shaper's interpolators: Android's straight line, and the emulated player's own two for the mix's curves.
+    private const int InterpolatorLinear = 1;
+    private const int InterpolatorDecibels = 101;
+    private const int InterpolatorEqualPower = 102;
+
     private readonly Scene _scene;
 
     // The bridge's fields, kept under their own names.
@@ -143,6 +148,61 @@ public sealed class MediaPlayerBridge
         player.Call("setVolume", leftVolume, right);
     }
 
+    /// <summary>
+    /// Puts one of the player's volume shapers (made at the first use of its slot; the shapers of a
+    /// player multiply) on a ramp from <paramref name="from"/> to <paramref name="to"/> over
+    /// <paramref name="seconds"/>, <paramref name="elapsed"/> of them gone already, moved by the
+    /// platform without further calls. A ramp of no length holds <paramref name="to"/>.
+    /// </summary>
+    public void setVolumeShaper(int musicID, int slot, float from, float to, double seconds, double elapsed, GainCurve curve)
+    {
+        SetUp();
+
+        // A slot never used that is to hold full level needs no shaper: the player is at it already.
+        if (to == 1f && (from == 1f || elapsed >= seconds) && _mediaPlayers.TryGetValue(musicID, out var entry) && !entry.Shapers.ContainsKey(slot))
+        {
+            return;
+        }
+
+        Trace($"setVolumeShaper({musicID}, {slot}, {Text(from)}, {Text(to)}, {Text((float)seconds)}, {Text((float)elapsed)}, {curve})");
+        var player = CheckMusicID(musicID);
+        var millis = double.IsFinite(seconds) && seconds > 0 ? (long)Math.Round(seconds * 1000) : 0;
+        var configuration = _android!.New("android.media.VolumeShaper$Configuration$Builder")
+            .Call<AndroidObject>("setCurve", new[] { 0f, 1f }, millis > 0 ? new[] { from, to } : new[] { to, to })
+            .Call<AndroidObject>("setInterpolatorType", curve switch
+            {
+                GainCurve.Decibels => InterpolatorDecibels,
+                GainCurve.EqualPower => InterpolatorEqualPower,
+                _ => InterpolatorLinear,
+            })
+            .Call<AndroidObject>("setDuration", Math.Max(1, millis))
+            .Call<AndroidObject>("build");
+        var offset = millis > 0 ? (float)Math.Clamp(elapsed * 1000 / millis, 0, 1) : 1f;
+        var operation = _android.New("android.media.VolumeShaper$Operation$Builder")
+            .Call<AndroidObject>("setXOffset", offset)
+            .Call<AndroidObject>("build");
+        var shapers = _mediaPlayers[musicID].Shapers;
+        if (shapers.TryGetValue(slot, out var shaper))
+        {
+            shaper.Call("replace", configuration, operation, false);
+        }
+        else
+        {
+            shaper = player.Call<AndroidObject>("createVolumeShaper", configuration);
+            shapers.Add(slot, shaper);
+            shaper.Call("apply", operation);
+        }
+    }
+
+    /// <summary>Where a volume shaper of the player is now; 1 for a slot never used.</summary>
+    public float getVolumeShaper(int musicID, int slot)
+    {
+        SetUp();
+        Trace($"getVolumeShaper({musicID}, {slot})");
+        CheckMusicID(musicID);
+        return _mediaPlayers[musicID].Shapers.TryGetValue(slot, out var shaper) ? shaper.Call<float>("getVolume") : 1f;
+    }
+
     /// <summary>An unknown ID raises the registry's own missing-key error.</summary>
     /// <summary>Sends the player's sound to a bus's output, as the channel it stands in for.</summary>
     public void setOutputBus(int musicID, AudioBus bus)
@@ -194,6 +254,7 @@ public sealed class MediaPlayerBridge
         Trace($"release({musicID})");
         var player = CheckMusicID(musicID);
         player.Call("release");
+        _mediaPlayers[musicID].Shapers.Clear();
         _mediaPlayers[musicID].JavaPlayer = null;
         _mediaPlayers.Remove(musicID);
     }

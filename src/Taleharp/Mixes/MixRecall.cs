@@ -100,6 +100,11 @@ public sealed class MixRecall : Component
                 f.Channel.RampGain(ChannelGain.Crossfade, 1f, _fadeSeconds, GainCurve.EqualPower);
             }
 
+            else if (f.PausesAtEnd is not null)
+            {
+                f.Channel.RampGain(ChannelGain.Crossfade, 0f, _fadeSeconds, GainCurve.EqualPower);
+            }
+
             f.Old?.RampGain(0, 0f, (long)Math.Round(_fadeSeconds * f.Old.SampleRate), GainCurve.EqualPower);
         }
 
@@ -125,8 +130,8 @@ public sealed class MixRecall : Component
             return;
         }
 
-        // In the background the fade would be heard only half; it ends at once instead.
-        _elapsed = Scene.IsPaused ? _fadeSeconds : _elapsed + time.Delta;
+        // In the background too: the background players take the same ramps.
+        _elapsed += time.Delta;
         Step();
         if (IsCrossfading)
         {
@@ -228,14 +233,17 @@ public sealed class MixRecall : Component
     private bool Change(Category category, SavedChannel? saved)
     {
         var channel = audio.Strip(category).Channel;
-        var now = channel.IsPlaying && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
+
+        // Away, a held channel sounds on its background player, which carries its old sound through the crossfade.
+        var onPlayer = audio.curClipManager?.SoundsOnPlayer(category) == true;
+        var now = (channel.IsPlaying || onPlayer) && channel.Clip is { } clip ? ChannelNowPlaying.NameOf(clip, Services.Clips) : null;
         if (saved?.SoundName == now)
         {
             return false;
         }
 
         IAudioVoice? old = null;
-        if (now is not null)
+        if (now is not null && !onPlayer)
         {
             old = Services.Audio.CreateVoice();
             old.Clip = channel.Clip;
@@ -250,6 +258,13 @@ public sealed class MixRecall : Component
         {
             Log.Write($"{_what}: \"{saved.SoundName}\" is no sound of the catalogue nor of your own ({category.Key()}); the channel is left silent.");
             saved = null;
+        }
+
+        if (saved is null && onPlayer)
+        {
+            // The channel's own factor fades its player out; the channel is paused once it is silent.
+            _fades.Add(new Fade(channel, null, 0f, FadesIn: false, PausesAtEnd: category));
+            return true;
         }
 
         if (saved is null)
@@ -303,6 +318,11 @@ public sealed class MixRecall : Component
         foreach (var f in _fades)
         {
             f.Old?.Dispose();
+            if (f.PausesAtEnd is { } category)
+            {
+                audio.PauseChannel(category);
+            }
+
             f.Channel.SetGain(ChannelGain.Crossfade, 1f);
         }
 
@@ -310,5 +330,5 @@ public sealed class MixRecall : Component
         _elapsed = -1;
     }
 
-    private sealed record Fade(SoundChannel Channel, IAudioVoice? Old, float StartVolume, bool FadesIn);
+    private sealed record Fade(SoundChannel Channel, IAudioVoice? Old, float StartVolume, bool FadesIn, Category? PausesAtEnd = null);
 }

@@ -15,6 +15,11 @@ namespace Taleharp.Playback;
 /// A sound chosen while focus is away (a hotkey's scene, the remote) goes to its background
 /// player at the next frame, from where its held channel was placed by then, at the level the
 /// channel would sound; a channel paused there is taken back from where its player stopped.
+/// Each gain factor of a channel (the duck, stop-all's fade, a scene's crossfade) goes to its
+/// player as a volume shaper carrying the factor's ramp, and a change of one while away is passed
+/// once as a new ramp: the platform moves them on the audio clock, with no frame in between. A
+/// scene recalled while away crossfades on the players: the old sound's player fades out beside
+/// the new one and is released once silent.
 /// </summary>
 public sealed class CurrentClipManager : Component
 {
@@ -117,6 +122,13 @@ public sealed class CurrentClipManager : Component
         }
     }
 
+    /// <summary>While focus is away, the category's channel is held and its background player sounds for it.</summary>
+    public bool SoundsOnPlayer(Category category)
+    {
+        var lane = LaneOf(category);
+        return away && lane.Id != -1 && lane.ShouldSound && lane.OnPlayer;
+    }
+
     public override string ToString() =>
         $"{nameof(CurrentClipManager)} (atmosphere \"{Atmo.Path}\", music \"{Music.Path}\", effect \"{Sfx.Path}\")";
 
@@ -137,6 +149,15 @@ public sealed class CurrentClipManager : Component
     private void SetSound(Lane lane, string path, bool inDataFolder)
     {
         lane.Path = path;
+
+        // A recall while away brings the new sound in with a crossfade (it set the factor to 0 for it): the old player fades out beside it.
+        if (away && lane.OnPlayer && lane.Id != -1 && lane.Channel.TargetGainOf(ChannelGain.Crossfade) == 0f)
+        {
+            ReleaseOutgoing(lane);
+            lane.Outgoing = lane.Id;
+            lane.OutgoingEnd = -1;
+            lane.Id = -1;
+        }
 
         // The old player is released: what it played in the background is not taken back.
         lane.OnPlayer = false;
@@ -171,6 +192,12 @@ public sealed class CurrentClipManager : Component
         Atmo.Channel = audio.atmoPlayer;
         Music.Channel = audio.musicPlayer;
         Sfx.Channel = audio.sfxPlayer;
+        foreach (var lane in (ReadOnlySpan<Lane>)[Atmo, Music, Sfx])
+        {
+            var each = lane;
+            each.Channel.GainRamped += factor => Guarded(each.Name, "ramp", () => GainRamped(each, factor));
+        }
+
         if (Services.Android is { } android)
         {
             // The suffix the bridge tests to tell an expansion file from the installed package.
@@ -196,10 +223,101 @@ public sealed class CurrentClipManager : Component
             StartIfAsked(Sfx);
         }
 
-        // A factor still moving (a fade under way, the duck) goes on reaching the background players.
         Follow(Atmo);
         Follow(Music);
         Follow(Sfx);
+        foreach (var lane in (ReadOnlySpan<Lane>)[Atmo, Music, Sfx])
+        {
+            if (lane.Outgoing != -1)
+            {
+                Guarded(lane.Name, "crossfade", () => EndOutgoing(lane));
+            }
+        }
+    }
+
+    /// <summary>A factor of the channel set off while its player stands in for it: the player takes the same ramp, once.</summary>
+    private void GainRamped(Lane lane, ChannelGain factor)
+    {
+        var set = lane.Channel.RampOf(factor);
+        if (factor == ChannelGain.Crossfade && set is { To: 0f, IsMoving: false })
+        {
+            // A recall silences the channel for the sound it brings in; the sounding player fades out under that one's crossfade instead.
+            return;
+        }
+
+        if (factor == ChannelGain.Crossfade && lane.Pending && away)
+        {
+            // The recall has placed the channel and sets the fade off now: the new sound starts with it, not a frame later.
+            StartIfAsked(lane);
+        }
+        else if (lane.Id != -1 && lane.OnPlayer && lane.ShouldSound && !float.IsNaN(lane.Sent))
+        {
+            // A channel paused meanwhile (stop-all's end puts its fade back to full after) is paused on its player at the frame, not raised first.
+            SendFactor(lane.Id, factor, lane.Channel.RampOf(factor));
+        }
+
+        if (lane.Outgoing == -1)
+        {
+            return;
+        }
+
+        var ramp = lane.Channel.RampOf(factor);
+        if (factor == ChannelGain.Crossfade)
+        {
+            if (ramp.To < 1f || !ramp.IsMoving)
+            {
+                return;
+            }
+
+            // The old sound fades out along the same curve as the new one fades in, as the window's own old voice does.
+            var from = mediaPlayer.getVolumeShaper(lane.Outgoing, (int)ChannelGain.Crossfade);
+            ramp = ramp with { From = from, To = 0f };
+            var left = ramp.Frames - Math.Max(0, ramp.Done);
+            lane.OutgoingEnd = Services.Audio.ClockFrames + left;
+            Scene.WantFrameWithin(left / (double)Services.Audio.SampleRate);
+        }
+
+        SendFactor(lane.Outgoing, factor, ramp);
+    }
+
+    /// <summary>The old sound's player goes once its fade is over, or at once when no crossfade came for it.</summary>
+    private void EndOutgoing(Lane lane)
+    {
+        var left = lane.OutgoingEnd - Services.Audio.ClockFrames;
+        if (lane.OutgoingEnd >= 0 && left > 0)
+        {
+            Scene.WantFrameWithin(left / (double)Services.Audio.SampleRate);
+            return;
+        }
+
+        ReleaseOutgoing(lane);
+    }
+
+    private void ReleaseOutgoing(Lane lane)
+    {
+        if (lane.Outgoing == -1)
+        {
+            return;
+        }
+
+        var id = lane.Outgoing;
+        lane.Outgoing = -1;
+        mediaPlayer.release(id);
+    }
+
+    /// <summary>Every factor goes with the sound: a music dipped under an effect must not jump back up as focus leaves.</summary>
+    private void SendFactors(Lane lane)
+    {
+        foreach (var factor in Enum.GetValues<ChannelGain>())
+        {
+            SendFactor(lane.Id, factor, lane.Channel.RampOf(factor));
+        }
+    }
+
+    private void SendFactor(int id, ChannelGain factor, GainStageRamp ramp)
+    {
+        var rate = (double)Services.Audio.SampleRate;
+        mediaPlayer.setVolumeShaper(id, (int)factor, ramp.From, ramp.To, ramp.Frames / rate, Math.Max(0, ramp.Done) / rate, ramp.Curve);
     }
 
     private void StartIfAsked(Lane lane)
@@ -232,6 +350,7 @@ public sealed class CurrentClipManager : Component
             var level = BackgroundVolume(lane.Channel);
             mediaPlayer.setVolume(lane.Id, level, -1f);
             lane.Sent = level;
+            SendFactors(lane);
         }
         else
         {
@@ -262,12 +381,7 @@ public sealed class CurrentClipManager : Component
             return;
         }
 
-        // Android's players take a level, not a ramp: while one moves, it is passed on every frame rather than at an idle window's few.
-        if (lane.Channel.IsGainMoving)
-        {
-            Scene.WantFrameWithin(1.0 / 60);
-        }
-
+        // The factors are the player's shapers, which move by themselves; only the user's volume is followed here.
         var level = BackgroundVolume(lane.Channel);
         if (level == lane.Sent)
         {
@@ -278,18 +392,8 @@ public sealed class CurrentClipManager : Component
         Guarded(lane.Name, "volume", () => mediaPlayer.setVolume(id, level, -1f));
     }
 
-    /// <summary>
-    /// The channel's whole output level: a dipped or fading channel goes on as it was heard. A
-    /// scene's crossfade ends at once while focus is away, so its factor counts where it is going.
-    /// </summary>
-    private static float BackgroundVolume(SoundChannel channel)
-    {
-        var level = Math.Min(IAudioVoice.MaxVolume, channel.Volume * channel.ClipGain)
-            * channel.GainOf(ChannelGain.Duck)
-            * channel.GainOf(ChannelGain.Fade)
-            * channel.TargetGainOf(ChannelGain.Crossfade);
-        return Math.Min(IAudioVoice.MaxVolume, level);
-    }
+    /// <summary>The channel's level before its factors, which the player's shapers apply on top.</summary>
+    private static float BackgroundVolume(SoundChannel channel) => Math.Min(IAudioVoice.MaxVolume, channel.Volume * channel.ClipGain);
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
@@ -317,10 +421,10 @@ public sealed class CurrentClipManager : Component
         mediaPlayer.setLooping(id, lane.Looping);
         mediaPlayer.setPlayInBackground(id, true);
 
-        // Every factor goes with it: a music dipped under an effect must not jump back up as focus leaves.
         var level = BackgroundVolume(lane.Channel);
         mediaPlayer.setVolume(id, level, -1f);
         lane.Sent = level;
+        SendFactors(lane);
         mediaPlayer.seekTo(id, (int)Math.Round(position * 1000.0, MidpointRounding.ToEven));
         lane.OnPlayer = true;
     }
@@ -476,6 +580,12 @@ public sealed class CurrentClipManager : Component
 
         /// <summary>To be started on its background player at the next frame.</summary>
         public bool Pending { get; set; }
+
+        /// <summary>The old sound's player fading out under a crossfade while away; -1 for none.</summary>
+        public int Outgoing { get; set; } = -1;
+
+        /// <summary>The frame of the audio clock at which the outgoing player's fade is over; -1 until it has been set off.</summary>
+        public long OutgoingEnd { get; set; } = -1;
 
         public void Record()
         {

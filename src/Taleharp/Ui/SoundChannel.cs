@@ -204,6 +204,12 @@ public sealed class SoundChannel : Component
     /// <summary>Where a factor is going: the target of its ramp, or where it was set.</summary>
     public float TargetGainOf(ChannelGain factor) => _gains[(int)factor];
 
+    /// <summary>Where a factor's ramp stands on the audio clock: from where, to where, how far along, on what curve.</summary>
+    public GainStageRamp RampOf(ChannelGain factor) => _voice?.RampOf((int)factor) ?? GainStageRamp.At(_gains[(int)factor]);
+
+    /// <summary>Raised after a factor was set or set off on a ramp, so whatever stands in for the channel can take the same ramp once.</summary>
+    public event Action<ChannelGain>? GainRamped;
+
     /// <summary>A factor is on its way somewhere (a fade, the duck); false once each has arrived.</summary>
     public bool IsGainMoving
     {
@@ -241,6 +247,7 @@ public sealed class SoundChannel : Component
         voice.RampGain((int)factor, _gains[(int)factor], frames, curve);
         _next?.RampGain((int)factor, _gains[(int)factor], frames, curve);
         _outgoing?.RampGain((int)factor, _gains[(int)factor], frames, curve);
+        GainRamped?.Invoke(factor);
     }
 
     /// <summary>Play position in seconds; setting it moves a playing, paused or held clip.</summary>

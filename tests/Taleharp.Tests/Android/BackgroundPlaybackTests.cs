@@ -1,4 +1,5 @@
 using Taleharp.Android;
+using Taleharp.Audio;
 using Taleharp.Mix;
 using Taleharp.Platform;
 using Taleharp.Testing;
@@ -20,6 +21,18 @@ public sealed class BackgroundPlaybackTests : IDisposable
     private HeadlessHost Host => _android.Host;
 
     private EmulatedAndroidRuntime Runtime => _android.Runtime;
+
+    /// <summary>What a player's voice plays at: its volume and every shaper's stage on top.</summary>
+    private static float Heard(IAudioVoice voice)
+    {
+        var level = voice.Volume;
+        for (var i = 0; i < IAudioVoice.GainStages; i++)
+        {
+            level *= voice.GainOf(i);
+        }
+
+        return level;
+    }
 
     public void Dispose()
     {
@@ -85,15 +98,15 @@ public sealed class BackgroundPlaybackTests : IDisposable
 
         Host.LoseFocus();
         var music = Runtime.Players.Single(p => p.DataSourcePath?.Contains("Epic", StringComparison.Ordinal) == true);
-        Assert.Equal(dipped, music.Voice!.Volume, 3);
+        Assert.Equal(dipped, Heard(music.Voice!), 3);
 
         Host.Advance(0.8);
-        Assert.Equal(dipped, music.Voice.Volume, 3);
+        Assert.Equal(dipped, Heard(music.Voice!), 3);
 
         // The effect's last 0.4 s pass on its background player; then the music comes back up, still in the background.
         Host.Advance(1.5);
         Assert.Equal(MediaPlayerState.Started, music.State);
-        Assert.Equal(0.5f, music.Voice.Volume, 3);
+        Assert.Equal(0.5f, Heard(music.Voice!), 3);
     }
 
     [Fact]
@@ -108,9 +121,9 @@ public sealed class BackgroundPlaybackTests : IDisposable
 
         Host.LoseFocus();
         var music = Runtime.Players.Single();
-        Assert.InRange(music.Voice!.Volume / full, 0.7f, 0.8f);
+        Assert.InRange(Heard(music.Voice!) / full, 0.7f, 0.8f);
         Host.Advance(0.25);
-        Assert.InRange(music.Voice.Volume / full, 0.45f, 0.55f);
+        Assert.InRange(Heard(music.Voice!) / full, 0.45f, 0.55f);
         Host.Advance(1.0);
 
         Assert.Equal(MediaPlayerState.Paused, music.State);

@@ -269,7 +269,7 @@ public sealed class CurrentClipManagerTests : IDisposable
     }
 
     [Fact]
-    public void AScenePlayedWhileFocusIsAway_StartsOnNewBackgroundPlayers_AtTheNextFrame_FromWhereTheSceneHasThem()
+    public void AScenePlayedWhileFocusIsAway_CrossfadesOnTheBackgroundPlayers_FromWhereTheSceneHasThem_AndReleasesTheOldOnesOnceSilent()
     {
         _room.Room.Audio.playSound("Atmosphere", "Night Forest");
         _room.Room.Audio.playSound("Music", "Epic");
@@ -277,18 +277,27 @@ public sealed class CurrentClipManagerTests : IDisposable
         Host.LoseFocus();
         Host.ClearLog();
 
-        // A hotkey's recall: the scene starts its channels, then places them.
+        // A hotkey's recall: the scene starts its channels, places them, and sets the crossfade off; the new players start with it.
         _room.Room.Extras.Mixer.Recall(new SavedMix("Night", new SavedChannel("Rain Heavy", 3), new SavedChannel("Shivers", 1.5), 0.5f, 0.5f, 0.5f));
-        Assert.Equal(["mediaplayer: release(1)", "mediaplayer: load(\"Atmosphere/Rain Heavy.ogg\", False, False, , True)", "mediaplayer: release(2)", "mediaplayer: load(\"Music/Shivers.ogg\", False, False, , True)"], _room.BridgeLines);
-        Host.ClearLog();
-
-        Host.RunFrame(0);
         Assert.Equal(
             [
-                "mediaplayer: setOutputBus(3, Atmosphere)", "mediaplayer: play(3, )", "mediaplayer: setLooping(3, True)", "mediaplayer: setPlayInBackground(3, True)", "mediaplayer: setVolume(3, 0.5, -1)", "mediaplayer: seekTo(3, 3000)",
-                "mediaplayer: setOutputBus(4, Music)", "mediaplayer: play(4, )", "mediaplayer: setLooping(4, True)", "mediaplayer: setPlayInBackground(4, True)", "mediaplayer: setVolume(4, 0.5, -1)", "mediaplayer: seekTo(4, 1500)",
+                "mediaplayer: load(\"Atmosphere/Rain Heavy.ogg\", False, False, , True)", "mediaplayer: load(\"Music/Shivers.ogg\", False, False, , True)",
+                "mediaplayer: setOutputBus(3, Atmosphere)", "mediaplayer: play(3, )", "mediaplayer: setLooping(3, True)", "mediaplayer: setPlayInBackground(3, True)", "mediaplayer: setVolume(3, 0.5, -1)",
+                "mediaplayer: setVolumeShaper(3, 2, 0, 1, 0.5, 0, EqualPower)", "mediaplayer: seekTo(3, 3000)",
+                "mediaplayer: getVolumeShaper(1, 2)", "mediaplayer: setVolumeShaper(1, 2, 1, 0, 0.5, 0, EqualPower)",
+                "mediaplayer: setOutputBus(4, Music)", "mediaplayer: play(4, )", "mediaplayer: setLooping(4, True)", "mediaplayer: setPlayInBackground(4, True)", "mediaplayer: setVolume(4, 0.5, -1)",
+                "mediaplayer: setVolumeShaper(4, 2, 0, 1, 0.5, 0, EqualPower)", "mediaplayer: seekTo(4, 1500)",
+                "mediaplayer: getVolumeShaper(2, 2)", "mediaplayer: setVolumeShaper(2, 2, 1, 0, 0.5, 0, EqualPower)",
             ],
             _room.BridgeLines);
+        Host.ClearLog();
+
+        // The old players sound on through the fade, and go once it is over.
+        Host.RunFrame(0.25);
+        Assert.Empty(_room.BridgeLines);
+        Assert.True(Bridge.IsPlaying(1) && Bridge.IsPlaying(2));
+        Host.RunFrame(0.25);
+        Assert.Equal(["mediaplayer: release(1)", "mediaplayer: release(2)"], _room.BridgeLines.Take(2));
         Assert.False(_room.Room.AtmoChannel.IsPlaying);
 
         // Back in the window the channels go on from where the new players got to, not from the scene's places again.
