@@ -15,43 +15,18 @@ import os, statistics, struct, subprocess, sys, threading, time
 app, library, work, sources, taps, replays = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4], int(sys.argv[5]), int(sys.argv[6])
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from appdriver import AppDriver
+from monitor import Monitor
 
 RATE = 48000
 THRESHOLD = 0.02
 sink = os.environ.get("TALEHARP_SINK", "out")
-rec = subprocess.Popen(["parec", "-d", sink + ".monitor", "--raw", "--format=float32le", "--rate=48000",
-                        "--channels=1", "--latency-msec=2"], stdout=subprocess.PIPE)
-samples = bytearray()
-offset = [None]
-lock = threading.Lock()
-
-
-def pump():
-    while True:
-        chunk = rec.stdout.read1(4096)
-        if not chunk:
-            return
-        now = time.monotonic()
-        with lock:
-            samples.extend(chunk)
-            first = now - (len(samples) // 4) / RATE
-            if offset[0] is None or first < offset[0]:
-                offset[0] = first
-
-
-threading.Thread(target=pump, daemon=True).start()
+monitor = Monitor(sink, THRESHOLD)
 
 
 def onset_after(t0, wait=0.6):
-    time.sleep(wait)
-    with lock:
-        data = bytes(samples)
-        base = offset[0]
-    for i in range(max(0, int((t0 - base) * RATE)), len(data) // 4):
-        (s,) = struct.unpack_from("<f", data, i * 4)
-        if abs(s) > THRESHOLD:
-            return ((i / RATE + base) - t0) * 1000
-    return None
+    """Milliseconds from monotonic time t0 to the first sample above the threshold, or None."""
+    d = monitor.onset_after(t0, wait)
+    return None if d is None else d * 1000
 
 
 driver = AppDriver(app, library, work)
@@ -118,7 +93,7 @@ try:
     warm = [l.strip() for l in driver.log().splitlines() if "engine warmed" in l]
 finally:
     driver.close()
-    rec.terminate()
+    monitor.close()
 
 
 def summary(kind, v):

@@ -12,6 +12,7 @@ import json, os, statistics, struct, subprocess, sys, threading, time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from appdriver import AppDriver
+from monitor import Monitor
 
 app, library, work, effect_wav, taps, port, chromium, phone_folder = sys.argv[1:9]
 taps = int(taps)
@@ -19,41 +20,13 @@ RATE = 48000
 THRESHOLD = 0.02
 sink = os.environ.get("TALEHARP_SINK", "out")
 
-# The monitor, read in small pieces; each piece's arrival time maps its samples to the clock.
-rec = subprocess.Popen(["parec", "-d", sink + ".monitor", "--raw", "--format=float32le", "--rate=48000",
-                        "--channels=1", "--latency-msec=2"], stdout=subprocess.PIPE)
-samples = bytearray()
-offset = [None]  # monotonic time of sample 0: the smallest (arrival - index / rate) seen
-lock = threading.Lock()
-
-
-def pump():
-    while True:
-        chunk = rec.stdout.read1(4096)
-        if not chunk:
-            return
-        now = time.monotonic()
-        with lock:
-            samples.extend(chunk)
-            first = now - (len(samples) // 4) / RATE
-            if offset[0] is None or first < offset[0]:
-                offset[0] = first
-
-
-threading.Thread(target=pump, daemon=True).start()
+monitor = Monitor(sink, THRESHOLD)
 
 
 def onset_after(t0, wait=1.0):
     """Seconds from monotonic time t0 to the first sample above the threshold, or None."""
-    time.sleep(wait)
-    with lock:
-        data = bytes(samples)
-        base = offset[0]
-    for i in range(max(0, int((t0 - base) * RATE)), len(data) // 4):
-        (s,) = struct.unpack_from("<f", data, i * 4)
-        if abs(s) > THRESHOLD:
-            return (i / RATE + base) - t0
-    return None
+    d = monitor.onset_after(t0, wait)
+    return None if d is None else d
 
 
 def monotonic_of(epoch_ms):
@@ -112,7 +85,7 @@ finally:
         phone.stdin.close()
         phone.wait(timeout=30)
     driver.close()
-    rec.terminate()
+    monitor.close()
 
 
 def summary(name, v):

@@ -12,6 +12,9 @@ before the voice starts (input, frame, channel) and the part after (mix, device,
 """
 import json, os, statistics, struct, subprocess, sys, threading, time
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from monitor import Monitor
+
 app, library, work, effect_wav, taps = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4], int(sys.argv[5])
 probe = sys.argv[6] if len(sys.argv) > 6 else None
 RATE = 48000
@@ -21,42 +24,13 @@ music = os.environ.get("TAP_MUSIC")
 THRESHOLD = 0.3 if music else 0.02
 sink = os.environ.get("TALEHARP_SINK", "out")
 
-# The monitor, read in small pieces; each piece's arrival time maps its samples to the clock.
-rec = subprocess.Popen(["parec", "-d", sink + ".monitor", "--raw", "--format=float32le", "--rate=48000",
-                        "--channels=1", "--latency-msec=2"], stdout=subprocess.PIPE)
-samples = bytearray()
-offset = [None]  # clock time of sample 0: the smallest (arrival - index / rate) seen
-lock = threading.Lock()
+monitor = Monitor(sink, THRESHOLD)
 
-def pump():
-    while True:
-        chunk = rec.stdout.read1(4096)
-        if not chunk:
-            return
-        now = time.monotonic()
-        with lock:
-            samples.extend(chunk)
-            first = now - (len(samples) // 4) / RATE
-            if offset[0] is None or first < offset[0]:
-                offset[0] = first
 
-threading.Thread(target=pump, daemon=True).start()
-
-def onset_after(t0, timeout=1.0):
-    """Seconds from clock time t0 to the first sample above the threshold, or None."""
-    deadline = time.monotonic() + timeout
-    while time.monotonic() < deadline:
-        time.sleep(0.05)
-    with lock:
-        data = bytes(samples)
-        base = offset[0]
-    start = max(0, int((t0 - base) * RATE))
-    count = len(data) // 4
-    for i in range(start, count):
-        (s,) = struct.unpack_from("<f", data, i * 4)
-        if abs(s) > THRESHOLD:
-            return (i / RATE + base) - t0
-    return None
+def onset_after(t0, wait=1.0):
+    """Seconds from monotonic time t0 to the first sample above the threshold, or None."""
+    d = monitor.onset_after(t0, wait)
+    return None if d is None else d
 
 def xdo(*args):
     subprocess.run(["xdotool", *args], check=True)
@@ -113,8 +87,7 @@ if app != "-":
             os.link(music, os.path.join(library, "Music", row + ".ogg"))
             click(row)
             time.sleep(1)
-            with lock:
-                music_from = len(samples) // 4
+            music_from = monitor.frames()
         click("sfxButton")
         click("Doors")
         click("Creaking Door")
@@ -137,8 +110,7 @@ if app != "-":
             if d is not None:
                 paplay_ms.append(d * 1000)
             time.sleep(0.6)
-        with lock:
-            music_to = len(samples) // 4
+        music_to = monitor.frames()
     finally:
         proc.terminate()
         proc.wait()
@@ -181,13 +153,12 @@ if probe:
             time.sleep(0.6)
     engine.stdin.close()
     engine.wait()
-rec.terminate()
+monitor.close()
 
 def gaps(start, end):
     """Runs of 5 ms or more of silence in the recording between two sample indices, in ms."""
     found, run = [], 0
-    with lock:
-        data = memoryview(bytes(samples[start * 4:end * 4])).cast("f")
+    data = monitor.between(start, end)
     for s in data:
         if -0.002 < s < 0.002:
             run += 1
