@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Taleharp.Desktop.Hosting.Files;
+using Taleharp.Desktop.Remote;
 using Taleharp.Platform;
 
 namespace Taleharp.Desktop.Listen;
@@ -14,7 +14,7 @@ public sealed class ListenSettings
 {
     public const int DefaultLimit = 20;
     public const int MaxLimit = 100;
-    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode OwnerOnly = RemoteTokens.OwnerOnly;
 
     private readonly string? _path;
     private readonly PlatformLog _log;
@@ -49,7 +49,7 @@ public sealed class ListenSettings
 
         var token = Read<string>(root, "token");
         var fresh = token is not { Length: 32 } || !token.All(Uri.IsHexDigit);
-        var settings = new ListenSettings(path, log, fresh ? NewTokenText() : token!)
+        var settings = new ListenSettings(path, log, fresh ? RemoteTokens.NewToken() : token!)
         {
             Limit = Math.Clamp(Read<int?>(root, "limit") ?? DefaultLimit, 1, MaxLimit),
         };
@@ -74,7 +74,7 @@ public sealed class ListenSettings
     /// <summary>A new token: every link given out so far stops working.</summary>
     public void NewToken()
     {
-        Token = NewTokenText();
+        Token = RemoteTokens.NewToken();
         Save();
     }
 
@@ -89,9 +89,6 @@ public sealed class ListenSettings
         Icecast = target;
         Save();
     }
-
-    /// <summary>128 random bits as 32 hexadecimal digits, as the remote's tokens are.</summary>
-    private static string NewTokenText() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     private static T? Read<T>(JsonObject? node, string name)
     {
@@ -128,12 +125,6 @@ public sealed class ListenSettings
         try
         {
             AtomicFile.Replace(_path, root.ToJsonString(), mode: OwnerOnly);
-
-            // A file left by an older run keeps its mode through the rename's target, so it is set again.
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(_path, OwnerOnly);
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -172,12 +172,6 @@ public sealed class RemoteTokens
         try
         {
             AtomicFile.Replace(_path, root.ToJsonString(), mode: OwnerOnly);
-
-            // A file left by an older run keeps its mode through the rename's target, so it is set again.
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(_path, OwnerOnly);
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

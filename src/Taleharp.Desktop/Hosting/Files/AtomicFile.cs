@@ -17,7 +17,7 @@ internal static class AtomicFile
     /// </returns>
     /// <exception cref="IOException">The file could not be written or renamed; the old one is as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">The same, for want of a right.</exception>
-    /// <param name="mode">The new file's permissions, set before any byte is written; the umask's otherwise.</param>
+    /// <param name="mode">The new file's permissions exactly (whatever the umask), set before any byte is written; the umask's otherwise.</param>
     public static string? Replace(string path, string text, Action<string>? folderSync = null, UnixFileMode? mode = null)
     {
         var full = Path.GetFullPath(path);
@@ -33,6 +33,12 @@ internal static class AtomicFile
 
         using (var stream = new FileStream(temp, options))
         {
+            // The umask may have taken bits the mode asks for; the file holds none of the text yet.
+            if (mode is { } exact && !OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(stream.SafeFileHandle, exact);
+            }
+
             stream.Write(Encoding.UTF8.GetBytes(text));
 
             // Before the rename: otherwise the rename can reach the disk ahead of the data.
