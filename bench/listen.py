@@ -12,45 +12,11 @@ import json, os, socket, statistics, struct, subprocess, sys, threading, time
 app, library, work, taps, node_folder, chromium = sys.argv[1], sys.argv[2], sys.argv[3], int(sys.argv[4]), sys.argv[5], sys.argv[6]
 sys.path.insert(0, os.path.dirname(__file__))
 from appdriver import cpu_seconds, rss_mb  # noqa: E402
+from monitor import Monitor  # noqa: E402
 
 RATE = 48000
 THRESHOLD = 0.05
 own_sink = os.environ.get("TALEHARP_SINK", "out")
-
-
-class Recorder:
-    """A sink's monitor as it arrives, with the clock time of its first sample (the least lag seen)."""
-
-    def __init__(self, sink):
-        self.proc = subprocess.Popen(["parec", "-d", sink + ".monitor", "--raw", "--format=float32le", "--rate=48000",
-                                      "--channels=1", "--latency-msec=2"], stdout=subprocess.PIPE)
-        self.samples, self.offset, self.lock = bytearray(), None, threading.Lock()
-        threading.Thread(target=self.pump, daemon=True).start()
-
-    def pump(self):
-        while True:
-            chunk = self.proc.stdout.read1(4096)
-            if not chunk:
-                return
-            now = time.monotonic()
-            with self.lock:
-                self.samples.extend(chunk)
-                first = now - (len(self.samples) // 4) / RATE
-                if self.offset is None or first < self.offset:
-                    self.offset = first
-
-    def onset_after(self, t0):
-        with self.lock:
-            data, base = bytes(self.samples), self.offset
-        for i in range(max(0, int((t0 - base) * RATE)), len(data) // 4):
-            (s,) = struct.unpack_from("<f", data, i * 4)
-            if abs(s) > THRESHOLD:
-                return (i / RATE + base) - t0
-        return None
-
-    def close(self):
-        self.proc.terminate()
-        self.proc.wait()
 
 
 def free_port():
@@ -82,7 +48,7 @@ try:
     window = subprocess.run(["xdotool", "search", "--name", "^Taleharp$"], capture_output=True, text=True).stdout.split()[-1]
     xdo("windowfocus", "--sync", window)
 
-    own, heard = Recorder(own_sink), Recorder(sink)
+    own, heard = Monitor(own_sink, THRESHOLD), Monitor(sink, THRESHOLD)
     recorders = [own, heard]
     browser = subprocess.Popen(["node", "listen.mjs", f"http://127.0.0.1:{port}/listen#{token}", chromium, sink, os.path.join(work, "page.png")],
                                cwd=node_folder, stdin=subprocess.PIPE, stdout=subprocess.PIPE, text=True)
@@ -110,7 +76,7 @@ try:
         t0 = time.monotonic()
         xdo("mouseup", "1")
         time.sleep(3.0)
-        a, b = own.onset_after(t0), heard.onset_after(t0)
+        a, b = own.onset_after(t0, 0), heard.onset_after(t0, 0)
         if a is not None and b is not None:
             own_ms.append(a * 1000)
             heard_ms.append(b * 1000)

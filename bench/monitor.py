@@ -56,3 +56,4 @@ class Monitor:
 
     def close(self):
         self._rec.terminate()
+        self._rec.wait()
