@@ -58,6 +58,23 @@ public sealed class ListenServerTests
     }
 
     [Fact]
+    public async Task A_stream_asked_for_under_a_foreign_host_is_refused_even_with_the_listen_token()
+    {
+        // A page on another site that rebinds its name to this machine must not get the stream.
+        await using var f = await ListenFixture.Start();
+        using var rebinding = new HttpClient { BaseAddress = f.Base };
+        foreach (var host in new[] { "evil.example", $"evil.example:{f.Server.Port}" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, f.StreamPath);
+            request.Headers.Host = host;
+            using var refused = await rebinding.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            Assert.Equal(HttpStatusCode.MisdirectedRequest, refused.StatusCode);
+        }
+
+        Assert.Equal(0, f.Broadcast.Count);
+    }
+
+    [Fact]
     public async Task With_the_remote_off_the_server_answers_the_link_alone_and_no_API_token_works()
     {
         await using var f = await ListenFixture.Start(remoteOn: false);
