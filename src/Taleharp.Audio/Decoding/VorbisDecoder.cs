@@ -4,7 +4,10 @@ namespace Taleharp.Audio.Decoding;
 
 /// <summary>
 /// Ogg Vorbis through NVorbis, a managed decoder. The file is checked and measured first
-/// (<see cref="OggVorbisLayout"/>), and NVorbis reads only the checked view of it.
+/// (<see cref="OggVorbisLayout"/>), and NVorbis reads only the checked view of it, packet by
+/// packet through <see cref="OggPacketProvider"/>. Its decoder is set up once per file: a replay
+/// or a seek starts it again at a page rather than building a new one, whose codebooks are some
+/// hundreds of kilobytes.
 /// </summary>
 internal sealed class VorbisDecoder : SourceDecoder
 {
@@ -13,7 +16,8 @@ internal sealed class VorbisDecoder : SourceDecoder
 
     private readonly CheckedOggStream _stream;
     private readonly OggVorbisLayout _layout;
-    private VorbisReader _reader;
+    private readonly OggPacketProvider _packets;
+    private StreamDecoder _reader;
     private readonly int _channels;
     private readonly float[] _block;
     private long _frame;
@@ -40,30 +44,23 @@ internal sealed class VorbisDecoder : SourceDecoder
         }
 
         _stream = new CheckedOggStream(stream, layout);
-        _reader = new VorbisReader(_stream, closeOnDispose: false);
-        try
+        _packets = new OggPacketProvider(_stream, layout.Frames);
+        _reader = new StreamDecoder(_packets);
+        _channels = _reader.Channels;
+        if (_channels != layout.Setup.Channels || _reader.SampleRate != layout.Setup.SampleRate)
         {
-            _channels = _reader.Channels;
-            if (_channels != layout.Setup.Channels || _reader.SampleRate != layout.Setup.SampleRate)
-            {
-                throw new InvalidDataException($"Vorbis stream declares {_channels} channels at {_reader.SampleRate} Hz.");
-            }
-
-            SampleRate = _reader.SampleRate;
-            _block = new float[4096 * _channels];
-
-            // A cut stream is decoded whole rather than streamed, as its end is not marked.
-            LengthWasCounted = !layout.Ended;
-            LengthFrames = Plausible(layout.Frames, bytes, MaxFramesPerByte);
-            if (layout.Gaps.Count > 0)
-            {
-                DamagedAt = TimeSpan.FromSeconds((double)layout.Gaps[0].Frame / SampleRate);
-            }
+            throw new InvalidDataException($"Vorbis stream declares {_channels} channels at {_reader.SampleRate} Hz.");
         }
-        catch
+
+        SampleRate = _reader.SampleRate;
+        _block = new float[4096 * _channels];
+
+        // A cut stream is decoded whole rather than streamed, as its end is not marked.
+        LengthWasCounted = !layout.Ended;
+        LengthFrames = Plausible(layout.Frames, bytes, MaxFramesPerByte);
+        if (layout.Gaps.Count > 0)
         {
-            _reader.Dispose();
-            throw;
+            DamagedAt = TimeSpan.FromSeconds((double)layout.Gaps[0].Frame / SampleRate);
         }
     }
 
@@ -89,7 +86,7 @@ internal sealed class VorbisDecoder : SourceDecoder
             }
         }
 
-        var samples = _reader.ReadSamples(_block.AsSpan(0, frames * _channels));
+        var samples = _reader.Read(_block, 0, frames * _channels);
         if (samples == 0 && SeeksQuickly && _nextReset < resets.Count)
         {
             // The damaged stretch decoded to fewer frames than counted: silence up to where a fresh decode takes over.
@@ -143,21 +140,33 @@ internal sealed class VorbisDecoder : SourceDecoder
         _stream.Dispose();
     }
 
-    protected override void Rewind()
-    {
-        // A fresh reader: the reader's own seek to the start does not always give the samples of a first decode.
-        StartAt(null);
-    }
+    protected override void Rewind() => StartAt(null);
 
     private static string Clock(long frame, int rate) => TimeSpan.FromSeconds(frame / rate).ToString(@"h\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>A fresh reader at the page of <paramref name="point"/>, or at the start.</summary>
+    /// <summary>
+    /// A fresh decode at the page of <paramref name="point"/>, or at the start. The library's seek
+    /// clears its decoder and decodes the page's first two packets, which is what a decoder set up
+    /// afresh does before its first sample; the packets come from that page, as
+    /// <see cref="OggPacketProvider.SeekTo"/> lands where it is told.
+    /// </summary>
     private void StartAt(OggSeekPoint? point)
     {
-        _reader.Dispose();
         _stream.StartAt(point);
-        _reader = new VorbisReader(_stream, closeOnDispose: false);
+        _packets.Restart(_layout.HeaderEnd);
         _frame = point?.Frame ?? 0;
+        try
+        {
+            _reader.SeekTo(_frame);
+        }
+        catch (InvalidOperationException)
+        {
+            // One of the two packets did not decode (damage a fresh decoder steps over): a new
+            // decoder, which reads the headers the view shows before the page, and steps over it.
+            _packets.Restart(0);
+            _reader = new StreamDecoder(_packets);
+        }
+
         var resets = _layout.Resets;
         _nextReset = 0;
         while (_nextReset < resets.Count && resets[_nextReset].Frame <= _frame)
