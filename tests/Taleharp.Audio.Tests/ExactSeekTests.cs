@@ -16,6 +16,9 @@ public sealed class ExactSeekTests
         Fixture("chirp44-mono-3s.ogg"),
         Fixture("tone44-stereo-1s.ogg"),
         Fixture("tone22-mono-halfs.ogg"),
+
+        // Plucks: short blocks after long ones, where the library's output of a long block runs past its centre.
+        Fixture("pluck44-stereo-2s.ogg"),
         Seed("mono-44k.ogg"),
         Seed("stereo-22k.ogg"),
         Seed("stereo-48k.ogg"),

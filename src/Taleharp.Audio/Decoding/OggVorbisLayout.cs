@@ -110,6 +110,9 @@ internal sealed class OggVorbisLayout
         var headerEnd = 0L;
         var seekPoints = new List<OggSeekPoint>();
         var pointAt = -1L;
+
+        // Set while the last seek point's first packet waits for the next one, whose block size moves where its output begins.
+        var pointBlock = 0;
         var pointSequence = 0u;
 
         // After damage the view shows the pages that follow renumbered to go on from the last page kept.
@@ -178,6 +181,7 @@ internal sealed class OggVorbisLayout
                 seekPoints.RemoveRange(k.SeekPoints, seekPoints.Count - k.SeekPoints);
                 resets.RemoveRange(k.Resets, resets.Count - k.Resets);
                 resetPending = true;
+                pointBlock = 0;
                 lastOffset = null;
                 frames = k.Frames;
                 previousBlock = k.PreviousBlock;
@@ -265,11 +269,31 @@ internal sealed class OggVorbisLayout
 
                         // A packet that is not sound where sound should be is damage the library may decode to any length.
                         damagedHere |= !wasSound && packetBytes > 0;
+                        var blockBefore = previousBlock;
                         lastPacketFrames = PacketFrames(setup!, firstByte, packetBytes, ref previousBlock);
                         frames += lastPacketFrames;
+                        if (pointBlock > 0 && packetBytes > 0)
+                        {
+                            // A long block followed by a short one: the library returns the long block's
+                            // samples up to where the short window begins, past its centre, where the count ends.
+                            if (wasSound && blockBefore == setup!.LongBlock && previousBlock == setup.ShortBlock)
+                            {
+                                var later = seekPoints[^1] with { Frame = seekPoints[^1].Frame + ((setup.LongBlock - setup.ShortBlock) / 4) };
+                                if (resets.Count > 0 && resets[^1] == seekPoints[^1])
+                                {
+                                    resets[^1] = later;
+                                }
+
+                                seekPoints[^1] = later;
+                            }
+
+                            pointBlock = 0;
+                        }
+
                         if (pointAt >= 0 && wasSound)
                         {
                             seekPoints.Add(new OggSeekPoint(pointAt, pointSequence, frames));
+                            pointBlock = previousBlock;
                             if (resetPending)
                             {
                                 resets.Add(seekPoints[^1]);
@@ -304,6 +328,7 @@ internal sealed class OggVorbisLayout
                     }
 
                     seekPoints.RemoveAt(seekPoints.Count - 1);
+                    pointBlock = 0;
                 }
 
                 resetPending = true;
