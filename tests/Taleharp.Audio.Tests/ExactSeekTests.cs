@@ -141,6 +141,45 @@ public sealed class ExactSeekTests
         }
     }
 
+    /// <summary>
+    /// A seek page whose second packet begins on the next page, and is no sound packet: the
+    /// library's seek, which wants both packets decoded, gives up there, and the fresh decoder
+    /// set up instead must step over it as a decode from the start does.
+    /// </summary>
+    [Fact]
+    public void A_seek_to_a_page_whose_next_packet_is_damaged_on_the_next_page_gives_the_samples_of_a_decode_from_the_start()
+    {
+        using var files = new TestFiles();
+        var bytes = File.ReadAllBytes(Fixture("chirp22-stereo-6s-pages.ogg"));
+        using var intact = new MemoryStream(bytes);
+        var point = OggVorbisLayout.Read(intact).SeekPoints[10];
+        bytes = OggEdit.SplitAfterFirstPacket(bytes, (int)point.Offset, point.Frame);
+        var second = OggEdit.Pages(bytes).First(p => p.Offset > point.Offset).Offset;
+        bytes[second + 27 + bytes[second + 26]] |= 0x01;
+        var path = files.Write("damaged-second.ogg", OggEdit.FixChecksums(bytes));
+        using (var damaged = File.OpenRead(path))
+        {
+            var layout = OggVorbisLayout.Read(damaged);
+            Assert.Contains(point.Frame, layout.SeekPoints.Select(p => p.Frame));
+            Assert.True(layout.SeeksFromPages);
+        }
+
+        var expected = DecodeAll(path);
+        using var decoder = new VorbisDecoder(File.OpenRead(path));
+        foreach (var target in new[] { point.Frame + 1, point.Frame, point.Frame + 300 })
+        {
+            decoder.Seek(target);
+            var block = new float[200];
+            for (int done = 0, n; done < 100; done += n)
+            {
+                n = decoder.Read(block.AsSpan(done * 2));
+                Assert.True(n > 0);
+            }
+
+            Assert.Equal(expected.AsSpan((int)(target * 2), 200).ToArray(), block);
+        }
+    }
+
     private static float[] DecodeAll(string path)
     {
         using var decoder = new VorbisDecoder(File.OpenRead(path));

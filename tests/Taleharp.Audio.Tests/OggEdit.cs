@@ -60,6 +60,44 @@ internal static class OggEdit
     public static void SetGranule(byte[] file, int page, long granule) =>
         BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(Pages(file)[page].Offset + 6), granule);
 
+    /// <summary>
+    /// Splits the page at <paramref name="page"/>, which begins with a whole packet, after that
+    /// packet: the first part gets <paramref name="granule"/>, the later pages one more sequence
+    /// number. Checksums are left to <see cref="FixChecksums"/>.
+    /// </summary>
+    public static byte[] SplitAfterFirstPacket(byte[] file, int page, long granule)
+    {
+        var segments = file[page + 26];
+        var firstSegments = 1;
+        while (file[page + 27 + firstSegments - 1] == 255)
+        {
+            firstSegments++;
+        }
+
+        var firstBody = 0;
+        for (var s = 0; s < firstSegments; s++)
+        {
+            firstBody += file[page + 27 + s];
+        }
+
+        var bytes = Pages(file).Single(p => p.Offset == page).Bytes;
+        var body = page + 27 + segments;
+        var head = file.AsSpan(page, 27).ToArray();
+        byte[] first = [.. head, .. file.AsSpan(page + 27, firstSegments), .. file.AsSpan(body, firstBody)];
+        first[26] = (byte)firstSegments;
+        BinaryPrimitives.WriteInt64LittleEndian(first.AsSpan(6), granule);
+        byte[] second = [.. head, .. file.AsSpan(page + 27 + firstSegments, segments - firstSegments), .. file.AsSpan(body + firstBody, bytes - 27 - segments - firstBody)];
+        second[26] = (byte)(segments - firstSegments);
+        byte[] split = [.. file.AsSpan(0, page), .. first, .. second, .. file.AsSpan(page + bytes)];
+        foreach (var (offset, _) in Pages(split).Where(p => p.Offset >= page + first.Length))
+        {
+            var at = split.AsSpan(offset + 18);
+            BinaryPrimitives.WriteUInt32LittleEndian(at, BinaryPrimitives.ReadUInt32LittleEndian(at) + 1);
+        }
+
+        return split;
+    }
+
     /// <summary>Gives every page its right checksum, so only the edited field is wrong.</summary>
     public static byte[] FixChecksums(byte[] file)
     {
