@@ -37,11 +37,18 @@ public sealed class ExactSeekTests
         Assert.Equal(expected.Length / 2, length);
 
         // Page starts and one frame either side, the first frames, the middle, the last frame,
-        // the end and past it; visited in a shuffled order so seeks go back and forth.
+        // the end and past it, and frames inside pages, where a decode starts at a later packet
+        // of the page; visited in a shuffled order so seeks go back and forth.
         var targets = new List<long> { 0, 1, length / 2, length - 1, length, length + 1000 };
         foreach (var frame in points)
         {
             targets.AddRange([frame - 1, frame, frame + 1]);
+        }
+
+        var inside = new Random(11);
+        for (var i = 0; i < 40; i++)
+        {
+            targets.Add(inside.NextInt64(length));
         }
 
         var order = targets.Where(t => t >= 0).Distinct().ToArray();

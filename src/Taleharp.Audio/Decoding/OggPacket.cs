@@ -32,5 +32,8 @@ internal sealed class OggPacket : DataPacket
         base.Reset();
     }
 
+    /// <summary>The packet's first byte, without reading it; -1 for an empty packet.</summary>
+    public int ReadFirstByte() => _length > 0 ? _data[_start] : -1;
+
     protected override int ReadNextByte() => _read < _length ? _data[_start + _read++] : -1;
 }

@@ -16,6 +16,7 @@ internal sealed class OggPacketProvider : IPacketProvider
 
     private readonly Stream _view;
     private readonly long _frames;
+    private readonly VorbisSetup _setup;
     private readonly byte[] _header = new byte[HeaderBytes + 255];
     private readonly byte[] _body = new byte[255 * 255];
 
@@ -23,7 +24,8 @@ internal sealed class OggPacketProvider : IPacketProvider
     private byte[] _spanned = new byte[8192];
     private OggPacket _packet = new();
 
-    // Where in the view the next page begins, and the current page's lacing still to read.
+    // Where in the view the current and the next page begin, and the current page's lacing still to read.
+    private long _page;
     private long _nextPage;
     private int _segments;
     private int _segment;
@@ -31,10 +33,11 @@ internal sealed class OggPacketProvider : IPacketProvider
     private long _granule;
     private bool _peeked;
 
-    public OggPacketProvider(Stream view, long frames)
+    public OggPacketProvider(Stream view, long frames, VorbisSetup setup)
     {
         _view = view;
         _frames = frames;
+        _setup = setup;
     }
 
     public bool CanSeek => true;
@@ -49,6 +52,58 @@ internal sealed class OggPacketProvider : IPacketProvider
         _segment = 0;
         _bodyAt = 0;
         _peeked = false;
+    }
+
+    /// <summary>
+    /// Moves on from the first packet of the page <see cref="Restart"/> went to, after which a
+    /// decode's output begins at <paramref name="frame"/>, to the last sound packet after which it
+    /// begins at or before <paramref name="target"/>, and returns that frame: a decode that starts
+    /// there has less to decode and drop than one from the page's start. It reads only each
+    /// packet's first byte, for its block size; it stops before anything that is not a sound packet.
+    /// </summary>
+    public long SkipToward(long frame, long target)
+    {
+        var first = Here();
+        if (!NextBlock(out var firstBlock))
+        {
+            Resume(first);
+            return frame;
+        }
+
+        var start = first;
+        var startFrame = frame;
+        var next = Here();
+        if (!NextBlock(out var nextBlock))
+        {
+            Resume(first);
+            return frame;
+        }
+
+        // The count at the next packet's centre; a decode started after a packet begins at its centre, or past it for a long block before a short one.
+        var centre = frame - Overhang(firstBlock, nextBlock) + (firstBlock / 4) + (nextBlock / 4);
+        while (true)
+        {
+            var after = Here();
+            if (!NextBlock(out var afterBlock))
+            {
+                break;
+            }
+
+            var begins = centre + Overhang(nextBlock, afterBlock);
+            if (begins > target)
+            {
+                break;
+            }
+
+            start = next;
+            startFrame = begins;
+            next = after;
+            centre += (nextBlock / 4) + (afterBlock / 4);
+            nextBlock = afterBlock;
+        }
+
+        Resume(start);
+        return startFrame;
     }
 
     public IPacket? GetNextPacket()
@@ -155,6 +210,47 @@ internal sealed class OggPacketProvider : IPacketProvider
         }
     }
 
+    /// <summary>Where the library's output of a block of <paramref name="block"/> frames runs past its centre when <paramref name="next"/> follows it.</summary>
+    private int Overhang(int block, int next) => block == _setup.LongBlock && next == _setup.ShortBlock ? (block - next) / 4 : 0;
+
+    /// <summary>Reads the next packet and its block size; false at the end or when it is not a sound packet.</summary>
+    private bool NextBlock(out int block)
+    {
+        block = 0;
+        if (!ReadPacket())
+        {
+            return false;
+        }
+
+        var firstByte = _packet.ReadFirstByte();
+        var mode = (firstByte >> 1) & ((1 << _setup.ModeBits) - 1);
+        if (firstByte < 0 || (firstByte & 1) != 0 || mode >= _setup.ModeIsLong.Length)
+        {
+            return false;
+        }
+
+        block = _setup.ModeIsLong[mode] ? _setup.LongBlock : _setup.ShortBlock;
+        return true;
+    }
+
+    /// <summary>Where the next packet begins.</summary>
+    private PacketMark Here() => _segment == _segments ? new PacketMark(_nextPage, 0, 0) : new PacketMark(_page, _segment, _bodyAt);
+
+    /// <summary>Goes back to where <see cref="Here"/> was.</summary>
+    private void Resume(PacketMark mark)
+    {
+        _nextPage = mark.Page;
+        _segments = 0;
+        _segment = 0;
+        _bodyAt = 0;
+        _peeked = false;
+        if (mark.Segment > 0 && ReadPage())
+        {
+            _segment = mark.Segment;
+            _bodyAt = mark.BodyAt;
+        }
+    }
+
     /// <summary>Whether no later packet on the current page has bytes: the page's position is then this packet's.</summary>
     private bool EndsPage()
     {
@@ -205,6 +301,7 @@ internal sealed class OggPacketProvider : IPacketProvider
         }
 
         StreamSerial = BinaryPrimitives.ReadInt32LittleEndian(_header.AsSpan(14));
+        _page = _nextPage;
         _granule = BinaryPrimitives.ReadInt64LittleEndian(_header.AsSpan(6));
         _segments = segments;
         _segment = 0;
@@ -220,4 +317,6 @@ internal sealed class OggPacketProvider : IPacketProvider
             throw new InvalidDataException($"the checked stream ends inside the Ogg page at byte {_nextPage}: the file changed while it played.");
         }
     }
+
+    private readonly record struct PacketMark(long Page, int Segment, int BodyAt);
 }

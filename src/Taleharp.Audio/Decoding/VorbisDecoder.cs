@@ -44,7 +44,7 @@ internal sealed class VorbisDecoder : SourceDecoder
         }
 
         _stream = new CheckedOggStream(stream, layout);
-        _packets = new OggPacketProvider(_stream, layout.Frames);
+        _packets = new OggPacketProvider(_stream, layout.Frames, layout.Setup);
         _reader = new StreamDecoder(_packets);
         _channels = _reader.Channels;
         if (_channels != layout.Setup.Channels || _reader.SampleRate != layout.Setup.SampleRate)
@@ -77,7 +77,7 @@ internal sealed class VorbisDecoder : SourceDecoder
         {
             if (_frame >= resets[_nextReset].Frame)
             {
-                StartAt(resets[_nextReset]);
+                StartAt(resets[_nextReset], resets[_nextReset].Frame);
             }
 
             if (_nextReset < resets.Count)
@@ -109,9 +109,10 @@ internal sealed class VorbisDecoder : SourceDecoder
 
     /// <summary>
     /// Starts a fresh decode at the last page whose output begins at or before
-    /// <paramref name="frame"/> (unless the decode already is between there and the frame), then
-    /// decodes up to the frame: a Vorbis packet's output depends only on it and the packet before,
-    /// so from the second packet of that page on the samples are those of a decode from the start.
+    /// <paramref name="frame"/>, at the last packet on from there whose output does (unless the
+    /// decode already is a little before the frame), then decodes up to the frame: a Vorbis
+    /// packet's output depends only on it and the packet before, so from the second packet of a
+    /// decode on the samples are those of a decode from the start.
     /// </summary>
     public override void Seek(long frame)
     {
@@ -123,9 +124,9 @@ internal sealed class VorbisDecoder : SourceDecoder
 
         frame = Math.Clamp(frame, 0, LengthFrames);
         var point = PointBefore(frame);
-        if (frame < _frame || (point?.Frame ?? 0) > _frame)
+        if (frame < _frame || (point?.Frame ?? 0) > _frame || frame - _frame > 2 * _layout.Setup.LongBlock)
         {
-            StartAt(point);
+            StartAt(point, frame);
         }
 
         var decoded = 0;
@@ -140,21 +141,22 @@ internal sealed class VorbisDecoder : SourceDecoder
         _stream.Dispose();
     }
 
-    protected override void Rewind() => StartAt(null);
+    protected override void Rewind() => StartAt(null, 0);
 
     private static string Clock(long frame, int rate) => TimeSpan.FromSeconds(frame / rate).ToString(@"h\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// A fresh decode at the page of <paramref name="point"/>, or at the start. The library's seek
-    /// clears its decoder and decodes the page's first two packets, which is what a decoder set up
-    /// afresh does before its first sample; the packets come from that page, as
+    /// A fresh decode at the page of <paramref name="point"/>, or at the start, from its last packet
+    /// after which the output begins at or before <paramref name="target"/>. The library's seek
+    /// clears its decoder and decodes the first two packets, which is what a decoder set up afresh
+    /// does before its first sample; the packets come from where the provider was moved, as
     /// <see cref="OggPacketProvider.SeekTo"/> lands where it is told.
     /// </summary>
-    private void StartAt(OggSeekPoint? point)
+    private void StartAt(OggSeekPoint? point, long target)
     {
         _stream.StartAt(point);
         _packets.Restart(_layout.HeaderEnd);
-        _frame = point?.Frame ?? 0;
+        _frame = _packets.SkipToward(point?.Frame ?? 0, target);
         try
         {
             _reader.SeekTo(_frame);
@@ -165,6 +167,7 @@ internal sealed class VorbisDecoder : SourceDecoder
             // decoder, which reads the headers the view shows before the page, and steps over it.
             _packets.Restart(0);
             _reader = new StreamDecoder(_packets);
+            _frame = point?.Frame ?? 0;
         }
 
         var resets = _layout.Resets;
