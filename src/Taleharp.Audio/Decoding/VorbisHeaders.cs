@@ -188,13 +188,15 @@ internal static class VorbisHeaders
         var setupValues = 0L;
         for (var b = 0; b < count; b++)
         {
-            if (bits.Read(24, $"codebook {b}") != 0x564342)
+            // Named once a book, not at each read: the setup header is read at every open.
+            var what = $"codebook {b}";
+            if (bits.Read(24, what) != 0x564342)
             {
                 throw new InvalidDataException($"Vorbis codebook {b} does not start with its sync pattern.");
             }
 
-            var dimensions = bits.ReadInt(16, $"codebook {b}");
-            var entries = bits.ReadInt(24, $"codebook {b}");
+            var dimensions = bits.ReadInt(16, what);
+            var entries = bits.ReadInt(24, what);
             if (dimensions is < 1 or > MaxCodebookDimensions || entries is < 1 or > MaxCodebookEntries)
             {
                 throw new InvalidDataException($"Vorbis codebook {b} has {entries} entries of {dimensions} dimensions.");
@@ -202,13 +204,13 @@ internal static class VorbisHeaders
 
             ReadCodewordLengths(ref bits, b, entries);
 
-            var lookup = bits.ReadInt(4, $"codebook {b}");
+            var lookup = bits.ReadInt(4, what);
             var hasValues = false;
             if (lookup is 1 or 2)
             {
                 bits.Skip(64, $"codebook {b}'s value range");
-                var valueBits = bits.ReadInt(4, $"codebook {b}") + 1;
-                bits.Skip(1, $"codebook {b}");
+                var valueBits = bits.ReadInt(4, what) + 1;
+                bits.Skip(1, what);
                 long values = lookup == 1 ? Lookup1Values(entries, dimensions) : (long)entries * dimensions;
                 if (values * valueBits > bits.BitsLeft)
                 {
@@ -241,9 +243,11 @@ internal static class VorbisHeaders
         ulong kraft = 0;
         const ulong Whole = 1UL << 32;
         var used = 0;
-        if (!bits.ReadFlag($"codebook {book}"))
+        var what = $"codebook {book}";
+        var lengths = $"codebook {book}'s lengths";
+        if (!bits.ReadFlag(what))
         {
-            var sparse = bits.ReadFlag($"codebook {book}");
+            var sparse = bits.ReadFlag(what);
             if ((long)entries * (sparse ? 1 : 5) > bits.BitsLeft)
             {
                 throw new InvalidDataException($"Vorbis codebook {book} declares {entries} entries, more than its packet holds.");
@@ -251,19 +255,19 @@ internal static class VorbisHeaders
 
             for (var e = 0; e < entries; e++)
             {
-                if (sparse && !bits.ReadFlag($"codebook {book}'s lengths"))
+                if (sparse && !bits.ReadFlag(lengths))
                 {
                     continue;
                 }
 
-                var length = bits.ReadInt(5, $"codebook {book}'s lengths") + 1;
+                var length = bits.ReadInt(5, lengths) + 1;
                 kraft += Whole >> length;
                 used++;
             }
         }
         else
         {
-            var length = bits.ReadInt(5, $"codebook {book}") + 1;
+            var length = bits.ReadInt(5, what) + 1;
             for (var e = 0; e < entries;)
             {
                 if (length > 32)
@@ -271,7 +275,7 @@ internal static class VorbisHeaders
                     throw new InvalidDataException($"Vorbis codebook {book} has codewords longer than 32 bits.");
                 }
 
-                var run = bits.ReadInt(VorbisBits.Log((uint)(entries - e)), $"codebook {book}'s lengths");
+                var run = bits.ReadInt(VorbisBits.Log((uint)(entries - e)), lengths);
                 if (run > entries - e)
                 {
                     throw new InvalidDataException($"Vorbis codebook {book}'s lengths run past its {entries} entries.");
