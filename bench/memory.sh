@@ -9,7 +9,8 @@
 #     the idle app's resident memory by what holds it (bench/smaps.py: GL driver, managed heap,
 #     native heap, mapped files, the rest);
 #  3. what the engine allocates while two channels play, untouched and with a change every half
-#     second (the harness's --alloc: its audio thread's bytes per block, the whole process's rate).
+#     second (the harness's --alloc: its audio thread's bytes per block, the whole process's rate),
+#     and what one decoder allocates for each operation (--alloc-ops).
 # Prints a table of target, measured, anchor, pass or fail; exits 1 when a target is missed.
 # Usage: bench/memory.sh [--seconds S] [--short] [--no-build]
 #   --seconds S  how long the app plays before its memory is read (default 20)
@@ -106,6 +107,8 @@ alloc=$("$harness" --alloc "$alloc_steady" "$alloc_changes" "$short_music" "$fil
 sed 's/^/  /' <<<"$alloc"
 alloc_steady_line=$(grep '^phase=steady' <<<"$alloc")
 alloc_changes_line=$(grep '^phase=changes' <<<"$alloc")
+echo "What one decoder allocates for each operation (its open, a second of sound, a move, a replay):"
+"$harness" --alloc-ops "$short_music" "$files/atmosphere-90s.ogg" "$files/music-60s.mp3" | sed 's/^/  /'
 
 # The app, on a display and sound server of its own.
 # shellcheck source=scripts/virtual-desktop.sh

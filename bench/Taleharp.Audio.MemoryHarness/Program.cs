@@ -7,10 +7,15 @@ using Taleharp.Audio;
 // open, and the most while playing. One file per process, so runs do not share a heap.
 // --whole decodes the clip whole, as the engine did before it streamed long clips: the anchor.
 // Usage: Taleharp.Audio.MemoryHarness FILE [SECONDS_OF_SOUND] [--whole]
-// --alloc: what the engine allocates while playing (AllocationRun).
+// --alloc: what the engine allocates while playing (AllocationRun); --alloc-ops: what each decoder operation allocates (AllocationOps).
 if (args.Length > 0 && args[0] == "--alloc")
 {
     return Taleharp.Audio.MemoryHarness.AllocationRun.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "--alloc-ops")
+{
+    return Taleharp.Audio.MemoryHarness.AllocationOps.Run(args[1..]);
 }
 
 var whole = args.Contains("--whole");
