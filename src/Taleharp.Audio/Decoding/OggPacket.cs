@@ -32,8 +32,11 @@ internal sealed class OggPacket : DataPacket
         base.Reset();
     }
 
-    /// <summary>The packet's first byte, without reading it; -1 for an empty packet.</summary>
-    public int ReadFirstByte() => _length > 0 ? _data[_start] : -1;
+    /// <summary>The packet's length in bits.</summary>
+    public int Bits => _length * 8;
+
+    /// <summary>The packet's first two bytes, the first in the low bits, without reading them; -1 for an empty packet.</summary>
+    public int ReadFirstBits() => _length == 0 ? -1 : _data[_start] | (_length > 1 ? _data[_start + 1] << 8 : 0);
 
     protected override int ReadNextByte() => _read < _length ? _data[_start + _read++] : -1;
 }

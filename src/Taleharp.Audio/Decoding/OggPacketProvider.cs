@@ -58,48 +58,30 @@ internal sealed class OggPacketProvider : IPacketProvider
     /// Moves on from the first packet of the page <see cref="Restart"/> went to, after which a
     /// decode's output begins at <paramref name="frame"/>, to the last sound packet after which it
     /// begins at or before <paramref name="target"/>, and returns that frame: a decode that starts
-    /// there has less to decode and drop than one from the page's start. It reads only each
-    /// packet's first byte, for its block size; it stops before anything that is not a sound packet.
+    /// there has less to decode and drop than one from the page's start. Each packet's output is
+    /// reckoned from its first bits (its block and window), as the library reckons it; the walk
+    /// stops before anything that is not a sound packet.
     /// </summary>
     public long SkipToward(long frame, long target)
     {
-        var first = Here();
-        if (!NextBlock(out var firstBlock))
+        var start = Here();
+        if (!NextOutput(out _))
         {
-            Resume(first);
+            Resume(start);
             return frame;
         }
 
-        var start = first;
         var startFrame = frame;
-        var next = Here();
-        if (!NextBlock(out var nextBlock))
-        {
-            Resume(first);
-            return frame;
-        }
-
-        // The count at the next packet's centre; a decode started after a packet begins at its centre, or past it for a long block before a short one.
-        var centre = frame - Overhang(firstBlock, nextBlock) + (firstBlock / 4) + (nextBlock / 4);
         while (true)
         {
-            var after = Here();
-            if (!NextBlock(out var afterBlock))
+            var here = Here();
+            if (!NextOutput(out var frames) || startFrame + frames > target)
             {
                 break;
             }
 
-            var begins = centre + Overhang(nextBlock, afterBlock);
-            if (begins > target)
-            {
-                break;
-            }
-
-            start = next;
-            startFrame = begins;
-            next = after;
-            centre += (nextBlock / 4) + (afterBlock / 4);
-            nextBlock = afterBlock;
+            start = here;
+            startFrame += frames;
         }
 
         Resume(start);
@@ -210,26 +192,42 @@ internal sealed class OggPacketProvider : IPacketProvider
         }
     }
 
-    /// <summary>Where the library's output of a block of <paramref name="block"/> frames runs past its centre when <paramref name="next"/> follows it.</summary>
-    private int Overhang(int block, int next) => block == _setup.LongBlock && next == _setup.ShortBlock ? (block - next) / 4 : 0;
-
-    /// <summary>Reads the next packet and its block size; false at the end or when it is not a sound packet.</summary>
-    private bool NextBlock(out int block)
+    /// <summary>
+    /// Reads the next packet and the frames the library returns for it after the one before: half
+    /// a short block; for a long block, from a quarter of the previous block before its centre to
+    /// a quarter of the next one before its three quarters, as its window flags say. False at the
+    /// end, or when it is not a whole sound packet.
+    /// </summary>
+    private bool NextOutput(out int frames)
     {
-        block = 0;
+        frames = 0;
         if (!ReadPacket())
         {
             return false;
         }
 
-        var firstByte = _packet.ReadFirstByte();
-        var mode = (firstByte >> 1) & ((1 << _setup.ModeBits) - 1);
-        if (firstByte < 0 || (firstByte & 1) != 0 || mode >= _setup.ModeIsLong.Length)
+        var bits = _packet.ReadFirstBits();
+        var mode = (int)(bits >> 1) & ((1 << _setup.ModeBits) - 1);
+        if (bits < 0 || (bits & 1) != 0 || mode >= _setup.ModeIsLong.Length)
         {
             return false;
         }
 
-        block = _setup.ModeIsLong[mode] ? _setup.LongBlock : _setup.ShortBlock;
+        if (!_setup.ModeIsLong[mode])
+        {
+            frames = _setup.ShortBlock / 2;
+            return true;
+        }
+
+        var flags = 1 + _setup.ModeBits;
+        if (flags + 2 > _packet.Bits)
+        {
+            return false;
+        }
+
+        var previous = ((bits >> flags) & 1) != 0 ? _setup.LongBlock : _setup.ShortBlock;
+        var next = ((bits >> (flags + 1)) & 1) != 0 ? _setup.LongBlock : _setup.ShortBlock;
+        frames = (_setup.LongBlock / 2) + (previous / 4) - (next / 4);
         return true;
     }
 
