@@ -5,10 +5,11 @@ namespace Taleharp.Audio.Decoding;
 
 /// <summary>
 /// Feeds the decoder library the packets of the checked Ogg view, page by page, through buffers
-/// it keeps: no page, packet or list is allocated per packet, as the library's own Ogg reader
-/// does. It gives the same packets that reader gives (empty ones left out, a page's position on
-/// the last packet that ends on it), and <see cref="Restart"/> moves it to any page, so one
-/// decoder, set up once, can start again anywhere without reading its setup header again.
+/// it keeps and one reused packet object, where the library's own Ogg reader allocates a page
+/// buffer, a packet and a list for each. It gives the same packets that reader gives (empty ones
+/// left out, a page's position on the last packet that ends on it), and <see cref="Restart"/> and
+/// <see cref="SkipToward"/> move it to any page and packet, so one decoder, set up once, can start
+/// again anywhere without reading its setup header again.
 /// </summary>
 internal sealed class OggPacketProvider : IPacketProvider
 {

@@ -6,7 +6,7 @@ namespace Taleharp.Audio.Decoding;
 /// Ogg Vorbis through NVorbis, a managed decoder. The file is checked and measured first
 /// (<see cref="OggVorbisLayout"/>), and NVorbis reads only the checked view of it, packet by
 /// packet through <see cref="OggPacketProvider"/>. Its decoder is set up once per file: a replay
-/// or a seek starts it again at a page rather than building a new one, whose codebooks are some
+/// or a seek starts it again at a packet rather than building a new one, whose codebooks are some
 /// hundreds of kilobytes.
 /// </summary>
 internal sealed class VorbisDecoder : SourceDecoder
