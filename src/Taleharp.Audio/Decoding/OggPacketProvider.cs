@@ -19,7 +19,9 @@ internal sealed class OggPacketProvider : IPacketProvider
     private readonly long _frames;
     private readonly VorbisSetup _setup;
     private readonly byte[] _header = new byte[HeaderBytes + 255];
-    private readonly byte[] _body = new byte[255 * 255];
+
+    // A page's body, grown to the largest page read (most are a few kilobytes, at most 64 kB).
+    private byte[] _body = new byte[8192];
 
     // A packet that spans pages is gathered here; grown to the largest seen.
     private byte[] _spanned = new byte[8192];
@@ -288,6 +290,11 @@ internal sealed class OggPacketProvider : IPacketProvider
         for (var s = 0; s < segments; s++)
         {
             bodyBytes += _header[HeaderBytes + s];
+        }
+
+        if (_body.Length < bodyBytes)
+        {
+            _body = new byte[Math.Max(bodyBytes, Math.Min(2 * _body.Length, 255 * 255))];
         }
 
         Fill(_body.AsSpan(0, bodyBytes));

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Taleharp.Audio.Decoding;
@@ -87,10 +88,23 @@ internal sealed class OggVorbisLayout
     /// <summary>Reads the whole stream once; throws <see cref="InvalidDataException"/> when its headers are damaged.</summary>
     public static OggVorbisLayout Read(Stream stream)
     {
+        // The page buffer is lent, not made: every open of an Ogg reads its layout.
+        var body = ArrayPool<byte>.Shared.Rent(255 * 255);
+        try
+        {
+            return Read(stream, body);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(body);
+        }
+    }
+
+    private static OggVorbisLayout Read(Stream stream, byte[] body)
+    {
         stream.Position = 0;
         var length = stream.Length;
         var header = new byte[HeaderBytes + 255];
-        var body = new byte[255 * 255];
         var patches = new List<OggPagePatch>();
         var packet = new MemoryStream();
         var packetIndex = 0;
