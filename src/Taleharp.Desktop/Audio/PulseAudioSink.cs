@@ -36,6 +36,11 @@ public sealed unsafe class PulseAudioSink : IDisposable
     private const int MaxTargetMilliseconds = 80;
     private const long CalmMilliseconds = 30_000;
 
+    // A machine whose tasks wait for cores starves the sound server: the buffer goes up before the
+    // first underrun, to what the underruns under stress-ng on 14 of 15 cores raised it to.
+    private const int BusyTargetMilliseconds = 40;
+    private static readonly TimeSpan LookEvery = TimeSpan.FromSeconds(1);
+
     // The client library's thread that receives the server's requests for more sound.
     private const string ClientThread = "threaded-ml";
 
@@ -99,6 +104,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
     private bool _streamingLoading;
     private bool _firstListing = true;
     private int _targetMs = BaseTargetMilliseconds;
+    private int _floorMs = BaseTargetMilliseconds;
     private long _lastUnderflow;
     private volatile bool _lost;
 
@@ -106,6 +112,10 @@ public sealed unsafe class PulseAudioSink : IDisposable
     private readonly object _wants = new();
     private readonly string?[] _wanted = new string?[Buses.Length];
     private bool _streamingWanted;
+
+    // The supervisor's own.
+    private readonly CpuPressure _pressure = new();
+    private readonly LoadFloor _loadFloor = new(BaseTargetMilliseconds, BusyTargetMilliseconds, TimeSpan.FromMilliseconds(CalmMilliseconds));
 
     private volatile OutputSink[] _sinks = [];
     private int _sinkVersion;
@@ -277,6 +287,7 @@ public sealed unsafe class PulseAudioSink : IDisposable
         PulseNative.LoopStop(_loop);
         PulseNative.LoopFree(_loop);
         _self.Free();
+        _pressure.Dispose();
         lock (_handover)
         {
             _silent?.Dispose();
@@ -784,10 +795,10 @@ public sealed unsafe class PulseAudioSink : IDisposable
 
     private void LowerAfterCalm()
     {
-        if (_targetMs > BaseTargetMilliseconds && Environment.TickCount64 - _lastUnderflow > CalmMilliseconds)
+        if (_targetMs > _floorMs && Environment.TickCount64 - _lastUnderflow > CalmMilliseconds)
         {
             _lastUnderflow = Environment.TickCount64;
-            SetTarget(Math.Max(BaseTargetMilliseconds, _targetMs - (StepMilliseconds / 2)));
+            SetTarget(Math.Max(_floorMs, _targetMs - (StepMilliseconds / 2)));
             _problems.Enqueue($"Audio: calm for {CalmMilliseconds / 1000} s; the sound server holds {_targetMs} ms now");
         }
     }
@@ -871,16 +882,30 @@ public sealed unsafe class PulseAudioSink : IDisposable
                 continue;
             }
 
-            _wake.WaitOne();
+            var asked = _wake.WaitOne(LookEvery);
             if (_stop || _lost)
             {
                 continue;
             }
 
+            var floor = _loadFloor.Next(_pressure.Sample(Environment.TickCount64), Environment.TickCount64);
             PulseNative.LoopLock(_loop);
             try
             {
-                if (_context != IntPtr.Zero && PulseNative.ContextState(_context) == PulseNative.ContextReady)
+                if (floor != _floorMs)
+                {
+                    _floorMs = floor;
+                    if (_targetMs < floor)
+                    {
+                        SetTarget(floor);
+                    }
+
+                    _problems.Enqueue(floor > BaseTargetMilliseconds
+                        ? $"Audio: the machine is busy; the sound server holds {_targetMs} ms now"
+                        : $"Audio: the machine is calm again; the sound server's buffer comes back down to {BaseTargetMilliseconds} ms");
+                }
+
+                if (asked && _context != IntPtr.Zero && PulseNative.ContextState(_context) == PulseNative.ContextReady)
                 {
                     ApplyRoutes();
                     ApplyStreamingSink();
