@@ -68,7 +68,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         RampFrames = Math.Max(1, sampleRate / 200);
         _scheduler = decodeInBackground ? new DecodeScheduler(Math.Clamp(Environment.ProcessorCount - 1, 1, 3)) : null;
         _streams = new StreamPump(decodeInBackground, line => DecodeLog?.Invoke(line));
-        _opener = openInBackground ?? decodeInBackground ? new ClipOpenQueue(clip => ClipSettled?.Invoke(clip)) : null;
+        _opener = openInBackground ?? decodeInBackground ? new ClipOpenQueue() : null;
     }
 
     public int SampleRate { get; }
@@ -85,12 +85,6 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     /// thread; the receiver passes it on to its own thread.
     /// </summary>
     public Action<string>? DecodeLog { get; set; }
-
-    /// <summary>
-    /// Called on the opener thread once a <see cref="PendingClip"/> has opened or failed, after its
-    /// voices took it: for a host to wake its frame loop. Null by default.
-    /// </summary>
-    public Action<PendingClip>? ClipSettled { get; set; }
 
     /// <summary>
     /// Called on the thread that started a voice from the top, after the start took effect, so a

@@ -5,7 +5,7 @@ namespace Taleharp.Audio.Decoding;
 /// with the first and ended (after the open in hand) by <see cref="Dispose"/>. Opens still queued
 /// then fail as the output's would.
 /// </summary>
-internal sealed class ClipOpenQueue(Action<PendingClip>? settled) : IDisposable
+internal sealed class ClipOpenQueue : IDisposable
 {
     private readonly Queue<(PendingClip Clip, Func<MixerClip> Open)> _queue = new();
     private readonly Lock _gate = new();
@@ -93,7 +93,6 @@ internal sealed class ClipOpenQueue(Action<PendingClip>? settled) : IDisposable
             }
 
             job.Clip.Settle(opened, error);
-            settled?.Invoke(job.Clip);
         }
     }
 }
