@@ -68,6 +68,24 @@ public sealed class OwnSoundClipLoader : ClipLoader
         return clip;
     }
 
+    public override AudioClip? Prepare(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (OwnOf(path) is not { } own)
+        {
+            return Packaged.Prepare(path);
+        }
+
+        // Its gain and name are those a tap gets: the mixer hands this same clip to the tap's load.
+        var clip = Library.Files.OpenClip(own.FileName);
+        if (clip is not null)
+        {
+            _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(LoudnessTargets.Bounded(own.GainDb, own.TruePeakDb)), own.SoundType) { Name = own.Name });
+        }
+
+        return clip;
+    }
+
     /// <summary>The packaged loader's, then an own sound whose stored file would not open is told, as one gone is.</summary>
     public override void Pump()
     {

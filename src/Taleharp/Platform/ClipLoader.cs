@@ -21,6 +21,14 @@ public abstract class ClipLoader
     }
 
     /// <summary>
+    /// Opens the clip of a path ahead of its first tap, off the main thread where it can, for the
+    /// caller to hold (<see cref="Playback.ReadyClips"/>); the tap then finds it open. Nothing is
+    /// kept for replay and nothing is told; none where this loader does not open ahead, or the path
+    /// names no file it has.
+    /// </summary>
+    public virtual AudioClip? Prepare(string path) => null;
+
+    /// <summary>
     /// The factor a clip this loader handed out plays at, on top of its channel's volume: 1, unless
     /// the loader levels the clip (a sound of the user's own, measured at import).
     /// </summary>

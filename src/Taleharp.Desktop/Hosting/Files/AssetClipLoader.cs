@@ -107,6 +107,31 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
         return clip;
     }
 
+    /// <summary>The mixer hands the clip it opens here to the tap that comes later, as it shares every clip of one file.</summary>
+    public override AudioClip? Prepare(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_kept.TryGetValue(path, out var kept))
+        {
+            return kept.Value.Clip;
+        }
+
+        if (_failed.Contains(path) || FileFor(path) is not { } file || !File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            return audio.BeginOpenClip(file);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or OutOfMemoryException)
+        {
+            // Told when it is tapped, not while it is only shown.
+            return null;
+        }
+    }
+
     /// <summary>The clips opened since the last frame take their room among the kept; the ones that failed are told.</summary>
     public override void Pump()
     {
