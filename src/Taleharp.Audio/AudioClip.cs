@@ -17,8 +17,11 @@ public abstract class AudioClip
 
     public string Name { get; }
 
-    /// <summary>Length in sample frames (one frame holds every channel's sample for one instant).</summary>
-    public long LengthFrames { get; }
+    /// <summary>
+    /// Length in sample frames (one frame holds every channel's sample for one instant); 0 for a
+    /// <see cref="PendingClip"/> until its file is open.
+    /// </summary>
+    public virtual long LengthFrames { get; }
 
     public int SampleRate { get; }
 

@@ -23,4 +23,11 @@ public interface IAudioOutput
     /// <see cref="IOException"/> when the file cannot be read.
     /// </summary>
     AudioClip OpenClip(string filePath, long offset = 0, long length = -1);
+
+    /// <summary>
+    /// As <see cref="OpenClip"/>, but may hand back at once a <see cref="PendingClip"/> whose file
+    /// opens off the caller's thread; it then fails in the clip, not here (except for a file that
+    /// is not there). An output that cannot do that opens the file now.
+    /// </summary>
+    AudioClip BeginOpenClip(string filePath, long offset = 0, long length = -1) => OpenClip(filePath, offset, length);
 }

@@ -35,6 +35,8 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     private readonly StreamPump _streams;
     private readonly ResampleKernels _kernels = new();
     private readonly OpenClips _open = new();
+    private readonly ClipOpenQueue? _opener;
+    private readonly Dictionary<ClipRegion, PendingClip> _opening = [];
     private readonly float[] _scratch = new float[ScratchFrames * 2];
     private readonly float[][] _buses = NewBuses();
     private readonly float[] _playersMix = new float[BusFrames * 2];
@@ -55,13 +57,18 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     /// thread of its own (for tests and tools). True decodes on a few threads that this output
     /// starts when it first needs them and ends when it is disposed.
     /// </param>
-    public MixerAudioOutput(int sampleRate = DefaultSampleRate, bool decodeInBackground = true)
+    /// <param name="openInBackground">
+    /// Whether <see cref="BeginOpenClip"/> opens on a thread of this output's (as it does by
+    /// default when decoding in the background) or at once, on the caller's thread.
+    /// </param>
+    public MixerAudioOutput(int sampleRate = DefaultSampleRate, bool decodeInBackground = true, bool? openInBackground = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         SampleRate = sampleRate;
         RampFrames = Math.Max(1, sampleRate / 200);
         _scheduler = decodeInBackground ? new DecodeScheduler(Math.Clamp(Environment.ProcessorCount - 1, 1, 3)) : null;
         _streams = new StreamPump(decodeInBackground, line => DecodeLog?.Invoke(line));
+        _opener = openInBackground ?? decodeInBackground ? new ClipOpenQueue() : null;
     }
 
     public int SampleRate { get; }
@@ -192,6 +199,93 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>
+    /// As <see cref="OpenClip"/>, without the wait: a clip already open is handed out as it is,
+    /// any other as a <see cref="PendingClip"/> whose file opens on this output's opener thread
+    /// (one open of a region at a time however often it is asked for). A file that is not there
+    /// throws <see cref="IOException"/> here, at once; every other failure comes in the clip.
+    /// </summary>
+    /// <exception cref="ObjectDisposedException">The output was disposed.</exception>
+    public AudioClip BeginOpenClip(string filePath, long offset = 0, long length = -1)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_opener is null)
+        {
+            return OpenClip(filePath, offset, length);
+        }
+
+        if (OpenClips.KeyOf(filePath, offset, length) is not { } region)
+        {
+            throw new FileNotFoundException($"There is no file {filePath}.", filePath);
+        }
+
+        if (_open.Find(region) is { } shared)
+        {
+            return shared;
+        }
+
+        lock (_opening)
+        {
+            if (_opening.TryGetValue(region, out var opening))
+            {
+                return opening;
+            }
+        }
+
+        var pending = BeginOpen(Path.GetFileName(filePath), () =>
+        {
+            try
+            {
+                var clip = ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, _kernels, StreamAboveFrames, DecodeLog);
+                _open.Add(region, clip);
+                return clip;
+            }
+            finally
+            {
+                lock (_opening)
+                {
+                    _opening.Remove(region);
+                }
+            }
+        }, region);
+        return pending;
+    }
+
+    /// <summary>A clip that <paramref name="open"/> makes on the opener thread; for tests, an open they hold back.</summary>
+    internal PendingClip BeginOpen(string name, Func<MixerClip> open, ClipRegion? region = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var pending = new PendingClip(name, SampleRate);
+        if (region is { } key)
+        {
+            lock (_opening)
+            {
+                _opening[key] = pending;
+            }
+        }
+
+        if (_opener is { } opener)
+        {
+            opener.Enqueue(pending, open);
+            return pending;
+        }
+
+        MixerClip? opened = null;
+        Exception? error = null;
+        try
+        {
+            opened = open();
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+
+        pending.Settle(opened, error);
+        return pending;
+    }
+
+    /// <summary>
     /// Ends the decoder and stream threads and closes their files; a clip still decoding keeps
     /// what it has and the rest is silent, and so is a stream after what its ring holds.
     /// Voices and <see cref="Render"/> go on working (the device may still pull a last block),
@@ -205,6 +299,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         }
 
         _disposed = true;
+        _opener?.Dispose();
         _scheduler?.Dispose();
         _streams.Dispose();
     }

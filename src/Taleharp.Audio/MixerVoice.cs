@@ -25,6 +25,13 @@ internal sealed class MixerVoice : IAudioVoice
     private MixerClip? _source;
     private DecodedClip? _decoded;
     private StreamCursor? _cursor;
+
+    // A clip still opening: the voice holds at its position in silence until the opener hands it over.
+    private PendingClip? _pending;
+    private bool _awaitingOpen;
+
+    // Its open failed: the voice stops and will not start, as one with no clip.
+    private bool _unplayable;
     private bool _loop;
     private float _volume = 1f;
     private float _balance = 1f;
@@ -89,23 +96,34 @@ internal sealed class MixerVoice : IAudioVoice
 
         set
         {
+            var pending = value as PendingClip;
+            MixerClip? opened = null;
+            var settled = pending?.Join(this, out opened) ?? true;
+            var playable = pending is null ? value as MixerClip : opened;
+
             // The cursor (and its ring) is made before the lock is taken, and the old one let go after.
-            var cursor = value is StreamingClip streaming ? _mixer.Streams.Open(streaming, Loop) : null;
+            var cursor = playable is StreamingClip streaming ? _mixer.Streams.Open(streaming, Loop) : null;
             StreamCursor? old;
+            PendingClip? left;
             lock (_gate)
             {
                 if (_state == State.Disposed)
                 {
                     old = cursor;
+                    left = pending;
                 }
                 else
                 {
                     // Stopping first fades out the old clip from where it was.
                     Apply(Command.Stop);
                     old = _cursor;
+                    left = ReferenceEquals(_pending, pending) ? null : _pending;
                     _clip = value;
-                    _source = value as MixerClip;
-                    _decoded = value as DecodedClip;
+                    _pending = pending;
+                    _awaitingOpen = !settled;
+                    _unplayable = pending is not null && settled && opened is null;
+                    _source = playable;
+                    _decoded = playable as DecodedClip;
                     _cursor = cursor;
                 }
             }
@@ -113,6 +131,14 @@ internal sealed class MixerVoice : IAudioVoice
             if (old is not null)
             {
                 _mixer.Streams.Retire(old);
+            }
+
+            left?.Leave(this);
+
+            // Opened between the join and the lock: its hand-over may have found the voice on its old clip.
+            if (!settled && pending!.IsSettled)
+            {
+                Take(pending, pending.Opened);
             }
         }
     }
@@ -271,7 +297,7 @@ internal sealed class MixerVoice : IAudioVoice
         {
             lock (_gate)
             {
-                if (_loop || _clip is null)
+                if (_loop || _clip is null || _awaitingOpen)
                 {
                     return -1;
                 }
@@ -306,7 +332,8 @@ internal sealed class MixerVoice : IAudioVoice
                     return;
                 }
 
-                var position = Math.Clamp(value, 0, _clip?.LengthFrames ?? 0);
+                // A clip still opening has no length yet: the position is kept, and bounded once it opens.
+                var position = _awaitingOpen ? Math.Max(0, value) : Math.Clamp(value, 0, _clip?.LengthFrames ?? 0);
                 if (position != _position && _state == State.Playing)
                 {
                     LeaveTail();
@@ -327,7 +354,7 @@ internal sealed class MixerVoice : IAudioVoice
     {
         lock (_gate)
         {
-            if (_state == State.Disposed || _clip is null)
+            if (_state == State.Disposed || _clip is null || _unplayable)
             {
                 return;
             }
@@ -347,6 +374,7 @@ internal sealed class MixerVoice : IAudioVoice
     public void Dispose()
     {
         StreamCursor? cursor;
+        PendingClip? pending;
         lock (_gate)
         {
             if (_state == State.Disposed)
@@ -355,6 +383,7 @@ internal sealed class MixerVoice : IAudioVoice
             }
 
             cursor = _cursor;
+            pending = _pending;
             Apply(Command.Dispose);
         }
 
@@ -363,7 +392,48 @@ internal sealed class MixerVoice : IAudioVoice
             _mixer.Streams.Retire(cursor);
         }
 
+        pending?.Leave(this);
+
         _mixer.Remove(this);
+    }
+
+    /// <summary>
+    /// The opener thread hands over the clip a <see cref="PendingClip"/> opened as (none when its
+    /// open failed): the voice, waiting at its position, sounds from there in the next block mixed.
+    /// </summary>
+    internal void Take(PendingClip pending, MixerClip? opened)
+    {
+        var cursor = opened is StreamingClip streaming ? _mixer.Streams.Open(streaming, Loop) : null;
+        var unused = cursor;
+        lock (_gate)
+        {
+            if (_state != State.Disposed && _awaitingOpen && ReferenceEquals(_clip, pending))
+            {
+                _awaitingOpen = false;
+                if (opened is null)
+                {
+                    _unplayable = true;
+                    Apply(Command.Stop);
+                }
+                else
+                {
+                    _source = opened;
+                    _decoded = opened as DecodedClip;
+                    _cursor = cursor;
+                    unused = null;
+                    _cursor?.Loop = _loop;
+                    _position = Math.Clamp(_position, 0, opened.LengthFrames);
+                    MoveCursor();
+                }
+            }
+        }
+
+        if (unused is not null)
+        {
+            _mixer.Streams.Retire(unused);
+        }
+
+        WakeStreams();
     }
 
     /// <summary>Adds this voice's next frames to <paramref name="output"/>. Device thread, under the lock.</summary>
@@ -396,7 +466,7 @@ internal sealed class MixerVoice : IAudioVoice
             MixTail(output);
         }
 
-        if (_state != State.Playing)
+        if (_state != State.Playing || _awaitingOpen)
         {
             return;
         }
@@ -568,7 +638,7 @@ internal sealed class MixerVoice : IAudioVoice
             (_, Command.Dispose) => State.Disposed,
             (_, Command.Stop) => State.Stopped,
             (State.Paused, Command.Play or Command.UnPause) => State.Playing,
-            (State.Stopped or State.Ended or State.Scheduled, Command.Play) when _clip is not null => State.Playing,
+            (State.Stopped or State.Ended or State.Scheduled, Command.Play) when _clip is not null && !_unplayable => State.Playing,
             (State.Playing, Command.Pause) => State.Paused,
             (State.Playing, Command.ReachEnd) => State.Ended,
             _ => from,
@@ -601,6 +671,8 @@ internal sealed class MixerVoice : IAudioVoice
                 _source = null;
                 _decoded = null;
                 _cursor = null;
+                _pending = null;
+                _awaitingOpen = false;
                 _tailFrames = 0;
                 break;
         }

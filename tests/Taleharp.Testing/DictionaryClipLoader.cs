@@ -31,6 +31,23 @@ public sealed class DictionaryClipLoader : ClipLoader
     // Only what is registered: a made-up clip for any path would let a stored name through unchecked.
     public override bool Knows(string soundType, string soundName) => _clips.ContainsKey("Audio/" + soundType + "/" + soundName);
 
+    /// <summary>When set, <see cref="Prepare"/> opens ahead as <see cref="Load"/> would, without counting a request; off by default.</summary>
+    public bool OpensAhead { get; set; }
+
+    /// <summary>The paths opened ahead, in order.</summary>
+    public List<string> Prepared { get; } = [];
+
+    public override AudioClip? Prepare(string path)
+    {
+        if (!OpensAhead)
+        {
+            return null;
+        }
+
+        Prepared.Add(path);
+        return _clips.TryGetValue(path, out var clip) ? clip : DefaultSeconds is { } s ? _clips[path] = ManualClip.OfSeconds(path, s) : null;
+    }
+
     public override AudioClip? Load(string path)
     {
         Requests.Add(path);

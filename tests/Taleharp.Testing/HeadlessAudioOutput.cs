@@ -17,6 +17,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
 
     private readonly float[] _block = new float[BlockFrames * 2];
     private double _owedFrames;
+    private readonly List<(PendingClip Clip, Func<MixerClip> Open)> _held = [];
 
     public HeadlessAudioOutput()
     {
@@ -63,6 +64,60 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
     public IAudioVoice CreateVoice() => Mixer.CreateVoice();
 
     public AudioClip OpenClip(string filePath, long offset = 0, long length = -1) => FileOpener(filePath, offset, length);
+
+    /// <summary>
+    /// When true, <see cref="BeginOpenClip"/> hands out a <see cref="PendingClip"/> whose open waits
+    /// for <see cref="FinishOpens"/>, as a slow disk would hold it; otherwise it opens at once.
+    /// </summary>
+    public bool HoldOpens { get; set; }
+
+    /// <summary>How many opens <see cref="HoldOpens"/> holds now.</summary>
+    public int HeldOpens => _held.Count;
+
+    public AudioClip BeginOpenClip(string filePath, long offset = 0, long length = -1)
+    {
+        if (!HoldOpens)
+        {
+            return OpenClip(filePath, offset, length);
+        }
+
+        if (!File.Exists(filePath))
+        {
+            throw new FileNotFoundException($"There is no file {filePath}.", filePath);
+        }
+
+        return Opening(Path.GetFileName(filePath), () => (MixerClip)FileOpener(filePath, offset, length));
+    }
+
+    /// <summary>A clip whose open, <paramref name="open"/>, is held until <see cref="FinishOpens"/>, whatever <see cref="HoldOpens"/> says.</summary>
+    public PendingClip Opening(string name, Func<MixerClip> open)
+    {
+        var clip = new PendingClip(name, SampleRate);
+        _held.Add((clip, open));
+        return clip;
+    }
+
+    /// <summary>Runs the opens held so far, on the test's thread, as the opener thread would: each clip opens or fails, and its voices take it.</summary>
+    public void FinishOpens()
+    {
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var (clip, open) in held)
+        {
+            MixerClip? opened = null;
+            Exception? error = null;
+            try
+            {
+                opened = open();
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+
+            clip.Settle(opened, error);
+        }
+    }
 
     /// <summary>Renders round(seconds × rate) frames, carrying the fraction to the next call.</summary>
     public void Advance(double seconds)

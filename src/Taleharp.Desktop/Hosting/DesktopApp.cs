@@ -256,6 +256,7 @@ public sealed class DesktopApp(DesktopOptions options)
         using var events = X11InputEvents.Open(windowId, log);
         var loop = new FrameLoop(scene, new WindowView(screen, renderer, fonts, tree, log), new HostPump(scene, android, audio, relay, log, () =>
         {
+            scene.Deliver("the clips' opens", ownClips.Pump);
             notices.Watch(prefs);
             remote.Pump();
             listen.Pump();

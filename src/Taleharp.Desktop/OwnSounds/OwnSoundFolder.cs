@@ -363,15 +363,34 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
             return null;
         }
 
+        AudioClip clip;
         try
         {
-            return _audio.OpenClip(path);
+            clip = _audio.BeginOpenClip(path);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log($"Own sounds: {path} cannot be played ({e.Message})");
             return null;
         }
+
+        if (clip is PendingClip { IsSettled: false } pending)
+        {
+            // The log takes lines from any thread; the notice is the clip loader's, on the main thread.
+            pending.Settled.ContinueWith(
+                _ =>
+                {
+                    if (pending.Error is { } e and not ObjectDisposedException)
+                    {
+                        Log($"Own sounds: {path} cannot be played ({e.Message})");
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+        }
+
+        return clip;
     }
 
     public string? DataPathOf(string fileName)

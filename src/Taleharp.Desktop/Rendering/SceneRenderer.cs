@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Taleharp.Browser;
 using Taleharp.Ui;
 using Taleharp.Widgets;
 using Image = Taleharp.Ui.Image;
@@ -135,11 +136,24 @@ public sealed class SceneRenderer(FontCache fonts)
                 case TextLabel label:
                     DrawLabel(label, r, scale.Y, clip, window);
                     break;
+                case SoundListing { IsPending: true } row:
+                    DrawPending(row, r, scale.Y);
+                    break;
             }
         }
     }
 
     private static readonly SliderStyle DefaultSliderStyle = new();
+
+    /// <summary>A row whose sound opens: a faint line under it in the row's colour, gone once the sound starts.</summary>
+    private static void DrawPending(SoundListing row, Rectangle r, float scale)
+    {
+        var colour = ToColor(row._text.TextColour);
+        colour.A = (byte)(colour.A * 0.45f);
+        var thickness = MathF.Max(1f, MathF.Round(2f * scale));
+        var inset = MathF.Min(r.Width / 4f, 8f * scale);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + inset, r.Y + r.Height - thickness, MathF.Max(0f, r.Width - (2 * inset)), thickness), colour);
+    }
 
     private static void DrawImage(Image image, Rectangle r, float scale)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Taleharp.Browser;
 using Taleharp.Platform;
 using Taleharp.Ui;
 using Taleharp.Widgets;
@@ -39,6 +40,9 @@ public static class VisualHash
                         break;
                     case Slider slider:
                         hash.Add(slider.Value);
+                        break;
+                    case SoundListing row:
+                        hash.Add(row.IsPending);
                         break;
                 }
             }

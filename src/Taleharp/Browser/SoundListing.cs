@@ -28,6 +28,9 @@ public sealed partial class SoundListing : Component
     /// <summary>The type the row was filled with; none before.</summary>
     public string? FilledSoundType => _soundType;
 
+    /// <summary>Its sound was tapped and its file still opens: the row shows it until the sound starts.</summary>
+    public bool IsPending { get; internal set; }
+
     /// <summary>Fills a freshly copied row; a playlist row swaps the more button for the remove button.</summary>
     public void setSoundInformation(string soundType, string soundName, bool isOnPlaylist)
     {

@@ -23,6 +23,9 @@ public sealed class OneShotPlayer : Component
     private readonly List<Armed> _armed = [];
     private readonly List<IAudioVoice> _voices = [];
 
+    // Armed while their files still open: one that turns out not to open is disarmed and said, as at arming.
+    private readonly List<(string SoundName, PendingClip Clip)> _opening = [];
+
     /// <summary>Where the waits, volumes and places come from; given by whoever builds the room, seeded in tests.</summary>
     public required Random Random { get; init; }
 
@@ -52,10 +55,15 @@ public sealed class OneShotPlayer : Component
     {
         ArgumentNullException.ThrowIfNull(settings);
         var s = settings.Checked();
-        if (Load(s.SoundName) is null)
+        if (Load(s.SoundName) is not { } clip)
         {
             Disarm(s.SoundName);
             return;
+        }
+
+        if (clip is PendingClip { IsSettled: false } opening)
+        {
+            _opening.Add((s.SoundName, opening));
         }
 
         var at = _armed.FindIndex(a => a.Settings.SoundName == s.SoundName);
@@ -148,7 +156,28 @@ public sealed class OneShotPlayer : Component
     protected override void OnFrame(FrameTime time)
     {
         ReleaseEnded();
+        DisarmUnopened();
         Follow();
+    }
+
+    private void DisarmUnopened()
+    {
+        for (var i = 0; i < _opening.Count; i++)
+        {
+            var (name, clip) = _opening[i];
+            if (!clip.IsSettled)
+            {
+                continue;
+            }
+
+            _opening.RemoveAt(i--);
+            if (!clip.IsReady && _armed.Exists(a => a.Settings.SoundName == name))
+            {
+                Disarm(name);
+                Log.Write($"One-shot: the sound \"{name}\" cannot be played; it is not armed.");
+                Unplayable?.Invoke(name);
+            }
+        }
     }
 
     protected override void OnDestroy() => StopAll();

@@ -289,8 +289,9 @@ public sealed class MixRecall : Component
 
         if (channel.Clip is { } started)
         {
+            // A clip still opening is placed at the saved position as it stands; it is bounded once open.
             var length = started.LengthSeconds;
-            channel.Time = (float)(length > 0 ? saved.PositionSeconds % length : 0);
+            channel.Time = (float)(started is PendingClip { IsSettled: false } ? saved.PositionSeconds : length > 0 ? saved.PositionSeconds % length : 0);
         }
         else
         {

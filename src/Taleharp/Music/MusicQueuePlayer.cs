@@ -1,4 +1,5 @@
 using System.Globalization;
+using Taleharp.Audio;
 using Taleharp.Catalogue;
 using Taleharp.Playback;
 using Taleharp.Ui;
@@ -392,10 +393,17 @@ public sealed class MusicQueuePlayer : Component
         while (Queue.PeekNext(Playable) is var next and >= 0)
         {
             var track = Queue.Tracks[next];
-            if (Services.Clips.Load(AssetPaths.ClipPath(track.Category, track.Name)) is not { } clip)
+            var clip = Services.Clips.Load(AssetPaths.ClipPath(track.Category, track.Name));
+            if (clip is null or PendingClip { IsSettled: true, IsReady: false })
             {
                 Gone(track.Name);
                 continue;
+            }
+
+            if (clip is PendingClip { IsSettled: false })
+            {
+                // Its length is not known while it opens, nor so its fade: handed over at a frame once it is open.
+                return;
             }
 
             var start = Math.Max(Clock, end - Math.Min(fade, clip.LengthFrames / 2));

@@ -16,6 +16,9 @@ public sealed class OwnSoundClipLoader : ClipLoader
     // The gain and name of each clip handed out; a clip dropped by every channel drops out of here too.
     private readonly ConditionalWeakTable<AudioClip, Levelled> _served = new();
 
+    // Own clips handed out while their files open, to tell the user of one that does not.
+    private readonly List<(string SoundType, string Name, PendingClip Clip)> _opening = [];
+
     public OwnSoundClipLoader(ClipLoader packaged, OwnSoundLibrary library)
     {
         Packaged = packaged ?? throw new ArgumentNullException(nameof(packaged));
@@ -56,8 +59,51 @@ public sealed class OwnSoundClipLoader : ClipLoader
             return null;
         }
 
+        if (clip is PendingClip { IsReady: false } pending && !_opening.Exists(o => ReferenceEquals(o.Clip, pending)))
+        {
+            _opening.Add((own.SoundType, own.Name, pending));
+        }
+
         _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(LoudnessTargets.Bounded(own.GainDb, own.TruePeakDb)), own.SoundType) { Name = own.Name });
         return clip;
+    }
+
+    public override AudioClip? Prepare(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (OwnOf(path) is not { } own)
+        {
+            return Packaged.Prepare(path);
+        }
+
+        // Its gain and name are those a tap gets: the mixer hands this same clip to the tap's load.
+        var clip = Library.Files.OpenClip(own.FileName);
+        if (clip is not null)
+        {
+            _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(LoudnessTargets.Bounded(own.GainDb, own.TruePeakDb)), own.SoundType) { Name = own.Name });
+        }
+
+        return clip;
+    }
+
+    /// <summary>The packaged loader's, then an own sound whose stored file would not open is told, as one gone is.</summary>
+    public override void Pump()
+    {
+        Packaged.Pump();
+        for (var i = 0; i < _opening.Count; i++)
+        {
+            var (soundType, name, clip) = _opening[i];
+            if (!clip.IsSettled)
+            {
+                continue;
+            }
+
+            _opening.RemoveAt(i--);
+            if (clip.Error is not (null or ObjectDisposedException or OutOfMemoryException))
+            {
+                Unplayable?.Invoke(soundType, name);
+            }
+        }
     }
 
     public override float GainOf(AudioClip clip) =>

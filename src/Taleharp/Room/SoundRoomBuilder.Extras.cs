@@ -45,6 +45,7 @@ public sealed partial class SoundRoomBuilder
         var stopAll = managers.AddComponent(new StopAll { audioManager = audio, oneShots = oneShots, cue = cue });
         var music = MusicUi(managers, browser, volume, audio);
         var mixer = managers.AddComponent(new MixRecall { audio = audio, stopAll = stopAll, oneShots = oneShots, music = music });
+        managers.AddComponent(new ReadyRows { oneShots = oneShots, mixer = mixer });
         void StopEverything()
         {
             mixer.Settle();

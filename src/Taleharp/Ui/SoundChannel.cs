@@ -264,8 +264,9 @@ public sealed class SoundChannel : Component
             Settle();
             if (_voice?.Clip is { } clip)
             {
+                // A clip still opening has no length yet: its voice bounds the position once it has.
                 var frames = (long)Math.Round(value * (double)clip.SampleRate);
-                _voice.PositionFrames = Math.Clamp(frames, 0, clip.LengthFrames);
+                _voice.PositionFrames = clip is PendingClip { IsSettled: false } ? Math.Max(0, frames) : Math.Clamp(frames, 0, clip.LengthFrames);
             }
         }
     }

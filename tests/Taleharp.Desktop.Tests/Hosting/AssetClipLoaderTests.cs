@@ -154,6 +154,64 @@ public sealed class AssetClipLoaderTests : IDisposable
         Assert.NotNull(loader.Load("Audio/Atmosphere/A"));
     }
 
+    [Fact]
+    public void A_clip_is_handed_out_while_it_opens_counted_once_open_and_a_failed_open_is_told_once_at_the_next_pump()
+    {
+        _audio.HoldOpens = true;
+        var opener = _audio.FileOpener;
+        _audio.FileOpener = (path, offset, length) => path.EndsWith("B.ogg", StringComparison.Ordinal) ? throw new InvalidDataException("not an Ogg stream") : opener(path, offset, length);
+        var loader = new AssetClipLoader(_root, _audio, _log);
+        var told = new List<string>();
+        loader.Unplayable += told.Add;
+
+        var a = Assert.IsType<PendingClip>(loader.Load("Audio/Atmosphere/A"));
+        Assert.Same(a, loader.Load("Audio/Atmosphere/A"));
+        var b = Assert.IsType<PendingClip>(loader.Load("Audio/Atmosphere/B"));
+        Assert.Equal(2, _audio.HeldOpens);
+        loader.Pump();
+        Assert.Equal(0, loader.KeptBytes);
+
+        // Opened off the main thread: nothing is said there; the next pump on the main thread says it.
+        _audio.FinishOpens();
+        Assert.Empty(_lines.Lines);
+        loader.Pump();
+        loader.Pump();
+
+        Assert.True(a.IsReady);
+        Assert.Equal((1, OneSecond), (loader.KeptCount, loader.KeptBytes));
+        Assert.Equal(["B.ogg"], told);
+        Assert.Contains("cannot be played (not an Ogg stream)", Assert.Single(_lines.Lines), StringComparison.Ordinal);
+        Assert.Null(loader.Load("Audio/Atmosphere/B"));
+        Assert.Same(a, loader.Load("Audio/Atmosphere/A"));
+        Assert.Equal((0, 1), (_audio.HeldOpens, _opened));
+        Assert.IsType<InvalidDataException>(b.Error);
+    }
+
+    [Fact]
+    public void Running_short_of_memory_while_a_clip_opens_lets_the_kept_clips_go_and_the_sound_is_tried_again()
+    {
+        var loader = new AssetClipLoader(_root, _audio, _log);
+        Assert.NotNull(loader.Load("Audio/Atmosphere/B"));
+        _audio.HoldOpens = true;
+        var opener = _audio.FileOpener;
+        _audio.FileOpener = (_, _, _) => throw new OutOfMemoryException();
+        var told = new List<string>();
+        loader.Unplayable += told.Add;
+
+        Assert.IsType<PendingClip>(loader.Load("Audio/Atmosphere/A"));
+        _audio.FinishOpens();
+        loader.Pump();
+
+        Assert.Contains("not enough memory", Assert.Single(_lines.Lines), StringComparison.Ordinal);
+        Assert.Empty(told);
+        Assert.Equal(0, loader.KeptCount);
+        _audio.FileOpener = opener;
+        Assert.IsType<PendingClip>(loader.Load("Audio/Atmosphere/A"));
+        _audio.FinishOpens();
+        loader.Pump();
+        Assert.Equal(1, loader.KeptCount);
+    }
+
     private sealed class StreamedClip(string name, long frames, long held) : MixerClip(name, frames, 48_000)
     {
         public override long HeldBytes => held;

@@ -1,3 +1,4 @@
+using Taleharp.Browser;
 using Taleharp.Catalogue;
 using Taleharp.Testing;
 
@@ -35,5 +36,30 @@ public sealed class PlayingRowsTests : IDisposable
         _room.Room.Audio.OnClick_pauseSFX();
         _room.Host.RunFrame();
         Assert.Equal(text, NameColour(other));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_row_tapped_while_its_clip_opens_is_marked_pending_until_the_sound_starts_or_fails(bool opens)
+    {
+        var audio = _room.Host.Audio;
+        _room.Host.Clips.Add("Audio/SFX/Creaking Door", audio.Opening("Creaking Door", () =>
+            opens ? ManualClip.OfSeconds("Creaking Door", 30) : throw new InvalidDataException("Creaking Door: not a sound")));
+        _room.OpenView(SoundType.SFX);
+        _room.Click("Doors");
+        var row = _room.Row("Creaking Door").GetComponent<SoundListing>()!;
+        var accent = HeadlessRoom.DefaultLook.Accent;
+
+        _room.ClickNode(_room.Row("Creaking Door"));
+        _room.Host.RunFrames(3);
+        Assert.True(row.IsPending);
+        Assert.Equal(accent, NameColour("Creaking Door"));
+
+        audio.FinishOpens();
+        _room.Host.RunFrame();
+        Assert.False(row.IsPending);
+        Assert.Equal(opens ? accent : HeadlessRoom.DefaultLook.Text, NameColour("Creaking Door"));
+        Assert.Equal(opens, _room.Room.SfxChannel.IsPlaying);
     }
 }

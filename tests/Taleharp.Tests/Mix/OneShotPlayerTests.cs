@@ -152,6 +152,25 @@ public sealed class OneShotPlayerTests : IDisposable
         Assert.Equal(2, said.Count);
     }
 
+    [Fact]
+    public void An_effect_armed_while_its_file_opens_and_that_does_not_open_is_disarmed_and_said_at_the_next_frame()
+    {
+        var said = new List<string>();
+        _player.Unplayable += said.Add;
+        _host.Clips.Add("Audio/SFX/Raven", _host.Audio.Opening("Raven", () => throw new InvalidDataException("Raven: not a sound")));
+
+        _player.Arm(new OneShotSettings("Raven", 10, 20));
+        _host.RunFrame();
+        Assert.Single(_player.ArmedOneShots);
+        Assert.Empty(said);
+
+        _host.Audio.FinishOpens();
+        _host.RunFrame();
+        Assert.Empty(_player.ArmedOneShots);
+        Assert.Equal(["Raven"], said);
+        Assert.Contains("One-shot: the sound \"Raven\" cannot be played; it is not armed.", _host.LogLines);
+    }
+
     [Theory]
     [InlineData(0.1, 0.05, 1.0, 1.0)]
     [InlineData(30, 10, 30, 30)]

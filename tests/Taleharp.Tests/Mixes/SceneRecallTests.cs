@@ -212,6 +212,26 @@ public sealed class SceneRecallTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_recalled_while_its_music_still_opens_sounds_from_the_saved_place_once_open()
+    {
+        Play("Music", "Valley of The Moon");
+        _room.Host.Advance(3);
+        SaveAs("First");
+        var musicAt = Mixer.Store.Find("First")!.Music!.PositionSeconds;
+        Play("Music", "Old Europe");
+        _room.Host.Clips.Add("Audio/Music/Valley of The Moon", _room.Host.Audio.Opening("Valley of The Moon", () => ManualClip.OfSeconds("Audio/Music/Valley of The Moon", 60)));
+
+        Recall("First");
+        _room.Host.Advance(0.1);
+        Assert.Equal(musicAt, _room.Room.MusicChannel.Time, 2);
+
+        _room.Host.Audio.FinishOpens();
+        _room.Host.Advance(0.6);
+        Assert.True(_room.Room.MusicChannel.IsPlaying);
+        Assert.Equal(musicAt + 0.6, _room.Room.MusicChannel.Time, 2);
+    }
+
+    [Fact]
     public void A_channel_that_plays_the_scene_sound_already_is_left_alone_and_one_the_scene_leaves_silent_fades_out_and_pauses()
     {
         Play("Atmosphere", "Rain Heavy");

@@ -119,6 +119,28 @@ public sealed class MusicQueuePlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_next_track_still_opening_when_its_crossfade_nears_is_handed_over_once_open_with_the_whole_crossfade()
+    {
+        Tracks(6, 6);
+        _room.Host.Clips.Add(AssetPaths.ClipPath("Music", Names[1]), _room.Host.Audio.Opening(Names[1], () => new ConstantClip(Names[1], 6, Levels[1])));
+        Player.CrossfadeSeconds = 3;
+        Player.SetMode(QueueMode.Off);
+        Player.PlayAll(Names[..2]);
+
+        // Inside the hand-over's lead, the next clip not open yet; it opens a little before the fade.
+        Record(2.8);
+        Assert.Null(Music.NextClip);
+        _room.Host.Audio.FinishOpens();
+        Record(5.2);
+
+        var first = _mix.FindIndex(s => Math.Abs(s - 0.1f) > 1e-6f);
+        var last = _mix.FindLastIndex(s => Math.Abs(s - 0.2f) > 1e-6f);
+        Assert.InRange(last - first + 1, (3 * Rate) - (Rate / 1000), (3 * Rate) + (Rate / 1000));
+        Assert.InRange(first, (3 * Rate) - 1, (3 * Rate) + 1);
+        Assert.Equal("2 of 2", Player.PlaceText);
+    }
+
+    [Fact]
     public void The_queue_goes_on_with_the_window_in_the_background_with_no_background_player_and_no_gap()
     {
         Tracks(1.0, 1.0, 1.0);

@@ -11,7 +11,9 @@ namespace Taleharp.Desktop.Hosting.Files;
 /// play up to a budget of the samples they hold, so a long session of browsing does not hold every
 /// sound it ever played: a short clip holds all its decoded frames, a long one streamed from its
 /// file only its first block. A clip holding more than a quarter of the budget is not kept at all.
-/// A missing or unreadable file gives no clip and one log line per path.
+/// A missing file gives no clip and one log line per path; any other file is opened off the main
+/// thread (a <see cref="PendingClip"/>), and one that does not open is told by <see cref="Pump"/>
+/// and gives no clip from then on.
 /// </summary>
 public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, PlatformLog log, long keepBytes = AssetClipLoader.DefaultKeepBytes) : ClipLoader
 {
@@ -26,6 +28,9 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
     private readonly Dictionary<string, LinkedListNode<(string Path, AudioClip Clip, long Bytes)>> _kept = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Path, AudioClip Clip, long Bytes)> _recent = new();
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+
+    // Clips handed out while their files open; their size, or their failure, is known once they have.
+    private readonly List<(string Path, PendingClip Clip)> _opening = [];
 
     public string AssetsRoot { get; } = Path.GetFullPath(assetsRoot);
 
@@ -75,9 +80,7 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
         {
             // The machine is short of memory, not the file damaged: the kept clips are let go, and the
             // next tap on this sound tries again.
-            _kept.Clear();
-            _recent.Clear();
-            KeptBytes = 0;
+            LetGoOfKept();
             log.Write($"Clip \"{path}\": not enough memory to open {FileFor(path)}; the clips kept for replay were let go");
             return null;
         }
@@ -88,11 +91,97 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
             return null;
         }
 
+        if (clip is PendingClip { IsReady: false } pending)
+        {
+            // Kept as it is handed out, so a second tap while it opens takes the same clip; counted once open.
+            if (!_opening.Contains((path, pending)))
+            {
+                _opening.Add((path, pending));
+            }
+
+            _kept[path] = _recent.AddFirst((path, clip, 0));
+            return clip;
+        }
+
+        Keep(path, clip);
+        return clip;
+    }
+
+    /// <summary>The mixer hands the clip it opens here to the tap that comes later, as it shares every clip of one file.</summary>
+    public override AudioClip? Prepare(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_kept.TryGetValue(path, out var kept))
+        {
+            return kept.Value.Clip;
+        }
+
+        if (_failed.Contains(path) || FileFor(path) is not { } file || !File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            return audio.BeginOpenClip(file);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or OutOfMemoryException)
+        {
+            // Told when it is tapped, not while it is only shown.
+            return null;
+        }
+    }
+
+    /// <summary>The clips opened since the last frame take their room among the kept; the ones that failed are told.</summary>
+    public override void Pump()
+    {
+        for (var i = 0; i < _opening.Count; i++)
+        {
+            var (path, clip) = _opening[i];
+            if (!clip.IsSettled)
+            {
+                continue;
+            }
+
+            _opening.RemoveAt(i--);
+            if (_kept.TryGetValue(path, out var kept) && ReferenceEquals(kept.Value.Clip, clip))
+            {
+                _recent.Remove(kept);
+                _kept.Remove(path);
+                KeptBytes -= kept.Value.Bytes;
+            }
+
+            switch (clip.Error)
+            {
+                case null:
+                    // Kept again only if it is still the newest clip of its path.
+                    if (!_kept.ContainsKey(path))
+                    {
+                        Keep(path, clip);
+                    }
+
+                    break;
+                case OutOfMemoryException:
+                    LetGoOfKept();
+                    log.Write($"Clip \"{path}\": not enough memory to open {FileFor(path)}; the clips kept for replay were let go");
+                    break;
+                case ObjectDisposedException:
+                    break;
+                case var e:
+                    _failed.Add(path);
+                    Unopened(path, e);
+                    break;
+            }
+        }
+    }
+
+    private void Keep(string path, AudioClip clip)
+    {
         // A clip this large would push out every short one; it decodes again, in the background, when replayed.
         var bytes = SizeOf(clip);
         if (bytes > keepBytes / 4)
         {
-            return clip;
+            return;
         }
 
         _kept[path] = _recent.AddFirst((path, clip, bytes));
@@ -106,8 +195,20 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
             _kept.Remove(oldPath);
             KeptBytes -= oldBytes;
         }
+    }
 
-        return clip;
+    private void LetGoOfKept()
+    {
+        _kept.Clear();
+        _recent.Clear();
+        KeptBytes = 0;
+    }
+
+    private void Unopened(string path, Exception e)
+    {
+        var file = FileFor(path) ?? path;
+        log.Write($"Clip \"{path}\": {file} cannot be played ({e.Message})");
+        Unplayable?.Invoke(Path.GetFileName(file));
     }
 
     private static long SizeOf(AudioClip clip) => clip is MixerClip held ? held.HeldBytes : clip.LengthFrames * BytesPerFrame;
@@ -151,12 +252,11 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
 
         try
         {
-            return audio.OpenClip(file);
+            return audio.BeginOpenClip(file);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log.Write($"Clip \"{path}\": {file} cannot be played ({e.Message})");
-            Unplayable?.Invoke(Path.GetFileName(file));
+            Unopened(path, e);
             return null;
         }
     }

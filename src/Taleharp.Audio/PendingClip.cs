@@ -1,0 +1,102 @@
+namespace Taleharp.Audio;
+
+/// <summary>
+/// A clip handed out before its file is open: the open runs on the output's opener thread, so a
+/// tap never waits for a decoder on the main thread. A voice given it plays at once as far as
+/// anyone can tell (it counts as playing), holds at frame 0 in silence, and sounds from frame 0 in
+/// the first block mixed after the open; one whose open fails stops, as a voice with no clip.
+/// Until then its length is 0.
+/// </summary>
+public sealed class PendingClip : MixerClip
+{
+    private readonly TaskCompletionSource _settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _gate = new();
+    private List<MixerVoice>? _waiting = [];
+    private volatile MixerClip? _opened;
+    private volatile Exception? _error;
+
+    internal PendingClip(string name, int sampleRate)
+        : base(name, 0, sampleRate)
+    {
+    }
+
+    /// <summary>The clip its file opened as; none while it opens, or when the open failed.</summary>
+    public MixerClip? Opened => _opened;
+
+    /// <summary>Why the open failed (as <see cref="IAudioOutput.OpenClip"/> would have thrown it); none otherwise.</summary>
+    public Exception? Error => _error;
+
+    public bool IsReady => _opened is not null;
+
+    /// <summary>Opened or failed: nothing more will happen to it.</summary>
+    public bool IsSettled => _opened is not null || _error is not null;
+
+    /// <summary>Completes once settled, after every voice waiting on it has taken the opened clip (or stopped).</summary>
+    public Task Settled => _settled.Task;
+
+    public override long LengthFrames => _opened?.LengthFrames ?? 0;
+
+    public override long ReadyFrames => _opened?.ReadyFrames ?? 0;
+
+    public override long HeldBytes => _opened?.HeldBytes ?? 0;
+
+    public override int CopyFrames(long startFrame, Span<float> stereo)
+    {
+        if (_opened is { } opened)
+        {
+            return opened.CopyFrames(startFrame, stereo);
+        }
+
+        stereo.Clear();
+        return 0;
+    }
+
+    /// <summary>The opened clip when settled (none when failed); otherwise the voice is told when it is.</summary>
+    internal bool Join(MixerVoice voice, out MixerClip? opened)
+    {
+        lock (_gate)
+        {
+            opened = _opened;
+            if (_waiting is null)
+            {
+                return true;
+            }
+
+            _waiting.Add(voice);
+            return false;
+        }
+    }
+
+    internal void Leave(MixerVoice voice)
+    {
+        lock (_gate)
+        {
+            _waiting?.Remove(voice);
+        }
+    }
+
+    /// <summary>Opener thread: hands the clip (or the failure) to every voice waiting, then completes <see cref="Settled"/>.</summary>
+    internal void Settle(MixerClip? opened, Exception? error)
+    {
+        List<MixerVoice> waiting;
+        lock (_gate)
+        {
+            if (opened is not null)
+            {
+                DamagedAt = opened.DamagedAt;
+            }
+
+            _opened = opened;
+            _error = opened is null ? error ?? new InvalidDataException($"{Name}: not opened.") : null;
+            waiting = _waiting ?? [];
+            _waiting = null;
+        }
+
+        foreach (var voice in waiting)
+        {
+            voice.Take(this, opened);
+        }
+
+        _settled.TrySetResult();
+    }
+}
