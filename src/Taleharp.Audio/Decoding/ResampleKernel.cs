@@ -72,9 +72,36 @@ internal sealed class ResampleKernel
     /// </summary>
     public void Compute(ReadOnlySpan<float> buffer, long bufferStart, long outputFrame, Span<float> result)
     {
+        Locate(outputFrame, out var index, out var remainder);
+        Compute(buffer, bufferStart, index, remainder, result);
+    }
+
+    /// <summary>
+    /// Where output frame <paramref name="outputFrame"/> falls between source frames: the source
+    /// frame at or before it and how far past it, in <see cref="To"/>ths of a source frame.
+    /// </summary>
+    public void Locate(long outputFrame, out long index, out long remainder)
+    {
         var position = outputFrame * From;
-        var index = position / To;
-        var phase = (int)((position - (index * To)) * Phases / To);
+        index = position / To;
+        remainder = position - (index * To);
+    }
+
+    /// <summary>What <see cref="Locate"/> gives for the next output frame, without its divisions.</summary>
+    public void Step(ref long index, ref long remainder)
+    {
+        remainder += From;
+        while (remainder >= To)
+        {
+            remainder -= To;
+            index++;
+        }
+    }
+
+    /// <summary>The output frame that <see cref="Locate"/> put at <paramref name="index"/> and <paramref name="remainder"/>.</summary>
+    public void Compute(ReadOnlySpan<float> buffer, long bufferStart, long index, long remainder, Span<float> result)
+    {
+        var phase = Phases == To ? (int)remainder : (int)(remainder * Phases / To);
         var first = (int)(index - Half + 1 - bufferStart);
         var floats = Taps * 2;
         var taps = _table.AsSpan(phase * floats, floats);
