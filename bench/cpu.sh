@@ -2,7 +2,7 @@
 # CPU of the real app, window idle, with an atmosphere, a music track and an effect playing,
 # beside three ffplay -nodisp of the same files playing at the same time (bench/cpu.py), in one
 # run on a virtual screen and sound server of its own. Prints target, measured, pass or fail;
-# exits 1 when the app uses more than the three players.
+# exits 1 when the app uses more than 0.8 times what the three players use.
 # Usage: bench/cpu.sh [--seconds S] [--short] [--no-build]   (--short: 5 s, to check that it runs)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -50,6 +50,6 @@ m = re.search(r"app_cpu_percent=([\d.]+) ffplay_cpu_percent=([\d.]+) ratio=([\d.
 if not m:
     sys.exit("cpu: no measurement")
 app, ffplay, ratio = float(m.group(1)), float(m.group(2)), float(m.group(3))
-print(f"{'CPU, window idle, three channels playing':<42} {'<= 1.0x ffplay':<16} {ratio:.2f}x ({app:.1f} % of a core, three ffplay {ffplay:.1f} %)  {'pass' if ratio <= 1.0 else 'FAIL'}")
-sys.exit(0 if ratio <= 1.0 else 1)
+print(f"{'CPU, window idle, three channels playing':<42} {'<= 0.8x ffplay':<16} {ratio:.2f}x ({app:.1f} % of a core, three ffplay {ffplay:.1f} %)  {'pass' if ratio <= 0.8 else 'FAIL'}")
+sys.exit(0 if ratio <= 0.8 else 1)
 PY

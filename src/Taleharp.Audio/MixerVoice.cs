@@ -194,10 +194,18 @@ internal sealed class MixerVoice : IAudioVoice
 
         set
         {
+            bool started;
             lock (_gate)
             {
+                started = value && !_loop;
                 _loop = value;
                 _cursor?.Loop = value;
+            }
+
+            // A ring that stopped at the end goes on at the start now, not at the next poll.
+            if (started)
+            {
+                WakeStreams();
             }
         }
     }

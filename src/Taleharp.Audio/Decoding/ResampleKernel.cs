@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Taleharp.Audio.Decoding;
 
@@ -18,6 +20,8 @@ internal sealed class ResampleKernel
     /// <summary>The largest magnitude an output sample may have.</summary>
     internal const float MaxMagnitude = 2f;
 
+    // Each tap twice, as the frames are laid out (left, right): the dot product then runs on four
+    // floats at a time over the interleaved source. Taps is even, so a phase is whole vectors.
     private readonly float[] _table;
 
     public ResampleKernel(int from, int to)
@@ -68,18 +72,62 @@ internal sealed class ResampleKernel
     /// </summary>
     public void Compute(ReadOnlySpan<float> buffer, long bufferStart, long outputFrame, Span<float> result)
     {
+        Locate(outputFrame, out var index, out var remainder);
+        Compute(buffer, bufferStart, index, remainder, result);
+    }
+
+    /// <summary>
+    /// Where output frame <paramref name="outputFrame"/> falls between source frames: the source
+    /// frame at or before it and how far past it, in <see cref="To"/>ths of a source frame.
+    /// </summary>
+    public void Locate(long outputFrame, out long index, out long remainder)
+    {
         var position = outputFrame * From;
-        var index = position / To;
-        var phase = (int)((position % To) * Phases / To);
-        var first = (int)(index - Half + 1 - bufferStart);
-        var taps = _table.AsSpan(phase * Taps, Taps);
-        var src = buffer.Slice(first * 2, Taps * 2);
-        float left = 0, right = 0;
-        for (var k = 0; k < taps.Length; k++)
+        index = position / To;
+        remainder = position - (index * To);
+    }
+
+    /// <summary>What <see cref="Locate"/> gives for the next output frame, without its divisions.</summary>
+    public void Step(ref long index, ref long remainder)
+    {
+        remainder += From;
+        while (remainder >= To)
         {
-            left += src[k * 2] * taps[k];
-            right += src[(k * 2) + 1] * taps[k];
+            remainder -= To;
+            index++;
         }
+    }
+
+    /// <summary>The output frame that <see cref="Locate"/> put at <paramref name="index"/> and <paramref name="remainder"/>.</summary>
+    public void Compute(ReadOnlySpan<float> buffer, long bufferStart, long index, long remainder, Span<float> result)
+    {
+        var phase = Phases == To ? (int)remainder : (int)(remainder * Phases / To);
+        var first = (int)(index - Half + 1 - bufferStart);
+        var floats = Taps * 2;
+        var taps = _table.AsSpan(phase * floats, floats);
+        var src = buffer.Slice(first * 2, floats);
+        ref var t = ref MemoryMarshal.GetReference(taps);
+        ref var x = ref MemoryMarshal.GetReference(src);
+
+        // Two sums in turn, so one multiply need not wait for the add before it; no fused
+        // multiply-add, so every machine's build of this code gives the same samples.
+        var even = Vector128<float>.Zero;
+        var odd = Vector128<float>.Zero;
+        var k = 0;
+        for (; k + 8 <= floats; k += 8)
+        {
+            even += Vector128.LoadUnsafe(ref x, (nuint)k) * Vector128.LoadUnsafe(ref t, (nuint)k);
+            odd += Vector128.LoadUnsafe(ref x, (nuint)(k + 4)) * Vector128.LoadUnsafe(ref t, (nuint)(k + 4));
+        }
+
+        if (k < floats)
+        {
+            even += Vector128.LoadUnsafe(ref x, (nuint)k) * Vector128.LoadUnsafe(ref t, (nuint)k);
+        }
+
+        var sum = even + odd;
+        var left = sum.GetElement(0) + sum.GetElement(2);
+        var right = sum.GetElement(1) + sum.GetElement(3);
 
         // The filter rings past a full-scale step (Gibbs); the bound keeps a hostile square wave
         // within what the limiter is built for.
@@ -90,7 +138,8 @@ internal sealed class ResampleKernel
     private static float[] BuildTable(int phases, int half, double cutoff)
     {
         var taps = 2 * half;
-        var table = new float[phases * taps];
+        var table = new float[phases * taps * 2];
+        var weights = new float[taps];
         var norm = Bessel0(KaiserBeta);
         for (var p = 0; p < phases; p++)
         {
@@ -102,14 +151,16 @@ internal sealed class ResampleKernel
                 var w = Math.Abs(x) >= half ? 0 : Bessel0(KaiserBeta * Math.Sqrt(1 - (x / half * (x / half)))) / norm;
                 var s = x == 0 ? 1 : Math.Sin(Math.PI * cutoff * x) / (Math.PI * cutoff * x);
                 var v = cutoff * s * w;
-                table[(p * taps) + k] = (float)v;
+                weights[k] = (float)v;
                 sum += v;
             }
 
             // Unity gain at DC for every phase, so no phase-dependent ripple.
             for (var k = 0; k < taps; k++)
             {
-                table[(p * taps) + k] = (float)(table[(p * taps) + k] / sum);
+                var weight = (float)(weights[k] / sum);
+                table[(((p * taps) + k) * 2) + 0] = weight;
+                table[(((p * taps) + k) * 2) + 1] = weight;
             }
         }
 

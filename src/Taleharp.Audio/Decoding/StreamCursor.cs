@@ -53,6 +53,12 @@ internal sealed class StreamCursor
     private long _fillRingStart;
     private long _written;
     private bool _silentToSeam;
+    private bool _atEnd;
+
+    // Filler side: how far the voice had read at the last look and when, to see how fast it reads.
+    private long _lookedRun = -1;
+    private long _lookedRead;
+    private long _lookedAt;
 
     /// <param name="pump">Where the decoder goes when the cursor closes, for the next cursor on the clip; none closes it.</param>
     public StreamCursor(StreamingClip clip, float[] ring, bool loop, Action<string>? log, StreamPump? pump = null)
@@ -199,6 +205,7 @@ internal sealed class StreamCursor
 
         var made = 0;
         var work = 0;
+        _atEnd = false;
         while (made < budgetFrames && work < seekBudgetFrames)
         {
             var request = Volatile.Read(ref _request);
@@ -220,6 +227,7 @@ internal sealed class StreamCursor
             var inClip = at % _length;
             if (at >= _length && inClip == 0 && !Continue())
             {
+                _atEnd = true;
                 break;
             }
 
@@ -248,6 +256,47 @@ internal sealed class StreamCursor
 
         _starved = false;
         return work;
+    }
+
+    /// <summary>
+    /// Seconds until the ring holds only half of itself, at the pace the voice read it since the
+    /// last call and at least at real time; 0 when a move waits to be served, infinity when the
+    /// run has nothing more to fill (it ends in the ring, the cursor is retired). Filler side,
+    /// after <see cref="Fill(int)"/>; <paramref name="timestamp"/> is <see cref="System.Diagnostics.Stopwatch"/>'s.
+    /// </summary>
+    public double SecondsToHalf(long timestamp)
+    {
+        var run = Volatile.Read(ref _request) >> RunShift;
+        if (_retired || _length == 0)
+        {
+            return double.PositiveInfinity;
+        }
+
+        if (run != _fillRun)
+        {
+            return 0;
+        }
+
+        var consumed = Volatile.Read(ref _consumed);
+        var read = (consumed >> RunShift) == run ? consumed & FrameMask : 0;
+        var rate = (double)_clip.SampleRate;
+        if (_lookedRun == run && timestamp > _lookedAt)
+        {
+            // Over at least a few mix blocks, so one block read just now is not taken for a rush.
+            var seconds = Math.Max((double)(timestamp - _lookedAt) / System.Diagnostics.Stopwatch.Frequency, 0.02);
+            rate = Math.Max(rate, (read - _lookedRead) / seconds);
+        }
+
+        _lookedRun = run;
+        _lookedRead = read;
+        _lookedAt = timestamp;
+        if (_atEnd)
+        {
+            return double.PositiveInfinity;
+        }
+
+        var ahead = _written - read;
+        return Math.Max(0, ahead - (RingFrames / 2)) / rate;
     }
 
     /// <summary>Fills on the mixing thread itself, when no stream thread does: waiting for it is then no underrun.</summary>

@@ -123,10 +123,10 @@ internal sealed class StreamProducer : IDisposable
     private void ProduceConverted(ResampleKernel kernel, Span<float> stereo)
     {
         var frames = stereo.Length / 2;
+        kernel.Locate(_next, out var index, out var remainder);
         for (var i = 0; i < frames; i++)
         {
-            var n = _next + i;
-            var first = kernel.FirstSource(n);
+            var first = index - kernel.Half + 1;
             var end = first + kernel.Taps;
             if (first > _bufferStart + _bufferFrames)
             {
@@ -153,7 +153,8 @@ internal sealed class StreamProducer : IDisposable
                 _bufferFrames += want;
             }
 
-            kernel.Compute(_buffer.AsSpan(0, _bufferFrames * 2), _bufferStart, n, stereo.Slice(i * 2, 2));
+            kernel.Compute(_buffer.AsSpan(0, _bufferFrames * 2), _bufferStart, index, remainder, stereo.Slice(i * 2, 2));
+            kernel.Step(ref index, ref remainder);
         }
     }
 

@@ -1,16 +1,23 @@
 namespace Taleharp.Audio.Decoding;
 
 /// <summary>
-/// The cursors of one output's streaming voices and the thread that keeps them filled. It looks
-/// at every cursor every 10 ms while any is open, and at once when a voice starts or moves; the mixing
-/// thread never wakes it (that would be a call into the kernel from the audio callback), so an
-/// emptied ring is topped up within one poll. Without a thread (tests and tools), cursors are
+/// The cursors of one output's streaming voices and the thread that keeps them filled. It tops up
+/// every ring when the emptiest is due to fall to half, at the pace its voice reads it (about every
+/// half second at real time, so each wake-up decodes half a second in one go), and at once when a
+/// voice starts, moves or starts looping; the mixing thread never wakes it (that would be a call
+/// into the kernel from the audio callback). Without a thread (tests and tools), cursors are
 /// filled by the mixing thread itself when they run dry.
 /// </summary>
 internal sealed class StreamPump : IDisposable
 {
-    /// <summary>How often the thread looks at the rings while streams play: a ring holds over a second, so many polls may be missed.</summary>
-    internal const int PollMilliseconds = 10;
+    /// <summary>
+    /// The shortest and the longest sleep of the thread while streams play. A ring holds 1.37 s,
+    /// so at half it still bridges a stall of the thread of over half a second; the longest sleep
+    /// bounds how late a voice's move that no one woke the thread for (its end) is seen.
+    /// </summary>
+    internal const int MinSleepMilliseconds = 10;
+
+    internal const int MaxSleepMilliseconds = 500;
 
     // Rings of ended cursors kept for the next ones, so a tap does not allocate half a megabyte.
     private const int PooledRings = 6;
@@ -224,6 +231,19 @@ internal sealed class StreamPump : IDisposable
         }
     }
 
+    /// <summary>Until the emptiest ring falls to half, within the bounds.</summary>
+    private static int SleepMilliseconds(List<StreamCursor> round)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var seconds = double.PositiveInfinity;
+        foreach (var cursor in round)
+        {
+            seconds = Math.Min(seconds, cursor.SecondsToHalf(now));
+        }
+
+        return (int)Math.Clamp(seconds * 1000, MinSleepMilliseconds, MaxSleepMilliseconds);
+    }
+
     private void Run()
     {
         var round = new List<StreamCursor>();
@@ -256,7 +276,7 @@ internal sealed class StreamPump : IDisposable
             }
 
             // With no stream to fill the thread sleeps until a voice opens one.
-            _wake!.WaitOne(round.Count == 0 ? Timeout.Infinite : PollMilliseconds);
+            _wake!.WaitOne(round.Count == 0 ? Timeout.Infinite : SleepMilliseconds(round));
         }
     }
 }

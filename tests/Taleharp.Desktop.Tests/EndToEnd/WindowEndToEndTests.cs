@@ -226,6 +226,43 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.True(tip.X + tip.W <= 1280 && tip.Y > settings.Y, $"the tooltip lies at {tip}");
     }
 
+    [DesktopFact]
+    public void An_idle_window_uncovered_by_another_is_drawn_again_at_once()
+    {
+        using var app = AppSession.Start(_folder);
+        app.WaitForText("Effects");
+        var at = Geometry(app).Position.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var region = $"300x200+{at[0] + 200}+{at[1] + 300}";
+        var shot = Path.Combine(_folder.Path, "region.rgb");
+        byte[] Capture()
+        {
+            Tools.Check("import", "-window", "root", "-crop", region, "rgb:" + shot);
+            return File.ReadAllBytes(shot);
+        }
+
+        // The idle window draws nothing more, so nothing but the X server puts pixels there; the
+        // server leaves what the other window showed until the app draws its own again.
+        byte[] before = [];
+        Assert.True(Within(app, TimeSpan.FromSeconds(10), () =>
+        {
+            var last = before;
+            before = Capture();
+            return last.SequenceEqual(before);
+        }), "the window never settled");
+        using var other = Process.Start(new ProcessStartInfo("xmessage", ["-geometry", region, "-bg", "red", "covering"]) { UseShellExecute = false, RedirectStandardError = true })!;
+        try
+        {
+            Assert.True(Within(app, TimeSpan.FromSeconds(10), () => !Capture().SequenceEqual(before)), "the other window never showed");
+        }
+        finally
+        {
+            other.Kill();
+            other.WaitForExit();
+        }
+
+        Assert.True(Within(app, TimeSpan.FromSeconds(3), () => Capture().SequenceEqual(before)), $"the uncovered part was not drawn again; output:\n{app.Output}");
+    }
+
     /// <summary>The window's position and size as xdotool reports them: "x,y" and "WxH".</summary>
     private static (string Position, string Size) Geometry(AppSession app)
     {

@@ -11,7 +11,7 @@ namespace Taleharp.Desktop.Hosting.Frames;
 
 /// <summary>
 /// One iteration: window size, input to the pointer, the scene's frame, the host's pump, focus
-/// changes, layout, drawing when something changed. Runs at 60 frames a second while something
+/// changes, layout, drawing when something changed or the window was uncovered. Runs at 60 frames a second while something
 /// moves or the user acts, at 4 while idle. Between frames it sleeps until the X server sends an
 /// event, and any input starts the next frame at once. Without the X server's events it polls
 /// raylib every few milliseconds instead, and idles at 10 frames a second.
@@ -43,6 +43,12 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
 
     public void Run(Func<bool> shouldStop, double? exitAfter)
     {
+        // An idle window's drawing is llvmpipe's biggest cost; the X server says when it is needed.
+        if (_input.EventDriven)
+        {
+            window.RedrawEvery = double.PositiveInfinity;
+        }
+
         var last = Now;
         while (!shouldStop() && !(exitAfter is { } limit && Now >= limit))
         {
@@ -167,7 +173,7 @@ public sealed class FrameLoop(Scene scene, WindowView window, HostPump pump, Pla
         ShowCursor();
         FramesRun++;
 
-        if (window.Present(scene.Root, now, force: resized) is { } drawing)
+        if (window.Present(scene.Root, now, force: resized | _input.TakeExposed()) is { } drawing)
         {
             // EndDrawing polls the window's events too.
             _polled = true;

@@ -10,4 +10,7 @@ internal enum WindowEventKind
     Leave,
     Key,
     Focus,
+
+    /// <summary>Part of the window was uncovered and its pixels lost: it must be drawn again.</summary>
+    Exposed,
 }

@@ -17,6 +17,7 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
     private Vector2 _rawPointer;
     private bool _pointerInside;
     private bool _everFocused;
+    private bool _exposed;
 
     /// <summary>The focus last handed to the scene.</summary>
     public bool Focused { get; set; } = true;
@@ -26,6 +27,14 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
 
     /// <summary>Whether a click could reach the window soon, so the events are worth polling often.</summary>
     public bool PointerNear => _pointerInside || Raylib.IsCursorOnScreen() || scene.Pointer.IsPressed;
+
+    /// <summary>Whether the X server said that part of the window lost its pixels since the last call.</summary>
+    public bool TakeExposed()
+    {
+        var exposed = _exposed;
+        _exposed = false;
+        return exposed;
+    }
 
     /// <summary>Reads what the X server has sent since the last call; true when anything arrived.</summary>
     public bool Collect() => events?.Drain(_queue) ?? false;
@@ -91,6 +100,13 @@ internal sealed class WindowInput(Scene scene, X11InputEvents? events, float uiS
         var height = Raylib.GetScreenHeight();
         foreach (var e in _queue)
         {
+            if (e.Kind == WindowEventKind.Exposed)
+            {
+                // Not the user's act: one drawing, no busy frames.
+                _exposed = true;
+                continue;
+            }
+
             var p = new Vector2(e.X, height - e.Y) / uiScale;
             switch (e.Kind)
             {

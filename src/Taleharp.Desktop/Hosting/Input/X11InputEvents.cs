@@ -8,8 +8,8 @@ namespace Taleharp.Desktop.Hosting.Input;
 /// own beside raylib's. raylib keeps only the button state of its last poll, so a press and a
 /// release that arrive together were lost; here each one is an event of its own, in order.
 /// The pointer is selected through XInput2, which the server delivers before the core events, so
-/// raylib's own connection no longer sees the pointer; keys and focus are selected as core events,
-/// which every client that asks receives, so raylib still sees those.
+/// raylib's own connection no longer sees the pointer; keys, focus and exposure are selected as
+/// core events, which every client that asks receives, so raylib still sees those.
 /// </summary>
 public sealed partial class X11InputEvents : IDisposable
 {
@@ -20,6 +20,7 @@ public sealed partial class X11InputEvents : IDisposable
     private const int KeyPress = 2;
     private const int FocusIn = 9;
     private const int FocusOut = 10;
+    private const int Expose = 12;
     private const int GenericEvent = 35;
     private const int XiButtonPress = 4;
     private const int XiButtonRelease = 5;
@@ -28,6 +29,7 @@ public sealed partial class X11InputEvents : IDisposable
     private const int XiLeave = 8;
     private const int XiAllMasterDevices = 1;
     private const long KeyPressMask = 1L << 0;
+    private const long ExposureMask = 1L << 15;
     private const long StructureNotifyMask = 1L << 17;
     private const long FocusChangeMask = 1L << 21;
 
@@ -112,6 +114,9 @@ public sealed partial class X11InputEvents : IDisposable
                 case FocusIn or FocusOut:
                     into.Add(new WindowEvent(WindowEventKind.Focus, 0, 0));
                     break;
+                case Expose:
+                    into.Add(new WindowEvent(WindowEventKind.Exposed, 0, 0));
+                    break;
                 case GenericEvent when Marshal.ReadInt32(_event, 32) == _opcode:
                     ReadPointer(into);
                     break;
@@ -182,7 +187,7 @@ public sealed partial class X11InputEvents : IDisposable
         {
             var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = (IntPtr)bits };
             _ = XISelectEvents(_display, _window, ref mask, 1);
-            _ = XSelectInput(_display, _window, KeyPressMask | FocusChangeMask | StructureNotifyMask);
+            _ = XSelectInput(_display, _window, KeyPressMask | FocusChangeMask | StructureNotifyMask | ExposureMask);
             _ = XSync(_display, 0);
             return SelectedButtonPresses();
         }

@@ -13,9 +13,6 @@ namespace Taleharp.Desktop.Hosting.Windowing;
 /// </summary>
 public sealed class WindowView(WindowScreen screen, SceneRenderer renderer, FontCache fonts, UiTreeWriter? tree, PlatformLog log)
 {
-    // A window uncovered by another is not always redrawn by the desktop; draw again now and then.
-    private const double RedrawEvery = 5.0;
-
     private int _drawnHash;
     private int _treeHash;
     private double _lastDraw = double.NegativeInfinity;
@@ -35,6 +32,13 @@ public sealed class WindowView(WindowScreen screen, SceneRenderer renderer, Font
 
     /// <summary>Whether the window's size differs from the screen's since the last <see cref="TrackSize"/>.</summary>
     public bool SizeChanged() => Raylib.GetScreenWidth() != screen.PixelWidth || Raylib.GetScreenHeight() != screen.PixelHeight;
+
+    /// <summary>
+    /// Seconds after which an unchanged scene is drawn again. Without the X server's exposure events
+    /// a window uncovered by another is not always redrawn by the desktop, so it is drawn now and
+    /// then; with them (<see cref="double.PositiveInfinity"/>) only when it changed or was uncovered.
+    /// </summary>
+    public double RedrawEvery { get; set; } = 5.0;
 
     /// <summary>Window pixels per scene pixel.</summary>
     public float UiScale => screen.UiScale;
