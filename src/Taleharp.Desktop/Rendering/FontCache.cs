@@ -111,7 +111,19 @@ public sealed class FontCache : IDisposable
         var points = _codepoints.ToArray();
         var font = Raylib.LoadFontFromMemory(".ttf", _data, px, points, points.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         return font;
+    }
+
+    // raylib keeps a copy of every glyph beside the atlas, for drawing text into images on the CPU,
+    // which the app never does: the texture and the glyphs' boxes are all that drawing needs.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private void UnloadAll()
