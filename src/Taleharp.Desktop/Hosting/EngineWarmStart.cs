@@ -44,7 +44,6 @@ public static class EngineWarmStart
 #pragma warning disable RS0030 // The one forced collection: at start, before anything plays, the warm-up's rings and decoders go instead of lying in the heap until the first collection.
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 #pragma warning restore RS0030
-            NativeHeap.Trim();
             post($"Audio: engine warmed with {played} plays of {files.Count} files in {watch.Elapsed.TotalMilliseconds:0} ms");
         })
         {

@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Taleharp.Desktop.Hosting;
 
 /// <summary>
-/// glibc's malloc, held small: few arenas, and what start-up freed handed back to the system.
-/// The app's own memory is managed; the native heap is the window's, the sound server client's
-/// and the runtime's, which allocate most while starting and little after.
+/// glibc's malloc, held to few arenas. The app's own memory is managed; the native heap is the
+/// window's, the sound server client's and the runtime's. (Trimming it after the warm-up gave
+/// nothing back: what it holds then is in use.)
 /// </summary>
 public static partial class NativeHeap
 {
@@ -19,9 +19,6 @@ public static partial class NativeHeap
     /// ours starts; a call on a system without glibc does nothing.
     /// </summary>
     public static void LimitArenas() => Call(() => mallopt(ArenaMaxOption, 2));
-
-    /// <summary>Returns the free pages of every arena to the system, once start-up's churn is over.</summary>
-    public static void Trim() => Call(() => malloc_trim(0));
 
     private static void Call(Func<int> call)
     {
@@ -37,7 +34,4 @@ public static partial class NativeHeap
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int malloc_trim(nuint pad);
 }
