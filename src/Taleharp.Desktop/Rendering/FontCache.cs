@@ -6,8 +6,9 @@ namespace Taleharp.Desktop.Rendering;
 
 /// <summary>
 /// DejaVu Sans at every pixel size the labels ask for, with the glyphs the app shows: ASCII,
-/// Latin-1 and Latin Extended-A letters, the triangles of the volume title and a few marks. A text
-/// with a character outside the set adds it and the fonts are built again before the next frame.
+/// Latin-1 letters and the marks of the app's own texts. A text with a character outside the set
+/// (a name in Polish, say) adds it and the fonts are built again before the next frame; so the
+/// atlases hold what is shown, not every letter that could be.
 /// The font comes from the system, else from the copy packaged with the app.
 /// </summary>
 public sealed class FontCache : IDisposable
@@ -26,12 +27,13 @@ public sealed class FontCache : IDisposable
             _codepoints.Add(c);
         }
 
-        for (var c = 0xA0; c <= 0x17F; c++)
+        for (var c = 0xA0; c <= 0xFF; c++)
         {
             _codepoints.Add(c);
         }
 
-        foreach (var c in "▲▼►◄•…–—‘’“”×✕♪♫·")
+        // Every mark the app's own texts use, so that a start builds the atlases once.
+        foreach (var c in "▲▼►◄▶◀•…–—‘’“”×✕♪♫·›↻−")
         {
             _codepoints.Add(c);
         }
