@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Taleharp.Audio;
 using Taleharp.Desktop.Hosting.Files;
