@@ -12,10 +12,13 @@
 #     second (the harness's --alloc: its audio thread's bytes per block, the whole process's rate),
 #     and what one decoder allocates for each operation (--alloc-ops).
 # Prints a table of target, measured, anchor, pass or fail; exits 1 when a target is missed.
-# Usage: bench/memory.sh [--seconds S] [--short] [--no-build]
+# Usage: bench/memory.sh [--seconds S] [--short] [--no-build] [--native-heap]
 #   --seconds S  how long the app plays before its memory is read (default 20)
 #   --short      a quick run that checks the script works (10-minute "long" file, short waits);
 #                its figures are not the targets' figures
+#   --native-heap  once more, the idle app under heaptrack: what malloc holds, by the library that
+#                asked (bench/native_heap.py), since smaps cannot tell the GL driver's blocks in
+#                the native heap from the rest; a slower app, so its own RSS is not a figure
 # Generated files are kept in ${XDG_CACHE_HOME:-~/.cache}/taleharp/bench (the 2-hour Ogg takes
 # some minutes to make the first time).
 set -euo pipefail
@@ -24,9 +27,10 @@ cd "$(dirname "$0")/.."
 seconds=20
 short=false
 build=true
+native_heap=false
 usage_error() {
   echo "memory: $1" >&2
-  sed -n '9p' "$0" | sed 's/^# \{0,1\}//' >&2
+  sed -n '14p' "$0" | sed 's/^# \{0,1\}//' >&2
   exit 2
 }
 while [ $# -gt 0 ]; do
@@ -36,7 +40,8 @@ while [ $# -gt 0 ]; do
       seconds="$2"; shift 2 ;;
     --short) short=true; shift ;;
     --no-build) build=false; shift ;;
-    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --native-heap) native_heap=true; shift ;;
+    -h|--help) sed -n '2,20p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) usage_error "unknown argument $1" ;;
   esac
 done
@@ -44,6 +49,9 @@ done
 for tool in sox xdotool python3 Xvfb pulseaudio pactl; do
   command -v "$tool" >/dev/null || { echo "memory: $tool is missing (scripts/install-deps.sh test installs it)" >&2; exit 1; }
 done
+if [ "$native_heap" = true ]; then
+  command -v heaptrack_print >/dev/null || { echo "memory: --native-heap needs heaptrack (apt-get install heaptrack)" >&2; exit 1; }
+fi
 
 long_seconds=7200
 harness_seconds=120
@@ -195,6 +203,9 @@ run_app() { # music file; prints "idle playing"
   local idle
   idle=$(rss_mb)
   python3 bench/smaps.py "$app_pid" --line >"$work/smaps-idle.txt"
+  # What only the remote, the listen link, their tokens or a damaged own-sound list need.
+  grep -oE '[^/ ]*(AspNetCore|Kestrel|QRCoder|Concentus|Cryptography|libcrypto|libssl|RegularExpressions)[^/ ]*$' "/proc/$app_pid/maps" \
+    | sort -u | tr '\n' ' ' >"$work/unneeded-idle.txt" || true
 
   click atmoButton
   click Tavern
@@ -224,16 +235,44 @@ run_app() { # music file; prints "idle playing"
   echo "$idle $playing"
 }
 
+# The idle app under heaptrack, ended with SIGKILL so that what it holds is what it leaves.
+run_native_heap() {
+  local library="$work/sounds"
+  rm -rf "$library" "$work/tree.jsonl" "$work"/heaptrack.*
+  mkdir -p "$library/Atmosphere" "$library/Music" "$library/SFX"
+  ln -f "$files/atmosphere-90s.ogg" "$library/Atmosphere/Quiet Tavern.ogg"
+  ln -f "$files/effect-2s.mp3" "$library/SFX/Creaking Door.mp3"
+  heaptrack -o "$work/heaptrack" "$app" --prefs "$work/prefs.json" --assets "$library" --ui-tree "$work/tree.jsonl" >"$work/heaptrack.log" 2>&1 &
+  local tracker=$! until=$(( $(now_ms) + 60000 ))
+  while [ ! -s "$work/tree.jsonl" ]; do
+    [ "$(now_ms)" -gt "$until" ] && { echo "memory: the app under heaptrack drew no frame within 60 s" >&2; kill "$tracker" 2>/dev/null; return 1; }
+    sleep 0.1
+  done
+  sleep $(( settle * 2 ))
+  local traced
+  traced=$(pgrep -P "$tracker" -n)
+  cp "/proc/$traced/smaps" "$work/smaps-traced.txt"
+  kill -9 "$traced"
+  wait "$tracker" 2>/dev/null || true
+  heaptrack_print -f "$work"/heaptrack.*zst -p 0 -a 0 -T 0 -l 0 -F "$work/stacks.txt" --flamegraph-cost-type leaked >/dev/null 2>&1
+  python3 bench/native_heap.py "$work/stacks.txt" "$work/smaps-traced.txt" --line
+}
+
 echo
 echo "The app (Xvfb $DISPLAY, PulseAudio null sink), memory read once a second for $seconds s while playing:"
 read -r app_idle app_short <<<"$(run_app "$short_music")"
 smaps_idle=$(cat "$work/smaps-idle.txt")
+unneeded_idle=$(cat "$work/unneeded-idle.txt")
 smaps_playing=$(cat "$work/smaps-playing.txt")
 read -r app_idle_2 app_long <<<"$(run_app "$long_music")"
 echo "  with the 2-minute Ogg as music:      idle $app_idle MB, playing up to $app_short MB"
 echo "  with the ${long_seconds}-second Ogg as music: idle $app_idle_2 MB, playing up to $app_long MB"
 echo "  resident memory by what holds it (bench/smaps.py), idle:    $smaps_idle"
 echo "  and playing (2-minute Ogg as music):                        $smaps_playing"
+echo "  loaded idle though the remote and the link are off:         ${unneeded_idle:-none}"
+if [ "$native_heap" = true ]; then
+  echo "  what malloc holds idle, by who asked (heaptrack, bench/native_heap.py): $(run_native_heap)"
+fi
 
 echo
 python3 - "$long_seconds" "$app_idle" "$app_idle_2" "$app_short" "$app_long" \
@@ -241,17 +280,20 @@ python3 - "$long_seconds" "$app_idle" "$app_idle_2" "$app_short" "$app_long" \
   "$(value_of silent_blocks "$engine_long")" "$(value_of log_lines "$engine_long")" \
   "$(value_of rss_mb "$smaps_idle")" "$(value_of gl_driver_mb "$smaps_idle")" \
   "$(value_of audio_bytes_per_block "$alloc_steady_line")" "$(value_of process_kb_per_s "$alloc_steady_line")" \
-  "$(value_of audio_bytes_per_block "$alloc_changes_line")" "$(value_of process_kb_per_s "$alloc_changes_line")" <<'PY'
+  "$(value_of audio_bytes_per_block "$alloc_changes_line")" "$(value_of process_kb_per_s "$alloc_changes_line")" \
+  "$unneeded_idle" <<'PY'
 import sys
 long_s = int(sys.argv[1])
 idle1, idle2, play_short, play_long, eng_short, eng_long, eng_whole = map(float, sys.argv[2:9])
 silent, logged = int(sys.argv[9]), int(sys.argv[10])
 smaps_rss, smaps_gl = float(sys.argv[11]), float(sys.argv[12])
 steady_block, steady_kbs, change_block, change_kbs = map(float, sys.argv[13:17])
+unneeded = sys.argv[17].split()
 long_name = "2-hour" if long_s == 7200 else f"{long_s}-second"
 rows = [
-    ("App idle after start", "<= 150 MB, or <= 90 MB without the GL driver", f"{max(idle1, idle2):.0f} MB; {smaps_rss - smaps_gl:.0f} MB without it", f"GL driver {smaps_gl:.0f} MB; 177 MB before", max(idle1, idle2) <= 150 or smaps_rss - smaps_gl <= 90),
-    ("App, atmosphere + music + effect playing", "<= 170 MB", f"{play_short:.0f} MB", "261 MB before", play_short <= 170),
+    ("App idle after start", "<= 150 MB, or <= 90 MB without the GL driver", f"{max(idle1, idle2):.0f} MB; {smaps_rss - smaps_gl:.0f} MB without it", f"GL driver {smaps_gl:.0f} MB; 178 MB before", max(idle1, idle2) <= 150 or smaps_rss - smaps_gl <= 90),
+    ("App idle: the remote's, the link's and the tokens' libraries", "none loaded", " ".join(unneeded) or "none", "", not unneeded),
+    ("App, atmosphere + music + effect playing", "<= 170 MB", f"{play_short:.0f} MB", "192 MB before", play_short <= 170),
     (f"App, {long_name} Ogg music instead of 2-minute", "<= +16 MB", f"{play_long - play_short:+.1f} MB", f"{play_long:.0f} MB in all", play_long - play_short <= 16),
     (f"Engine, {long_name} Ogg instead of 2-minute", "<= +16 MB", f"{eng_long - eng_short:+.1f} MB", f"whole decode of 2 min: {eng_whole:.0f} MB, streamed {eng_short:.0f} MB", eng_long - eng_short <= 16),
     (f"Engine, {long_name} Ogg: silent blocks, stream log lines", "0, 0", f"{silent}, {logged}", "", silent == 0 and logged == 0),

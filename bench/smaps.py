@@ -1,7 +1,8 @@
 """Resident memory of a process by what holds it, from /proc/PID/smaps (totals from smaps_rollup).
 
 Usage: python3 bench/smaps.py PID [--line]
-Groups: the GL driver (Mesa and its LLVM, libGL/EGL/GLX/drm, the driver's mappings), the managed
+Groups: the GL driver (Mesa and its LLVM, libGL/EGL/GLX/drm, the driver's mappings, the window's
+shared-memory image a software driver presents through), the managed
 heap (the GC's reserved range: the one anonymous mapping of many GB), the native heap ([heap] and
 malloc's 64 MB arenas), mapped files (every other file: the runtime, assemblies, libraries, fonts)
 and the rest (other anonymous memory: the JIT's code, stacks, the runtime's own tables).
@@ -57,7 +58,9 @@ def breakdown(pid):
         i = j + 1
     for i, m in enumerate(maps):
         path = m["path"]
-        if GL.search(path) or path.startswith("/dev/dri") or "drm mm object" in path:
+        # The System V shared memory is the window's image, which the software GL driver hands
+        # to the X server each frame (MIT-SHM); a hardware driver has none.
+        if GL.search(path) or path.startswith("/dev/dri") or "drm mm object" in path or path.startswith("/SYSV"):
             group = "gl_driver"
         elif path == "[heap]" or i in arena:
             group = "native_heap"

@@ -9,6 +9,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         var prefs = new Option<FileInfo?>("--prefs") { Description = "Preference file holding the playlists (default: $XDG_CONFIG_HOME/taleharp/prefs.json or ~/.config/taleharp/prefs.json).", HelpName = "FILE" };
         var assets = new Option<DirectoryInfo?>("--assets") { Description = "Sound library folder with Atmosphere/, SFX/ and Music/ (default: $XDG_DATA_HOME/taleharp/sounds or ~/.local/share/taleharp/sounds).", HelpName = "DIR" };
         var insets = new Option<string?>("--safe-area-insets") { Description = "Simulate a screen with unsafe edges: insets in pixels from the left, top, right and bottom edges of the window.", HelpName = "L,T,R,B" };

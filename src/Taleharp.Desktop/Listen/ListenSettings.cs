@@ -18,15 +18,36 @@ public sealed class ListenSettings
 
     private readonly string? _path;
     private readonly PlatformLog _log;
+    private readonly object _gate = new();
+    private string? _token;
 
-    private ListenSettings(string? path, PlatformLog log, string token)
+    private ListenSettings(string? path, PlatformLog log, string? token)
     {
         _path = path;
         _log = log;
-        Token = token;
+        _token = token;
     }
 
-    public string Token { get; private set; }
+    /// <summary>
+    /// Made, and written, when first asked for: making one brings in the cryptography library and
+    /// OpenSSL, some MB that a run with the link off never needs.
+    /// </summary>
+    public string Token
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_token is null)
+                {
+                    _token = RemoteTokens.NewToken();
+                    Save();
+                }
+
+                return _token;
+            }
+        }
+    }
 
     public int Limit { get; private set; } = DefaultLimit;
 
@@ -49,7 +70,7 @@ public sealed class ListenSettings
 
         var token = Read<string>(root, "token");
         var fresh = token is not { Length: 32 } || !token.All(Uri.IsHexDigit);
-        var settings = new ListenSettings(path, log, fresh ? RemoteTokens.NewToken() : token!)
+        var settings = new ListenSettings(path, log, fresh ? null : token)
         {
             Limit = Math.Clamp(Read<int?>(root, "limit") ?? DefaultLimit, 1, MaxLimit),
         };
@@ -63,19 +84,18 @@ public sealed class ListenSettings
                 Read<bool?>(ice, "on") ?? false);
         }
 
-        if (fresh)
-        {
-            settings.Save();
-        }
-
+        // A file without a usable token is written anew with the token, once one is made.
         return settings;
     }
 
     /// <summary>A new token: every link given out so far stops working.</summary>
     public void NewToken()
     {
-        Token = RemoteTokens.NewToken();
-        Save();
+        lock (_gate)
+        {
+            _token = RemoteTokens.NewToken();
+            Save();
+        }
     }
 
     public void SetLimit(int limit)

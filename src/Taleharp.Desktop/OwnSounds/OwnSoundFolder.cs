@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -419,7 +421,8 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
     }
 
     /// <summary>True for a name this folder gives its files: a SHA-256 in lower-case hex and a known extension.</summary>
-    public static bool IsStoredName(string fileName) => fileName is not null && StoredName().IsMatch(fileName);
+    public static bool IsStoredName(string fileName) =>
+        fileName is { Length: 64 + 4 } && !fileName.AsSpan(0, 64).ContainsAnyExcept(LowerHex) && fileName[64..] is ".ogg" or ".mp3" or ".wav";
 
     /// <summary>The extension a file is stored under: its own, in lower case, ".oga" as ".ogg".</summary>
     internal static string StoredExtension(string path)
@@ -619,10 +622,7 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
                     return;
                 }
 
-                foreach (Match m in StoredNameInText().Matches(File.ReadAllText(aside)))
-                {
-                    listed.Add(m.Value);
-                }
+                AddStoredNamesIn(File.ReadAllText(aside), listed);
             }
 
             foreach (var path in Directory.EnumerateFiles(Folder))
@@ -663,8 +663,18 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         }
     }
 
-    [GeneratedRegex("^[0-9a-f]{64}\\.(ogg|mp3|wav)$")]
-    private static partial Regex StoredName();
+    private static readonly SearchValues<char> LowerHex = SearchValues.Create("0123456789abcdef");
+
+    // Apart, and never inlined, so that only a start with a damaged list loads the regular
+    // expression library; every other start checks names without it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddStoredNamesIn(string text, HashSet<string> names)
+    {
+        foreach (Match m in StoredNameInText().Matches(text))
+        {
+            names.Add(m.Value);
+        }
+    }
 
     [GeneratedRegex("[0-9a-f]{64}\\.(ogg|mp3|wav)")]
     private static partial Regex StoredNameInText();

@@ -17,7 +17,9 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
 {
     public const int DefaultPort = 8177;
 
-    private readonly RemoteTokens _tokens;
+    // Loaded when first asked for: making and checking tokens brings in the cryptography library
+    // and OpenSSL, some MB that a run with the remote and the link off never needs.
+    private readonly Lazy<RemoteTokens> _tokens;
     private readonly RemoteInbox _inbox;
     private readonly RemoteHub _hub;
     private readonly PlatformLog _log;
@@ -37,13 +39,12 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
 
     public RemoteHost(string tokensPath, PlatformLog log, Action wake, int port = DefaultPort)
     {
-        _tokens = RemoteTokens.Load(tokensPath, log);
+        _tokens = new Lazy<RemoteTokens>(() => RemoteTokens.Load(tokensPath, log));
         _inbox = new RemoteInbox(wake);
         _hub = new RemoteHub(wake);
         _log = log;
         _port = port;
         _wake = wake;
-        _phones = _tokens.PhoneCount;
     }
 
     public event Action? Changed;
@@ -61,7 +62,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
                 return null;
             }
 
-            var url = _server.Address + "#" + _tokens.PairingToken;
+            var url = _server.Address + "#" + _tokens.Value.PairingToken;
             if (_codeFor != url)
             {
                 _codeFor = url;
@@ -72,14 +73,14 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
         }
     }
 
-    public string ApiToken => _tokens.ApiToken;
+    public string ApiToken => _tokens.Value.ApiToken;
 
     public string? Problem { get; private set; }
 
-    public int PairedPhones => _tokens.PhoneCount;
+    public int PairedPhones => _tokens.Value.PhoneCount;
 
     /// <summary>The URL the pairing code holds, for tests and the log's own checks; never logged.</summary>
-    public string? PairingUrl => _server is null ? null : _server.Address + "#" + _tokens.PairingToken;
+    public string? PairingUrl => _server is null ? null : _server.Address + "#" + _tokens.Value.PairingToken;
 
     /// <summary>Gives the remote the mix it drives; before this it answers no command.</summary>
     public void Attach(IRemoteMix mix, Scene scene) => _pump = new RemotePump(_inbox, _hub, mix, scene, _wake);
@@ -112,7 +113,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
 
     public void ForgetAllPhones()
     {
-        _tokens.ForgetAllPhones();
+        _tokens.Value.ForgetAllPhones();
         Changed?.Invoke();
     }
 
@@ -124,9 +125,10 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
             _pump?.Pump();
         }
 
-        if (_tokens.PhoneCount != _phones)
+        // Phones pair only through a server, which loaded the tokens; none loaded, none changed.
+        if (_tokens.IsValueCreated && _tokens.Value.PhoneCount != _phones)
         {
-            _phones = _tokens.PhoneCount;
+            _phones = _tokens.Value.PhoneCount;
             _changed = true;
         }
 
@@ -184,7 +186,7 @@ public sealed class RemoteHost : IRemoteControl, IDisposable
         {
             try
             {
-                var server = await RemoteServer.Start(LanAddress(), _port, _tokens, _inbox, _hub, TimeProvider.System, _log, listen);
+                var server = await RemoteServer.Start(LanAddress(), _port, _tokens.Value, _inbox, _hub, TimeProvider.System, _log, listen);
                 server.RemoteOn = IsOn;
                 lock (_gate)
                 {

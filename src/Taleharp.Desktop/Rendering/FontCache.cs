@@ -6,8 +6,9 @@ namespace Taleharp.Desktop.Rendering;
 
 /// <summary>
 /// DejaVu Sans at every pixel size the labels ask for, with the glyphs the app shows: ASCII,
-/// Latin-1 and Latin Extended-A letters, the triangles of the volume title and a few marks. A text
-/// with a character outside the set adds it and the fonts are built again before the next frame.
+/// Latin-1 letters and the marks of the app's own texts. A text with a character outside the set
+/// (a name in Polish, say) adds it and the fonts are built again before the next frame; so the
+/// atlases hold what is shown, not every letter that could be.
 /// The font comes from the system, else from the copy packaged with the app.
 /// </summary>
 public sealed class FontCache : IDisposable
@@ -26,12 +27,13 @@ public sealed class FontCache : IDisposable
             _codepoints.Add(c);
         }
 
-        for (var c = 0xA0; c <= 0x17F; c++)
+        for (var c = 0xA0; c <= 0xFF; c++)
         {
             _codepoints.Add(c);
         }
 
-        foreach (var c in "▲▼►◄•…–—‘’“”×✕♪♫·")
+        // Every mark the app's own texts use, so that a start builds the atlases once.
+        foreach (var c in "▲▼►◄▶◀•…–—‘’“”×✕♪♫·›↻−")
         {
             _codepoints.Add(c);
         }
@@ -111,7 +113,19 @@ public sealed class FontCache : IDisposable
         var points = _codepoints.ToArray();
         var font = Raylib.LoadFontFromMemory(".ttf", _data, px, points, points.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         return font;
+    }
+
+    // raylib keeps a copy of every glyph beside the atlas, for drawing text into images on the CPU,
+    // which the app never does: the texture and the glyphs' boxes are all that drawing needs.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private void UnloadAll()

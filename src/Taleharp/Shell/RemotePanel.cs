@@ -73,6 +73,14 @@ public sealed class RemotePanel : Component
         }
 
         code.Node.SetActive(picture is not null);
+
+        // Read only while the card shows: the host makes its tokens when first asked, which costs
+        // some MB of libraries that a run never opening the card need not pay for.
+        if (!card.ActiveSelf)
+        {
+            return;
+        }
+
         token.Text = "API token (Authorization: Bearer): " + remote.ApiToken;
         phones.Text = remote.PairedPhones switch
         {
