@@ -74,6 +74,12 @@ public sealed class ListenHost : IListenControl, IDisposable
         }
 
         IsOn = on;
+        if (on)
+        {
+            // A link that is on can be shared at once: its token is made and stored now, not at the first listener.
+            _ = _settings.Token;
+        }
+
         _remote.SetListening(on);
         Apply();
         if (!on)
