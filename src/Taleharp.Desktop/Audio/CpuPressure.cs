@@ -16,6 +16,7 @@ public sealed class CpuPressure : IDisposable
     private readonly int _cores;
     private readonly byte[] _buffer = new byte[512];
     private FileStream? _pressure;
+    private int _read;
     private long _lastStallMicroseconds = -1;
     private long _lastMilliseconds;
 
@@ -28,8 +29,9 @@ public sealed class CpuPressure : IDisposable
 
     /// <summary>
     /// The share of the time since the last call (0–1) that some task waited for a core; from the
-    /// load where there is no pressure file; none when neither can be read, or on the first call
-    /// with the pressure file (a share needs two looks).
+    /// load where there is no pressure file; none when neither can be read. The first look has no
+    /// look before it: the kernel's own ten-second average stands in, so a start on a busy machine
+    /// is known at once.
     /// </summary>
     public double? Sample(long nowMilliseconds)
     {
@@ -40,7 +42,12 @@ public sealed class CpuPressure : IDisposable
             _lastStallMicroseconds = stall;
             _lastMilliseconds = nowMilliseconds;
             var elapsedMicroseconds = (nowMilliseconds - lastMilliseconds) * 1000.0;
-            if (last < 0 || elapsedMicroseconds <= 0 || stall < last)
+            if (last < 0)
+            {
+                return ParseSomeAverage(_buffer.AsSpan(0, _read)) is { } percent ? Math.Clamp(percent / 100, 0, 1) : null;
+            }
+
+            if (elapsedMicroseconds <= 0 || stall < last)
             {
                 return null;
             }
@@ -60,8 +67,8 @@ public sealed class CpuPressure : IDisposable
         {
             _pressure ??= new FileStream(_pressureFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
             _pressure.Position = 0;
-            var read = _pressure.Read(_buffer, 0, _buffer.Length);
-            return ParseSomeTotal(_buffer.AsSpan(0, read));
+            _read = _pressure.Read(_buffer, 0, _buffer.Length);
+            return ParseSomeTotal(_buffer.AsSpan(0, _read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -83,6 +90,22 @@ public sealed class CpuPressure : IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>The "some avg10=P" percentage; none when not there.</summary>
+    internal static double? ParseSomeAverage(ReadOnlySpan<byte> text)
+    {
+        var end = text.IndexOf((byte)'\n');
+        var line = end < 0 ? text : text[..end];
+        var at = line.IndexOf("avg10="u8);
+        if (!line.StartsWith("some "u8) || at < 0)
+        {
+            return null;
+        }
+
+        var number = line[(at + "avg10=".Length)..];
+        var space = number.IndexOf((byte)' ');
+        return double.TryParse(space < 0 ? number : number[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out var percent) && percent >= 0 ? percent : null;
     }
 
     internal static long? ParseSomeTotal(ReadOnlySpan<byte> text)

@@ -48,10 +48,17 @@ public sealed class LoadFloorTests
             var pressure = Path.Combine(folder.FullName, "cpu");
             var load = Path.Combine(folder.FullName, "loadavg");
             File.WriteAllText(pressure, "some avg10=0.00 avg60=0.00 avg300=0.00 total=1000000\nfull total=0\n");
+            using (var busyStart = new CpuPressure(Path.Combine(folder.FullName, "busy"), load, cores: 16))
+            {
+                File.WriteAllText(Path.Combine(folder.FullName, "busy"), "some avg10=12.50 avg60=3.00 avg300=1.00 total=77\n");
+                Assert.Equal(0.125, busyStart.Sample(0)!.Value, 6);
+            }
+
             File.WriteAllText(load, "12.00 3.00 1.00 1/300 42\n");
             using (var reader = new CpuPressure(pressure, load, cores: 16))
             {
-                Assert.Null(reader.Sample(0));
+                // The first look has no look before it: the kernel's ten-second average.
+                Assert.Equal(0.0, reader.Sample(0)!.Value, 6);
 
                 // 100 ms of waiting in a second: 10 %.
                 File.WriteAllText(pressure, "some avg10=9.00 avg60=2.00 avg300=0.50 total=1100000\nfull total=0\n");
