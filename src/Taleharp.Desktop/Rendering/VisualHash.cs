@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Taleharp.Browser;
-using Taleharp.Playback;
 using Taleharp.Platform;
+using Taleharp.Playback;
 using Taleharp.Ui;
 using Taleharp.Widgets;
 
