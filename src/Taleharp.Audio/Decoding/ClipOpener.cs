@@ -82,6 +82,7 @@ internal static class ClipOpener
         {
             // The decoder is let go: a clip held ahead costs its first block, not an open file and a decoder.
             job.LetGo();
+            scheduler?.Warm();
             clip.DeferRest(held => Decode(new DecodeJob(held, () => (reopen(), kernel is null ? null : new SincResampler(kernel, sourceFrames)), log), scheduler));
             return clip;
         }
