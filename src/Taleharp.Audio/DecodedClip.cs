@@ -22,6 +22,12 @@ public sealed class DecodedClip : MixerClip
     private long _ready;
     private volatile string? _decodeError;
 
+    // A clip opened ahead holds only its first block until it is played: then this starts the rest.
+    private Action<DecodedClip>? _rest;
+
+    // Frames appended in the current pass; a pass that starts again from the top drops those already written.
+    private long _passed;
+
     internal DecodedClip(string name, long lengthFrames, int sampleRate)
         : base(name, lengthFrames, sampleRate)
     {
@@ -34,6 +40,14 @@ public sealed class DecodedClip : MixerClip
     public override long ReadyFrames => DecodedFrames;
 
     public bool IsFullyDecoded => DecodedFrames >= LengthFrames;
+
+    /// <summary>Opened ahead and not played yet: only the first block is decoded, the rest waits for a play.</summary>
+    public bool HoldsOnlyHead => Volatile.Read(ref _rest) is not null;
+
+    /// <summary>All its frames once played (or decoding); only the chunks of its first block while it holds only that.</summary>
+    public override long HeldBytes => HoldsOnlyHead
+        ? Math.Min(base.HeldBytes, ((WrittenFrames + ChunkMask) >> ChunkShift) * ChunkFrames * 2 * sizeof(float))
+        : base.HeldBytes;
 
     /// <summary>Why decoding stopped early, or null; the frames after that point are silent.</summary>
     public string? DecodeError => _decodeError;
@@ -74,9 +88,27 @@ public sealed class DecodedClip : MixerClip
     /// <summary>The chunk holding a frame, or null where it is silent or not decoded.</summary>
     internal float[]? ChunkAt(long frame) => _chunks[(int)(frame >> ChunkShift)];
 
+    /// <summary>
+    /// Starts decoding what follows the first block, if only that is decoded (a clip opened ahead);
+    /// otherwise does nothing. Any thread, once or often: the rest is decoded once.
+    /// </summary>
+    public void DecodeRest() => Interlocked.Exchange(ref _rest, null)?.Invoke(this);
+
+    /// <summary>Holds the clip at its first block until <see cref="DecodeRest"/>, which calls <paramref name="rest"/>. Before any voice has it.</summary>
+    internal void DeferRest(Action<DecodedClip> rest) => Volatile.Write(ref _rest, rest);
+
+    /// <summary>
+    /// A fresh decode from the top follows: the frames it makes again before reaching the ones
+    /// written are dropped, so the clip goes on from its first block sample for sample. Decoder thread.
+    /// </summary>
+    internal void StartAgain() => _passed = 0;
+
     /// <summary>Adds decoded frames after the last ones; frames past the length are dropped. Decoder thread only.</summary>
     internal void Append(ReadOnlySpan<float> stereo)
     {
+        var skip = (int)Math.Clamp(_written - _passed, 0, stereo.Length / 2);
+        _passed += stereo.Length / 2;
+        stereo = stereo[(skip * 2)..];
         var frames = (int)Math.Min(stereo.Length / 2, LengthFrames - _written);
         var done = 0;
         while (done < frames)
@@ -121,6 +153,8 @@ public sealed class DecodedClip : MixerClip
             _decodeError = error;
         }
 
+        // Nothing is left to decode, whatever was deferred.
+        Volatile.Write(ref _rest, null);
         _written = LengthFrames;
         Volatile.Write(ref _ready, LengthFrames);
         _completion.TrySetResult();

@@ -39,7 +39,8 @@ public static class EngineWarmup
                 {
                     using var output = new MixerAudioOutput(sampleRate, decodeInBackground: false) { StreamAboveFrames = streamAbove };
                     var voice = output.CreateVoice();
-                    voice.Clip = output.OpenClip(file);
+                    // Whole, it is opened as a row shown is, ahead with its first block, and the voice has the rest decoded.
+                    voice.Clip = streamAbove == MixerAudioOutput.DefaultStreamAboveFrames ? output.BeginPrepareClip(file) : output.OpenClip(file);
                     streamed = voice.Clip is StreamingClip;
                     voice.Volume = 0.5f;
                     voice.Play();

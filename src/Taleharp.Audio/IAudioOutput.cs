@@ -30,4 +30,10 @@ public interface IAudioOutput
     /// is not there). An output that cannot do that opens the file now.
     /// </summary>
     AudioClip BeginOpenClip(string filePath, long offset = 0, long length = -1) => OpenClip(filePath, offset, length);
+
+    /// <summary>
+    /// As <see cref="BeginOpenClip"/>, for a clip opened ahead of its first play (what is on
+    /// screen): an output may keep only its first block until it is played or opened again.
+    /// </summary>
+    AudioClip BeginPrepareClip(string filePath, long offset = 0, long length = -1) => BeginOpenClip(filePath, offset, length);
 }

@@ -186,6 +186,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         var key = OpenClips.KeyOf(filePath, offset, length);
         if (key is { } region && _open.Find(region) is { } shared)
         {
+            (shared as DecodedClip)?.DecodeRest();
             return shared;
         }
 
@@ -205,13 +206,24 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
     /// throws <see cref="IOException"/> here, at once; every other failure comes in the clip.
     /// </summary>
     /// <exception cref="ObjectDisposedException">The output was disposed.</exception>
-    public AudioClip BeginOpenClip(string filePath, long offset = 0, long length = -1)
+    public AudioClip BeginOpenClip(string filePath, long offset = 0, long length = -1) => BeginOpen(filePath, offset, length, ahead: false);
+
+    /// <summary>
+    /// As <see cref="BeginOpenClip"/>, for a clip opened ahead of its first play: one short enough
+    /// to be decoded whole holds only its first block (about 170 ms, 64 kB) until a voice plays it,
+    /// or it is opened again to be played; the rest is then decoded behind that block, sample for
+    /// sample what a whole decode gives. A clip already open is handed out as it is.
+    /// </summary>
+    /// <exception cref="ObjectDisposedException">The output was disposed.</exception>
+    public AudioClip BeginPrepareClip(string filePath, long offset = 0, long length = -1) => BeginOpen(filePath, offset, length, ahead: true);
+
+    private AudioClip BeginOpen(string filePath, long offset, long length, bool ahead)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_opener is null)
         {
-            return OpenClip(filePath, offset, length);
+            return ahead ? Prepare(filePath, offset, length) : OpenClip(filePath, offset, length);
         }
 
         if (OpenClips.KeyOf(filePath, offset, length) is not { } region)
@@ -221,6 +233,11 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
 
         if (_open.Find(region) is { } shared)
         {
+            if (!ahead)
+            {
+                (shared as DecodedClip)?.DecodeRest();
+            }
+
             return shared;
         }
 
@@ -228,6 +245,11 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         {
             if (_opening.TryGetValue(region, out var opening))
             {
+                if (!ahead)
+                {
+                    opening.WantWhole();
+                }
+
                 return opening;
             }
         }
@@ -236,7 +258,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
         {
             try
             {
-                var clip = ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, _kernels, StreamAboveFrames, DecodeLog);
+                var clip = ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, _kernels, StreamAboveFrames, DecodeLog, ahead);
                 _open.Add(region, clip);
                 return clip;
             }
@@ -248,7 +270,30 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
                 }
             }
         }, region);
+        if (!ahead)
+        {
+            pending.WantWhole();
+        }
+
         return pending;
+    }
+
+    /// <summary>The open of <see cref="BeginPrepareClip"/> on the caller's thread, where this output has no opener.</summary>
+    private AudioClip Prepare(string filePath, long offset, long length)
+    {
+        var key = OpenClips.KeyOf(filePath, offset, length);
+        if (key is { } region && _open.Find(region) is { } shared)
+        {
+            return shared;
+        }
+
+        var clip = ClipOpener.Open(filePath, offset, length, SampleRate, _scheduler, _kernels, StreamAboveFrames, DecodeLog, ahead: true);
+        if (key is { } opened)
+        {
+            _open.Add(opened, clip);
+        }
+
+        return clip;
     }
 
     /// <summary>A clip that <paramref name="open"/> makes on the opener thread; for tests, an open they hold back.</summary>

@@ -100,6 +100,7 @@ internal sealed class MixerVoice : IAudioVoice
             MixerClip? opened = null;
             var settled = pending?.Join(this, out opened) ?? true;
             var playable = pending is null ? value as MixerClip : opened;
+            (playable as DecodedClip)?.DecodeRest();
 
             // The cursor (and its ring) is made before the lock is taken, and the old one let go after.
             var cursor = playable is StreamingClip streaming ? _mixer.Streams.Open(streaming, Loop) : null;

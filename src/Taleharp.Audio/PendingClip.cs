@@ -14,6 +14,7 @@ public sealed class PendingClip : MixerClip
     private List<MixerVoice>? _waiting = [];
     private volatile MixerClip? _opened;
     private volatile Exception? _error;
+    private bool _wantWhole;
 
     internal PendingClip(string name, int sampleRate)
         : base(name, 0, sampleRate)
@@ -75,10 +76,27 @@ public sealed class PendingClip : MixerClip
         }
     }
 
+    /// <summary>
+    /// A play, not only a look ahead, asked for this clip: if it opens holding only its first block
+    /// (<see cref="DecodedClip.HoldsOnlyHead"/>), the rest is decoded at once.
+    /// </summary>
+    internal void WantWhole()
+    {
+        MixerClip? opened;
+        lock (_gate)
+        {
+            _wantWhole = true;
+            opened = _opened;
+        }
+
+        (opened as DecodedClip)?.DecodeRest();
+    }
+
     /// <summary>Opener thread: hands the clip (or the failure) to every voice waiting, then completes <see cref="Settled"/>.</summary>
     internal void Settle(MixerClip? opened, Exception? error)
     {
         List<MixerVoice> waiting;
+        bool wantWhole;
         lock (_gate)
         {
             if (opened is not null)
@@ -90,6 +108,12 @@ public sealed class PendingClip : MixerClip
             _error = opened is null ? error ?? new InvalidDataException($"{Name}: not opened.") : null;
             waiting = _waiting ?? [];
             _waiting = null;
+            wantWhole = _wantWhole || waiting.Count > 0;
+        }
+
+        if (wantWhole)
+        {
+            (opened as DecodedClip)?.DecodeRest();
         }
 
         foreach (var voice in waiting)

@@ -14,9 +14,11 @@ internal static class ClipOpener
 
     /// <summary>
     /// Opens a clip: whole into memory when it is at most <paramref name="streamAboveFrames"/>
-    /// long at the engine rate (or damaged), streamed from the file otherwise.
+    /// long at the engine rate (or damaged), streamed from the file otherwise. One opened
+    /// <paramref name="ahead"/> of its first play and decoded whole holds only its first block
+    /// (<see cref="DecodedClip.ChunkFrames"/> frames at most) until it is played.
     /// </summary>
-    public static MixerClip Open(string path, long offset, long length, int engineRate, DecodeScheduler? scheduler, ResampleKernels kernels, long streamAboveFrames, Action<string>? log)
+    public static MixerClip Open(string path, long offset, long length, int engineRate, DecodeScheduler? scheduler, ResampleKernels kernels, long streamAboveFrames, Action<string>? log, bool ahead = false)
     {
         var name = Path.GetFileName(path);
         var decoder = OpenDecoder(path, offset, length, name, log);
@@ -41,7 +43,7 @@ internal static class ClipOpener
             // A stream that failed above moved the decoder; a whole decode starts from a fresh one.
             decoder.Dispose();
             decoder = OpenDecoder(path, offset, length, name);
-            var whole = OpenWhole(name, engineRate, scheduler, kernel, decoder, log);
+            var whole = OpenWhole(name, engineRate, scheduler, kernel, decoder, log, ahead ? () => OpenDecoder(path, offset, length, name) : null);
             whole.DamagedAt = decoder.DamagedAt;
             return whole;
         }
@@ -52,34 +54,55 @@ internal static class ClipOpener
         }
     }
 
-    private static DecodedClip OpenWhole(string name, int engineRate, DecodeScheduler? scheduler, ResampleKernel? kernel, SourceDecoder decoder, Action<string>? log)
+    /// <param name="reopen">For a clip opened ahead: opens the file again when it is played, to decode what follows its first block; none decodes it all now.</param>
+    private static DecodedClip OpenWhole(string name, int engineRate, DecodeScheduler? scheduler, ResampleKernel? kernel, SourceDecoder decoder, Action<string>? log, Func<SourceDecoder>? reopen = null)
     {
         var rate = decoder.SampleRate;
-        var resampler = kernel is null ? null : new SincResampler(kernel, decoder.LengthFrames);
-        var frames = resampler?.OutputLengthFrames ?? decoder.LengthFrames;
+        var sourceFrames = decoder.LengthFrames;
+        var resampler = kernel is null ? null : new SincResampler(kernel, sourceFrames);
+        var frames = resampler?.OutputLengthFrames ?? sourceFrames;
         var clip = new DecodedClip(name, frames, engineRate);
         var job = new DecodeJob(clip, decoder, resampler, log);
-        var more = job.Step((int)Math.Max(1, (long)FirstBlockFrames * rate / engineRate));
+
+        // Ahead, the first block fills one chunk and no more: the rate conversion makes no more frames than its source's share.
+        var more = reopen is null
+            ? job.Step((int)Math.Max(1, (long)FirstBlockFrames * rate / engineRate))
+            : job.Step((int)Math.Max(1, kernel is null ? DecodedClip.ChunkFrames : DecodedClip.ChunkFrames * kernel.From / kernel.To), exact: true);
         if (clip.DecodeError is { } error && clip.WrittenFrames == 0)
         {
             throw new InvalidDataException($"{name}: {error}");
         }
 
-        if (more)
+        if (!more)
         {
-            if (scheduler is null)
-            {
-                while (job.Step(DecodeScheduler.SliceFrames))
-                {
-                }
-            }
-            else
-            {
-                scheduler.Enqueue(job);
-            }
+            return clip;
         }
 
+        if (reopen is not null)
+        {
+            // The decoder is let go: a clip held ahead costs its first block, not an open file and a decoder.
+            job.LetGo();
+            scheduler?.Warm();
+            clip.DeferRest(held => Decode(new DecodeJob(held, () => (reopen(), kernel is null ? null : new SincResampler(kernel, sourceFrames)), log), scheduler));
+            return clip;
+        }
+
+        Decode(job, scheduler);
         return clip;
+    }
+
+    private static void Decode(DecodeJob job, DecodeScheduler? scheduler)
+    {
+        if (scheduler is null)
+        {
+            while (job.Step(DecodeScheduler.SliceFrames))
+            {
+            }
+        }
+        else
+        {
+            scheduler.Enqueue(job);
+        }
     }
 
     /// <summary>

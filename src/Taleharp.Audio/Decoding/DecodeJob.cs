@@ -7,8 +7,9 @@ namespace Taleharp.Audio.Decoding;
 internal sealed class DecodeJob
 {
     private readonly WeakReference<DecodedClip> _clip;
-    private readonly SourceDecoder _decoder;
-    private readonly SincResampler? _resampler;
+    private readonly Func<(SourceDecoder Decoder, SincResampler? Resampler)>? _open;
+    private SourceDecoder? _decoder;
+    private SincResampler? _resampler;
     private readonly float[] _block = new float[4096 * 2];
     private readonly Action<string>? _log;
     private long _sourceFrames;
@@ -22,10 +23,25 @@ internal sealed class DecodeJob
         _log = log;
     }
 
+    /// <summary>
+    /// The rest of a clip that holds its first block: <paramref name="open"/> makes a fresh decoder
+    /// (and conversion) on the decoder thread, at its first slice, and the decode runs from the top
+    /// again, dropping the frames the clip has, so what follows them is what a whole decode makes.
+    /// </summary>
+    public DecodeJob(DecodedClip clip, Func<(SourceDecoder Decoder, SincResampler? Resampler)> open, Action<string>? log)
+    {
+        _clip = new WeakReference<DecodedClip>(clip);
+        _open = open;
+        _log = log;
+    }
+
     public bool IsDone => _done;
 
-    /// <summary>Decodes about <paramref name="sourceFrames"/> frames; false once the clip is complete or dropped.</summary>
-    public bool Step(int sourceFrames)
+    /// <summary>
+    /// Decodes about <paramref name="sourceFrames"/> frames (exactly that many, or up to the end,
+    /// when <paramref name="exact"/>); false once the clip is complete or dropped.
+    /// </summary>
+    public bool Step(int sourceFrames, bool exact = false)
     {
         if (_done)
         {
@@ -35,19 +51,25 @@ internal sealed class DecodeJob
         if (!_clip.TryGetTarget(out var clip))
         {
             _done = true;
-            _decoder.Dispose();
+            _decoder?.Dispose();
             return false;
         }
 
+        if (_decoder is null && !TryOpen(clip))
+        {
+            return false;
+        }
+
+        var decoder = _decoder!;
         try
         {
             for (var budget = sourceFrames; budget > 0;)
             {
-                var n = _decoder.Read(_block);
+                var n = decoder.Read(exact ? _block.AsSpan(0, Math.Min(budget, _block.Length / 2) * 2) : _block);
                 if (n <= 0)
                 {
-                    var error = _sourceFrames < _decoder.LengthFrames
-                        ? $"the data ends after {_sourceFrames} of {_decoder.LengthFrames} frames"
+                    var error = _sourceFrames < decoder.LengthFrames
+                        ? $"the data ends after {_sourceFrames} of {decoder.LengthFrames} frames"
                         : null;
                     Finish(clip, error);
                     return false;
@@ -66,7 +88,7 @@ internal sealed class DecodeJob
 
                 _sourceFrames += n;
                 budget -= n;
-                if (_sourceFrames >= _decoder.LengthFrames)
+                if (_sourceFrames >= decoder.LengthFrames)
                 {
                     Finish(clip, null);
                     return false;
@@ -98,11 +120,18 @@ internal sealed class DecodeJob
         }
 
         _done = true;
-        _decoder.Dispose();
+        _decoder?.Dispose();
         if (_clip.TryGetTarget(out var clip))
         {
             clip.Complete($"audio: {clip.Name}: decoding stopped, the audio output was closed; the rest plays as silence.");
         }
+    }
+
+    /// <summary>Closes the file and leaves the clip as it is, for another job to go on with.</summary>
+    public void LetGo()
+    {
+        _done = true;
+        _decoder?.Dispose();
     }
 
     private void Finish(DecodedClip clip, string? error)
@@ -125,7 +154,7 @@ internal sealed class DecodeJob
         }
         finally
         {
-            _decoder.Dispose();
+            _decoder?.Dispose();
         }
 
         if (error is not null)
@@ -137,6 +166,22 @@ internal sealed class DecodeJob
         else
         {
             clip.Complete(null);
+        }
+    }
+
+    private bool TryOpen(DecodedClip clip)
+    {
+        try
+        {
+            (_decoder, _resampler) = _open!();
+            clip.StartAgain();
+            return true;
+        }
+        catch (Exception e)
+        {
+            // The file went away or changed since its first block was made: that block plays, the rest is silent.
+            Finish(clip, e is InvalidDataException or IOException ? e.Message : $"{e.GetType().Name}: {e.Message}");
+            return false;
         }
     }
 

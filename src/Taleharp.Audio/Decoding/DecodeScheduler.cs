@@ -35,26 +35,49 @@ internal sealed class DecodeScheduler : IDisposable
                 return;
             }
 
-            if (!_started)
-            {
-                _started = true;
-                for (var i = 0; i < _threads.Length; i++)
-                {
-#pragma warning disable RS0030 // The engine's own decoders: a fixed few, below the audio thread's priority, stopped and joined by Dispose.
-                    _threads[i] = new Thread(Work)
-                    {
-                        IsBackground = true,
-                        Name = $"Taleharp audio decoder {i + 1}",
-                        Priority = ThreadPriority.BelowNormal,
-                    };
-#pragma warning restore RS0030
-                    _threads[i].Start();
-                }
-            }
+            StartThreads();
 
             // Inside the lock, so a job is either refused above or drained by Dispose, never lost.
             _queue.Enqueue(job);
             _ready.Release();
+        }
+    }
+
+    /// <summary>
+    /// Starts the threads before a first job: a clip opened ahead has no job until it is tapped,
+    /// and the tap should not pay for starting them.
+    /// </summary>
+    public void Warm()
+    {
+        lock (_gate)
+        {
+            if (!_stopping)
+            {
+                StartThreads();
+            }
+        }
+    }
+
+    /// <summary>Under the lock.</summary>
+    private void StartThreads()
+    {
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+        for (var i = 0; i < _threads.Length; i++)
+        {
+#pragma warning disable RS0030 // The engine's own decoders: a fixed few, below the audio thread's priority, stopped and joined by Dispose.
+            _threads[i] = new Thread(Work)
+            {
+                IsBackground = true,
+                Name = $"Taleharp audio decoder {i + 1}",
+                Priority = ThreadPriority.BelowNormal,
+            };
+#pragma warning restore RS0030
+            _threads[i].Start();
         }
     }
 

@@ -332,7 +332,11 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         File.Delete(Path.Combine(Folder, fileName));
     }
 
-    public AudioClip? OpenClip(string fileName)
+    public AudioClip? OpenClip(string fileName) => Open(fileName, ahead: false);
+
+    public AudioClip? PrepareClip(string fileName) => Open(fileName, ahead: true);
+
+    private AudioClip? Open(string fileName, bool ahead)
     {
         if (!IsStoredName(fileName))
         {
@@ -368,7 +372,7 @@ public sealed partial class OwnSoundFolder : IOwnSoundFiles
         AudioClip clip;
         try
         {
-            clip = _audio.BeginOpenClip(path);
+            clip = ahead ? _audio.BeginPrepareClip(path) : _audio.BeginOpenClip(path);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Taleharp.Browser;
+using Taleharp.Playback;
 using Taleharp.Ui;
 using Taleharp.Widgets;
 using Image = Taleharp.Ui.Image;
@@ -137,7 +138,10 @@ public sealed class SceneRenderer(FontCache fonts)
                     DrawLabel(label, r, scale.Y, clip, window);
                     break;
                 case SoundListing { IsPending: true } row:
-                    DrawPending(row, r, scale.Y);
+                    DrawPending(row._text.TextColour, r, scale.Y);
+                    break;
+                case AtmoSoundButton { IsPending: true } atmo:
+                    DrawPending(atmo.Node.FindDescendant("Label")?.GetComponent<TextLabel>()?.TextColour ?? new Colour(1f, 1f, 1f), r, scale.Y);
                     break;
             }
         }
@@ -145,10 +149,10 @@ public sealed class SceneRenderer(FontCache fonts)
 
     private static readonly SliderStyle DefaultSliderStyle = new();
 
-    /// <summary>A row whose sound opens: a faint line under it in the row's colour, gone once the sound starts.</summary>
-    private static void DrawPending(SoundListing row, Rectangle r, float scale)
+    /// <summary>A row or button whose sound opens: a faint line under it in its text's colour, gone once the sound starts.</summary>
+    private static void DrawPending(Colour text, Rectangle r, float scale)
     {
-        var colour = ToColor(row._text.TextColour);
+        var colour = ToColor(text);
         colour.A = (byte)(colour.A * 0.45f);
         var thickness = MathF.Max(1f, MathF.Round(2f * scale));
         var inset = MathF.Min(r.Width / 4f, 8f * scale);

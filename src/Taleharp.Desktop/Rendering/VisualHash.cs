@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Taleharp.Browser;
 using Taleharp.Platform;
+using Taleharp.Playback;
 using Taleharp.Ui;
 using Taleharp.Widgets;
 
@@ -43,6 +44,9 @@ public static class VisualHash
                         break;
                     case SoundListing row:
                         hash.Add(row.IsPending);
+                        break;
+                    case AtmoSoundButton atmo:
+                        hash.Add(atmo.IsPending);
                         break;
                 }
             }

@@ -77,7 +77,7 @@ public sealed class OwnSoundClipLoader : ClipLoader
         }
 
         // Its gain and name are those a tap gets: the mixer hands this same clip to the tap's load.
-        var clip = Library.Files.OpenClip(own.FileName);
+        var clip = Library.Files.PrepareClip(own.FileName);
         if (clip is not null)
         {
             _served.AddOrUpdate(clip, new Levelled(LoudnessTargets.Factor(LoudnessTargets.Bounded(own.GainDb, own.TruePeakDb)), own.SoundType) { Name = own.Name });

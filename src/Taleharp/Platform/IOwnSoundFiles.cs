@@ -37,6 +37,9 @@ public interface IOwnSoundFiles
     /// <summary>A stored file as a clip; none (and a log line) when it is gone or cannot be played.</summary>
     AudioClip? OpenClip(string fileName);
 
+    /// <summary>As <see cref="OpenClip"/>, ahead of its first play (<see cref="IAudioOutput.BeginPrepareClip"/>).</summary>
+    AudioClip? PrepareClip(string fileName) => OpenClip(fileName);
+
     /// <summary>
     /// The stored file's path under the platform's persistent data folder, for the background
     /// player; none where the files do not lie there.

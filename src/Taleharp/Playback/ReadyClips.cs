@@ -5,7 +5,8 @@ namespace Taleharp.Playback;
 
 /// <summary>
 /// The clips of what is on screen, opened ahead so that a first tap finds its clip open, within a
-/// fixed budget of the samples they hold: a short clip all its frames, a long one its first block.
+/// fixed budget of the samples they hold: each opened ahead holds its first block (a short one all
+/// its frames once a tap has it decoded whole, or when it was open already).
 /// The paths come most wanted first; the budget goes to them in that order, a clip that does not
 /// fit in what is left is passed over for the next, and a new list spends it again from the top
 /// (what the new list leaves out is let go at once). The kept bytes never pass the budget.
@@ -16,7 +17,7 @@ namespace Taleharp.Playback;
 /// </remarks>
 public sealed class ReadyClips(ClipLoader loader, long budgetBytes = ReadyClips.DefaultBudgetBytes)
 {
-    /// <summary>8 MB: the first blocks of some sixty long sounds, or a dozen short effects whole.</summary>
+    /// <summary>8 MB: the first blocks of some sixty long sounds or a hundred and twenty short ones (a dozen short effects whole).</summary>
     public const long DefaultBudgetBytes = 8L << 20;
 
     /// <summary>Opens asked for at once: a tap's open queues behind no more than these.</summary>

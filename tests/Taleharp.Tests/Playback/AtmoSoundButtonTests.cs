@@ -1,3 +1,4 @@
+using Taleharp.Playback;
 using Taleharp.Testing;
 using Taleharp.Ui;
 using Taleharp.Widgets;
@@ -56,5 +57,41 @@ public sealed class AtmoSoundButtonTests : IDisposable
 
         Assert.Equal(0.5f, _room.Room.AtmoChannel.Time, 3);
         Assert.True(_room.Room.AtmoChannel.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_tapped_while_its_clip_opens_is_marked_pending_until_the_sound_starts_or_fails(bool opens)
+    {
+        Host.Clips.Add("Atmosphere/Dripping Walls", Host.Audio.Opening("Dripping Walls", () =>
+            opens ? ManualClip.OfSeconds("Dripping Walls", 30) : throw new InvalidDataException("Dripping Walls: not a sound")));
+        var atmo = _button.GetComponent<AtmoSoundButton>()!;
+        var other = _room.Find("Night Forest").FindDescendant("Button")!.GetComponent<AtmoSoundButton>()!;
+
+        Host.Click(_button);
+        Host.RunFrames(3);
+        Assert.True(atmo.IsPending);
+        Assert.False(other.IsPending);
+
+        Host.Audio.FinishOpens();
+        Host.RunFrame();
+        Assert.False(atmo.IsPending);
+        Assert.Equal(opens, _room.Room.AtmoChannel.IsPlaying);
+    }
+
+    [Fact]
+    public void The_pending_mark_goes_when_another_atmosphere_takes_the_channel()
+    {
+        Host.Clips.Add("Atmosphere/Dripping Walls", Host.Audio.Opening("Dripping Walls", () => ManualClip.OfSeconds("Dripping Walls", 30)));
+        var atmo = _button.GetComponent<AtmoSoundButton>()!;
+
+        Host.Click(_button);
+        Host.RunFrame();
+        Assert.True(atmo.IsPending);
+        Host.Click(_room.Find("Night Forest").FindDescendant("Button")!);
+        Host.RunFrame();
+
+        Assert.False(atmo.IsPending);
     }
 }

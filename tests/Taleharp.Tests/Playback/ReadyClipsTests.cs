@@ -7,7 +7,8 @@ namespace Taleharp.Tests.Playback;
 
 /// <summary>
 /// The clips of what is on screen opened ahead within the budget, with a thousand own sounds of
-/// the sizes such sounds hold: short effects decoded whole, long sounds streamed (their first block).
+/// the sizes such sounds can hold (short effects decoded whole, as one kept for replay is; long
+/// sounds streamed, their first block), and a real screen's sounds opened ahead by the engine.
 /// </summary>
 public sealed class ReadyClipsTests : IDisposable
 {
@@ -72,6 +73,58 @@ public sealed class ReadyClipsTests : IDisposable
         Assert.Equal(20, opened);
     }
 
+    [Fact]
+    public void A_whole_screen_of_short_effects_atmospheres_one_shots_and_scenes_opened_ahead_fits_in_the_budget()
+    {
+        // Real files opened ahead by the engine: a short effect holds its first block, a long sound its stream's.
+        var folder = Directory.CreateTempSubdirectory("taleharp-ready-");
+        using var mixer = new MixerAudioOutput(decodeInBackground: false);
+        try
+        {
+            var n = 0;
+            string Sound(double seconds)
+            {
+                var file = Path.Combine(folder.FullName, $"sound {n++}.wav");
+                File.WriteAllBytes(file, WavFixture.Bytes(seconds, 44_100));
+                return file;
+            }
+
+            // Most wanted first: the armed one-shots, the 30 rows of a sub-category of effects, the
+            // atmosphere buttons, then six scenes (an atmosphere, a music track, three one-shots each).
+            var random = new Random(22);
+            double Effect() => 0.5 + (random.NextDouble() * 9.4);
+            double Long() => 11 + (random.NextDouble() * 9);
+            List<string> screen =
+            [
+                .. Enumerable.Range(0, 4).Select(_ => Sound(Effect())),
+                .. Enumerable.Range(0, 30).Select(_ => Sound(Effect())),
+                .. Enumerable.Range(0, 8).Select(_ => Sound(Long())),
+                .. Enumerable.Range(0, 6).SelectMany(_ => new[] { Sound(Long()), Sound(Long()), Sound(Effect()), Sound(Effect()), Sound(Effect()) }),
+            ];
+            var loader = new FileLoader(mixer);
+            var ready = new ReadyClips(loader);
+
+            ready.Want(screen);
+
+            Assert.Equal(screen.Order(), ready.KeptPaths.Order());
+            Assert.InRange(ready.KeptBytes, 0, Budget);
+            Assert.Equal(screen.Sum(p => ((MixerClip)loader.Opened[p]).HeldBytes), ready.KeptBytes);
+
+            // Decoded whole, the same short effects alone would not: a smaller budget shows the order it is spent in.
+            Assert.True(screen.Select(p => loader.Opened[p]).OfType<DecodedClip>().Sum(c => c.LengthFrames * 8L) > 2 * Budget);
+            var small = new ReadyClips(loader, ready.KeptBytes / 2);
+            small.Want(screen);
+            long spent = 0;
+            var top = screen.Where(p => (spent += ((MixerClip)loader.Opened[p]).HeldBytes) <= small.BudgetBytes || (spent -= ((MixerClip)loader.Opened[p]).HeldBytes) < 0).ToList();
+            Assert.Equal(top.Order(), small.KeptPaths.Order());
+            Assert.Equal(screen[..top.Count], top);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Every open let finish, one step at a time, the budget and the opens in flight checked at each.</summary>
     private void Settle(ReadyClips ready, List<string> paths, SizedLoader loader)
     {
@@ -133,6 +186,15 @@ public sealed class ReadyClipsTests : IDisposable
             // Opened at once, a broken file opens as nothing.
             return Broken.Contains(path) ? null : Open();
         }
+    }
+
+    private sealed class FileLoader(MixerAudioOutput mixer) : ClipLoader
+    {
+        public Dictionary<string, AudioClip> Opened { get; } = new(StringComparer.Ordinal);
+
+        public override AudioClip? Load(string path) => throw new InvalidOperationException("only opened ahead here");
+
+        public override AudioClip? Prepare(string path) => Opened[path] = mixer.BeginPrepareClip(path);
     }
 
     private sealed class SizedClip(string name, long held) : MixerClip(name, 48_000 * 60, 48_000)

@@ -107,7 +107,10 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
         return clip;
     }
 
-    /// <summary>The mixer hands the clip it opens here to the tap that comes later, as it shares every clip of one file.</summary>
+    /// <summary>
+    /// The mixer hands the clip it opens here to the tap that comes later, as it shares every clip
+    /// of one file; a short one holds its first block until then, and is decoded whole by that tap.
+    /// </summary>
     public override AudioClip? Prepare(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -123,7 +126,7 @@ public sealed class AssetClipLoader(string assetsRoot, IAudioOutput audio, Platf
 
         try
         {
-            return audio.BeginOpenClip(file);
+            return audio.BeginPrepareClip(file);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or OutOfMemoryException)
         {
