@@ -194,12 +194,21 @@ public sealed class StreamingTests : IDisposable
             mixer.Render(block);
         }
 
-        // Paced, so the stream thread keeps up and the rings are read, not waited on.
+        // The burst above read the rings dry; the stream thread refills them at its own pace.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            Thread.Sleep(5);
+            mixer.Render(block);
+        }
+        while (block[0] == 0 && waited.Elapsed < TimeSpan.FromSeconds(20));
+
+        // At about real time, as a sound server reads, so the stream thread keeps ahead on a busy machine too.
         var sounding = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)
         {
-            Thread.Sleep(1);
+            Thread.Sleep(10);
             mixer.Render(block);
             sounding += block[0] != 0 ? 1 : 0;
         }

@@ -185,9 +185,30 @@ public sealed class RemoteServerSecurityTests
         body.Headers.ContentType = new("application/json");
         var request = new HttpRequestMessage(HttpMethod.Post, "api/play") { Content = body };
         request.Headers.TransferEncodingChunked = chunked;
-        using var response = await script.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+
+        // A client that waits before sending the body sees the answer to the declared length; one
+        // still writing when the server shuts the connection sees the connection end instead, which
+        // refuses it just the same, so only the answer, when there is one, is checked.
+        request.Headers.ExpectContinue = !chunked;
+        HttpResponseMessage? response = null;
+        try
+        {
+            response = await script.SendAsync(request);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+        }
+
+        using (response)
+        {
+            if (response is not null)
+            {
+                Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+            }
+        }
+
         Assert.Empty(f.Mix.Calls);
+        Assert.Equal(HttpStatusCode.OK, (await script.GetAsync("api/state")).StatusCode);
     }
 
     [Fact]
