@@ -315,18 +315,7 @@ public sealed class MixerAudioOutput : IAudioOutput, IDisposable
             return pending;
         }
 
-        MixerClip? opened = null;
-        Exception? error = null;
-        try
-        {
-            opened = open();
-        }
-        catch (Exception e)
-        {
-            error = e;
-        }
-
-        pending.Settle(opened, error);
+        pending.SettleWith(open);
         return pending;
     }
 

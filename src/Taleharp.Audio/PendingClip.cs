@@ -92,6 +92,26 @@ public sealed class PendingClip : MixerClip
         (opened as DecodedClip)?.DecodeRest();
     }
 
+    /// <summary>
+    /// Runs the open here and settles with what it gives; whatever the file does is this clip's
+    /// failure, told to its loader, never the calling thread's end.
+    /// </summary>
+    internal void SettleWith(Func<MixerClip> open)
+    {
+        MixerClip? opened = null;
+        Exception? error = null;
+        try
+        {
+            opened = open();
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+
+        Settle(opened, error);
+    }
+
     /// <summary>Opener thread: hands the clip (or the failure) to every voice waiting, then completes <see cref="Settled"/>.</summary>
     internal void Settle(MixerClip? opened, Exception? error)
     {

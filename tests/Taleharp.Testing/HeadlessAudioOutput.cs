@@ -104,18 +104,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput, IDisposable
         _held.Clear();
         foreach (var (clip, open) in held)
         {
-            MixerClip? opened = null;
-            Exception? error = null;
-            try
-            {
-                opened = open();
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-
-            clip.Settle(opened, error);
+            clip.SettleWith(open);
         }
     }
 

@@ -80,19 +80,7 @@ internal sealed class ClipOpenQueue : IDisposable
                 }
             }
 
-            MixerClip? opened = null;
-            Exception? error = null;
-            try
-            {
-                opened = job.Open();
-            }
-            catch (Exception e)
-            {
-                // Whatever the file does, it is this clip's failure, told to its loader, never the thread's end.
-                error = e;
-            }
-
-            job.Clip.Settle(opened, error);
+            job.Clip.SettleWith(job.Open);
         }
     }
 }
