@@ -136,9 +136,14 @@ public sealed class ListenServerTests
         var body = await response.Content.ReadAsStreamAsync();
 
         // The good listener reads from the start, as a player does: one that waits a second before
-        // reading is slow too, and rightly dropped.
+        // reading is slow too, and rightly dropped. It reads on a thread of its own, as a player's
+        // network thread does, so a test run that keeps the thread pool busy does not make it slow.
         using var reading = new CancellationTokenSource();
-        var pages = ReadPagesUntil(body, reading.Token);
+        List<OggPage>? got = null;
+#pragma warning disable RS0030 // The test's own reader, joined below.
+        var reader = new Thread(() => got = ReadPagesUntil(body, reading.Token)) { IsBackground = true, Name = "good listener" };
+#pragma warning restore RS0030
+        reader.Start();
 
         // Its receive buffer is bounded, as a player's is: Linux grows a loopback socket's that no
         // one reads to hundreds of kilobytes (minutes of the stream), which no server can see past.
@@ -155,7 +160,8 @@ public sealed class ListenServerTests
             Assert.True(took < TimeSpan.FromSeconds(10), $"dropped after {took.TotalSeconds:0.0} s");
             Assert.Equal(1, f.Broadcast.Count);
             await reading.CancelAsync();
-            var got = await pages;
+            Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "the good listener's reads did not end");
+            Assert.NotNull(got);
 
             Assert.True(got.Count > 20, $"the other listener had only {got.Count} pages");
             for (var i = 3; i < got.Count; i++)
@@ -184,20 +190,15 @@ public sealed class ListenServerTests
         }
     }
 
-    private static async Task<List<OggPage>> ReadPagesUntil(Stream body, CancellationToken stop)
+    private static List<OggPage> ReadPagesUntil(Stream body, CancellationToken stop)
     {
         var data = new MemoryStream();
         var buffer = new byte[4096];
-        try
+
+        // The stream comes at 12 kB a second: a read waits at most a page's time, so the stop is seen promptly.
+        while (!stop.IsCancellationRequested && body.Read(buffer) is var n and > 0)
         {
-            while (await body.ReadAsync(buffer, stop) is var n and > 0)
-            {
-                data.Write(buffer, 0, n);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // Enough.
+            data.Write(buffer, 0, n);
         }
 
         return OggPage.Parse(data.ToArray());
