@@ -47,11 +47,8 @@ try:
             if len(plan) < taps and name in index and all(name != p[1] for p in plan):
                 plan.append((sub, name, index[name]))
     shown_sub = None
-    for sub, name, n in plan:
-        if sub != shown_sub:
-            driver.click(sub)
-            shown_sub = sub
-        at = next(xy for row, xy in driver.rows(6) if row == name)
+    def tap(at):
+        # Pressed, then the time taken from the mouse-up, as a click is heard.
         driver.move(*at)
         time.sleep(0.05)
         driver._xtst.XTestFakeButtonEvent(driver._display, 1, 1, 0)
@@ -60,7 +57,14 @@ try:
         t0 = time.monotonic()
         driver._xtst.XTestFakeButtonEvent(driver._display, 1, 0, 0)
         driver._x11.XFlush(driver._display)
-        d = onset_after(t0)
+        return onset_after(t0)
+
+    for sub, name, n in plan:
+        if sub != shown_sub:
+            driver.click(sub)
+            shown_sub = sub
+        at = next(xy for row, xy in driver.rows(6) if row == name)
+        d = tap(at)
         print(f"tap {name}: {d if d is None else round(d, 1)} ms", file=sys.stderr)
         if d is not None:
             first.append(d)
@@ -77,15 +81,7 @@ try:
         at = next((xy for row, xy in driver.rows(6) if row == name), None)
         if at is None:
             continue
-        driver.move(*at)
-        time.sleep(0.05)
-        driver._xtst.XTestFakeButtonEvent(driver._display, 1, 1, 0)
-        driver._x11.XFlush(driver._display)
-        time.sleep(0.08)
-        t0 = time.monotonic()
-        driver._xtst.XTestFakeButtonEvent(driver._display, 1, 0, 0)
-        driver._x11.XFlush(driver._display)
-        d = onset_after(t0)
+        d = tap(at)
         if d is not None:
             replay.append(d)
         time.sleep(0.3)
