@@ -48,12 +48,15 @@ public sealed class ReadyClips(ClipLoader loader, long budgetBytes = ReadyClips.
     public void Want(IReadOnlyList<string> paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        if (paths.SequenceEqual(_wanted, StringComparer.Ordinal))
+
+        // A sound both shown and in a scene comes twice: the list is compared as it is kept, once each.
+        string[] wanted = [.. paths.Distinct(StringComparer.Ordinal)];
+        if (wanted.AsSpan().SequenceEqual(_wanted))
         {
             return;
         }
 
-        _wanted = [.. paths.Distinct(StringComparer.Ordinal)];
+        _wanted = wanted;
         _refused.Clear();
         _passedOver.Clear();
         Spend();

@@ -74,6 +74,25 @@ public sealed class ReadyClipsTests : IDisposable
     }
 
     [Fact]
+    public void The_same_list_again_with_a_sound_twice_in_it_tries_no_broken_file_again()
+    {
+        var loader = new SizedLoader(_sizes, _audio);
+        var ready = new ReadyClips(loader);
+        var rows = _paths.Where(p => _sizes[p] < 200_000).Take(5).ToList();
+        loader.Broken.Add(rows[0]);
+
+        // A sound shown as a row and in a scene comes twice.
+        List<string> screen = [.. rows, rows[1]];
+        Settle(ready, screen, loader);
+        var opened = loader.Prepared;
+        Settle(ready, [.. screen], loader);
+
+        Assert.Equal(5, opened);
+        Assert.Equal(opened, loader.Prepared);
+        Assert.Equal(rows.Skip(1).Order(), ready.KeptPaths.Order());
+    }
+
+    [Fact]
     public void A_whole_screen_of_short_effects_atmospheres_one_shots_and_scenes_opened_ahead_fits_in_the_budget()
     {
         // Real files opened ahead by the engine: a short effect holds its first block, a long sound its stream's.
